@@ -1,0 +1,48 @@
+namespace TurnLab.Engine.Logging;
+
+/// <summary>Keeps every log line in memory, for tests. Dispose to stop capturing.</summary>
+public sealed class CapturingLogSink : ILogSink, IDisposable
+{
+    private readonly Lock gate = new();
+    private readonly List<LogEntry> entries = [];
+
+    public CapturingLogSink()
+    {
+        Log.AddSink(this);
+    }
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get
+        {
+            lock (gate)
+            {
+                return entries.ToArray();
+            }
+        }
+    }
+
+    public IEnumerable<string> Messages(LogLevel level) =>
+        Entries.Where(e => e.Level == level).Select(e => e.Message);
+
+    public bool Contains(LogLevel level, string text) =>
+        Entries.Any(e => e.Level == level && e.Message.Contains(text, StringComparison.Ordinal));
+
+    public void Write(LogEntry entry)
+    {
+        lock (gate)
+        {
+            entries.Add(entry);
+        }
+    }
+
+    public void Clear()
+    {
+        lock (gate)
+        {
+            entries.Clear();
+        }
+    }
+
+    public void Dispose() => Log.RemoveSink(this);
+}

@@ -1,0 +1,13 @@
+namespace TurnLab.Engine.Logging;
+
+/// <summary>Writes log lines to standard error, so that standard output stays free for results.</summary>
+public sealed class ConsoleLogSink(LogLevel minimumLevel = LogLevel.Information) : ILogSink
+{
+    public void Write(LogEntry entry)
+    {
+        if (entry.Level >= minimumLevel)
+        {
+            Console.Error.WriteLine(entry.ToString());
+        }
+    }
+}
