@@ -1,0 +1,32 @@
+using System.Numerics;
+
+namespace TurnLab.Engine.Input;
+
+/// <summary>
+/// The input of the current frame. A pointer press that lands on an interactable control goes to
+/// that control and does not count as a tap for the game.
+/// </summary>
+public static class GameInput
+{
+    /// <summary>The primary pointer (mouse button 0 or a touch) was pressed in this frame, outside any interactable control.</summary>
+    public static bool PointerPressed => Frame.PointerDown && !(World.Current?.PointerTakenByUi ?? false);
+
+    /// <summary>The primary pointer was pressed in this frame, wherever it landed.</summary>
+    public static bool PointerPressedAnywhere => Frame.PointerDown;
+
+    public static bool PointerHeld => Frame.PointerHeld;
+
+    public static bool PointerReleased => Frame.PointerUp;
+
+    /// <summary>Pointer position in window pixels, origin top left.</summary>
+    public static Vector2 PointerPosition => Frame.PointerPosition;
+
+    public static int TouchCount => Frame.TouchCount;
+
+    /// <summary>Any key or mouse button is held.</summary>
+    public static bool AnyKeyHeld => Frame.AnyKeyHeld;
+
+    public static bool KeyPressed(Key key) => Frame.IsKeyPressed(key);
+
+    private static InputFrame Frame => World.Current?.InputFrame ?? default;
+}

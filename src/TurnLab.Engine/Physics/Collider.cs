@@ -1,0 +1,69 @@
+using System.Numerics;
+
+namespace TurnLab.Engine.Physics;
+
+/// <summary>
+/// A solid shape or a trigger volume. Triggers report enter and exit to the components of both
+/// objects when at least one of the two colliders belongs to a rigid body; solid colliders stop
+/// dynamic bodies.
+/// </summary>
+public abstract class Collider : Behaviour
+{
+    private static int nextId;
+
+    [Serialized]
+    private bool isTrigger;
+
+    [Serialized]
+    private Vector3 center;
+
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set => isTrigger = value;
+    }
+
+    /// <summary>Centre of the shape in the object's own space.</summary>
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            center = value;
+            Moved();
+        }
+    }
+
+    /// <summary>The rigid body on this object or the nearest parent, if any.</summary>
+    public RigidBody? AttachedRigidBody { get; internal set; }
+
+    /// <summary>The shape's world-space bounds.</summary>
+    public Aabb Bounds => ComputeBounds();
+
+    internal int Id { get; } = Interlocked.Increment(ref nextId);
+
+    internal override bool TakesFrameCalls => false;
+
+    // Broadphase bookkeeping, owned by the physics world.
+    internal Aabb CachedBounds { get; set; }
+
+    internal (int X0, int Y0, int Z0, int X1, int Y1, int Z1) Cells { get; set; }
+
+    internal bool InLargeList { get; set; }
+
+    internal bool InMovedList { get; set; }
+
+    internal int QueryStamp { get; set; }
+
+    internal int MovedStep { get; set; }
+
+    internal bool Registered { get; set; }
+
+    internal abstract Aabb ComputeBounds();
+
+    internal void Moved() => World.Current?.Physics.ColliderMoved(this);
+
+    internal override void EngineActivate() => World.Require().Physics.AddCollider(this);
+
+    internal override void EngineDeactivate() => World.Require().Physics.RemoveCollider(this);
+}

@@ -1,0 +1,5 @@
+namespace TurnLab.Engine.Rendering;
+
+public sealed class Renderer : Behaviour
+{
+}

@@ -1,0 +1,37 @@
+namespace TurnLab.Engine;
+
+/// <summary>A scene: an ordered list of root objects. Only loaded scenes are live; objects of other scenes (templates, a scene being built) never run.</summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> roots = [];
+
+    internal Scene(string name, int buildIndex, bool isLive = false)
+    {
+        Name = name;
+        BuildIndex = buildIndex;
+        IsLive = isLive;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Position in the build's scene list, or −1 for scenes outside it.</summary>
+    public int BuildIndex { get; }
+
+    public IReadOnlyList<SceneObject> RootObjects => roots;
+
+    internal bool IsLive { get; set; }
+
+    public override string ToString() => $"Scene({Name}, {BuildIndex})";
+
+    internal void AddRoot(SceneObject obj) => roots.Add(obj);
+
+    internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
+
+    internal int RootIndex(SceneObject obj) => roots.IndexOf(obj);
+
+    internal void MoveRoot(SceneObject obj, int index)
+    {
+        roots.Remove(obj);
+        roots.Insert(Math.Clamp(index, 0, roots.Count), obj);
+    }
+}

@@ -1,0 +1,619 @@
+using System.Numerics;
+using TurnLab.Engine.Input;
+using TurnLab.Engine.Logging;
+using TurnLab.Engine.Physics;
+using TurnLab.Engine.Routines;
+using TurnLab.Engine.UI;
+
+namespace TurnLab.Engine;
+
+/// <summary>
+/// One running game: its scenes, its objects and the frame loop. Hosts (the window, the
+/// headless host) create one, start a scene and call <see cref="RunFrame"/>. Each frame:
+/// 1. posted main-thread messages and finished web requests are delivered, input is sampled;
+/// 2. the physics steps that are due run;
+/// 3. behaviours not yet started get their first-frame call, then every behaviour its frame call;
+/// 4. routines resume, then the after-frame calls run;
+/// 5. what was marked is destroyed and a requested scene load finishes (the host then draws).
+/// </summary>
+public sealed class World : IDisposable
+{
+    private readonly List<Behaviour?> frameList = [];
+    private readonly List<EngineObject> destroyQueue = [];
+    private readonly List<Exception> errors = [];
+    private Scene? loadingScene;
+    private int? pendingLoad;
+    private int frameListHoles;
+
+    public World(IReadOnlyList<SceneDefinition> buildScenes)
+    {
+        if (Current is not null)
+        {
+            throw new InvalidOperationException("Another world is still running; dispose it first.");
+        }
+
+        BuildScenes = buildScenes;
+        ActiveScene = new Scene("empty", -1, isLive: true);
+        PersistentScene = new Scene("kept across loads", -1, isLive: true);
+        Routines = new RoutineScheduler(this);
+        Physics = new PhysicsWorld();
+        Ui = new UiSystem(this);
+        Current = this;
+    }
+
+    /// <summary>The world game code runs in.</summary>
+    public static World? Current { get; private set; }
+
+    public IReadOnlyList<SceneDefinition> BuildScenes { get; }
+
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>Where objects kept across scene loads live.</summary>
+    public Scene PersistentScene { get; }
+
+    /// <summary>Where new root objects go: the scene being built during a load, otherwise the active scene.</summary>
+    public Scene ConstructionScene => loadingScene ?? ActiveScene;
+
+    public MainThreadQueue MainThread { get; } = new();
+
+    /// <summary>Where input comes from; no source means no input.</summary>
+    public IInputSource? InputSource { get; set; }
+
+    /// <summary>Size of the window's drawing area in pixels (the headless host keeps a fixed size).</summary>
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    /// <summary>Exceptions thrown by components and routines, which were logged and survived.</summary>
+    public IReadOnlyList<Exception> Errors => errors;
+
+    /// <summary>Raised after a scene load has finished and the new scene's objects were created.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    internal TimeState Time { get; } = new();
+
+    internal InputFrame InputFrame { get; private set; }
+
+    internal bool PointerTakenByUi { get; private set; }
+
+    internal RoutineScheduler Routines { get; }
+
+    internal PhysicsWorld Physics { get; }
+
+    internal UiSystem Ui { get; }
+
+    internal ComponentRegistry<Rendering.Renderer> Renderers { get; } = new();
+
+    internal ComponentRegistry<Rendering.Camera> Cameras { get; } = new();
+
+    internal ComponentRegistry<Rendering.DirectionalLight> Lights { get; } = new();
+
+    /// <summary>The world, or an error that says none is running.</summary>
+    public static World Require() => Current ?? throw new InvalidOperationException("No world is running: start a host first.");
+
+    /// <summary>Loads the scene of the build list at <paramref name="buildIndex"/> now, before the first frame.</summary>
+    public void Start(int buildIndex = 0)
+    {
+        pendingLoad = buildIndex;
+        FinishSceneLoad();
+    }
+
+    /// <summary>Loads the named scene of the build list now, before the first frame.</summary>
+    public void Start(string sceneName) => Start(IndexOfScene(sceneName));
+
+    /// <summary>Runs one frame that lasted <paramref name="unscaledDeltaSeconds"/> seconds.</summary>
+    public void RunFrame(float unscaledDeltaSeconds)
+    {
+        Current = this;
+        Time.Advance(unscaledDeltaSeconds);
+
+        MainThread.Deliver(this);
+        Net.WebRequest.CompleteFinished();
+        InputFrame = InputSource?.Sample() ?? default;
+        PointerTakenByUi = Ui.ProcessPointer(InputFrame);
+
+        RunPhysicsSteps();
+
+        var count = frameList.Count;
+        for (var i = 0; i < count; i++)
+        {
+            if (frameList[i] is { Started: false } b)
+            {
+                b.Started = true;
+                Call(b, Phase.FirstFrame);
+            }
+        }
+
+        CallStarted(Phase.Frame, count);
+        Routines.Resume();
+        CallStarted(Phase.AfterFrame, frameList.Count);
+
+        DestroyMarked();
+        CompactFrameList();
+        if (pendingLoad is not null)
+        {
+            FinishSceneLoad();
+        }
+    }
+
+    /// <summary>Destroys every object of every scene and lets another world start.</summary>
+    public void Dispose()
+    {
+        if (Current != this)
+        {
+            return;
+        }
+
+        foreach (var root in ActiveScene.RootObjects.ToArray())
+        {
+            DestroyNow(root);
+        }
+
+        foreach (var root in PersistentScene.RootObjects.ToArray())
+        {
+            DestroyNow(root);
+        }
+
+        DestroyMarked();
+        Current = null;
+    }
+
+    /// <summary>Logs a component failure and keeps it for hosts that want to stop on errors.</summary>
+    internal void ReportComponentError(Component? component, string phase, Exception ex)
+    {
+        errors.Add(ex);
+        var where = component is null ? "" : $" of {component.GetType().Name} on {component.SceneObject.Name}";
+        Log.Error($"The {phase} call{where} failed: {ex}");
+    }
+
+    internal void RequestLoad(string name) => RequestLoad(IndexOfScene(name));
+
+    internal void RequestLoad(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= BuildScenes.Count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, $"The build list has {BuildScenes.Count} scenes.");
+        }
+
+        pendingLoad = buildIndex;
+    }
+
+    internal void KeepAcrossLoads(SceneObject obj)
+    {
+        if (obj.Transform.Parent is not null)
+        {
+            Log.Warning($"Only root objects can be kept across scene loads; {obj.Name} has a parent.");
+            return;
+        }
+
+        if (obj.Scene == PersistentScene)
+        {
+            return;
+        }
+
+        obj.Scene.RemoveRoot(obj);
+        MoveToScene(obj, PersistentScene);
+        PersistentScene.AddRoot(obj);
+    }
+
+    internal void MoveToScene(SceneObject obj, Scene scene)
+    {
+        obj.Scene = scene;
+        for (var i = 0; i < obj.Transform.ChildCount; i++)
+        {
+            MoveToScene(obj.Transform.GetChild(i).SceneObject, scene);
+        }
+    }
+
+    internal void MarkForDestruction(EngineObject obj) => destroyQueue.Add(obj);
+
+    /// <summary>The first object, depth first through the active scene and then the kept objects, that is active and matches.</summary>
+    internal SceneObject? FindFirst(Func<SceneObject, bool> match) =>
+        FindIn(ActiveScene, match) ?? FindIn(PersistentScene, match);
+
+    /// <summary>Re-evaluates whether <paramref name="obj"/> and its subtree are active, and runs the lifecycle calls that follow.</summary>
+    internal void RefreshActivation(SceneObject obj)
+    {
+        var active = obj.ComputeActiveInHierarchy();
+        if (active == obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        SetActiveFlags(obj, active);
+        if (active)
+        {
+            RunActivation(obj);
+        }
+        else
+        {
+            RunDeactivation(obj);
+        }
+    }
+
+    /// <summary>A behaviour's own switch changed on an active object.</summary>
+    internal void RefreshComponent(Behaviour behaviour)
+    {
+        if (behaviour.Enabled && behaviour.SceneObject.ActiveInHierarchy)
+        {
+            ActivateComponent(behaviour);
+        }
+        else
+        {
+            DeactivateComponent(behaviour);
+        }
+    }
+
+    internal void OnComponentAdded(SceneObject obj, Component component)
+    {
+        if (obj.ActiveInHierarchy)
+        {
+            ActivateComponent(component);
+        }
+    }
+
+    private static SceneObject? FindIn(Scene scene, Func<SceneObject, bool> match)
+    {
+        foreach (var root in scene.RootObjects)
+        {
+            var found = FindBelow(root, match);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private static SceneObject? FindBelow(SceneObject obj, Func<SceneObject, bool> match)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        if (match(obj))
+        {
+            return obj;
+        }
+
+        for (var i = 0; i < obj.Transform.ChildCount; i++)
+        {
+            var found = FindBelow(obj.Transform.GetChild(i).SceneObject, match);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private static void SetActiveFlags(SceneObject obj, bool parentChainActive)
+    {
+        obj.ActiveInHierarchy = parentChainActive && obj.ActiveSelf && !obj.IsDestroyed;
+        for (var i = 0; i < obj.Transform.ChildCount; i++)
+        {
+            SetActiveFlags(obj.Transform.GetChild(i).SceneObject, obj.ActiveInHierarchy);
+        }
+    }
+
+    private int IndexOfScene(string name)
+    {
+        for (var i = 0; i < BuildScenes.Count; i++)
+        {
+            if (BuildScenes[i].Name == name)
+            {
+                return i;
+            }
+        }
+
+        throw new ArgumentException($"No scene named \"{name}\" is in the build list.", nameof(name));
+    }
+
+    private void RunPhysicsSteps()
+    {
+        Physics.Accumulate(Time.DeltaTime);
+        while (Physics.TakeStep())
+        {
+            Time.InPhysicsStep = true;
+            CallStarted(Phase.PhysicsStep, frameList.Count);
+
+            Physics.Simulate(GameTime.FixedDeltaTime);
+            Time.InPhysicsStep = false;
+        }
+    }
+
+    private void RunActivation(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            ActivateComponent(components[i]);
+            if (!obj.ActiveInHierarchy)
+            {
+                return;
+            }
+        }
+
+        for (var i = 0; i < obj.Transform.ChildCount; i++)
+        {
+            RunActivation(obj.Transform.GetChild(i).SceneObject);
+        }
+    }
+
+    private void RunDeactivation(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            DeactivateComponent(component);
+            if (component is Behaviour b)
+            {
+                b.StopAllRoutines();
+            }
+        }
+
+        for (var i = 0; i < obj.Transform.ChildCount; i++)
+        {
+            RunDeactivation(obj.Transform.GetChild(i).SceneObject);
+        }
+    }
+
+    private void ActivateComponent(Component component)
+    {
+        if (component.IsDestroyed)
+        {
+            return;
+        }
+
+        if (!component.Created)
+        {
+            component.Created = true;
+            Call(component, Phase.Creation);
+            if (!component.SceneObject.ActiveInHierarchy || component.IsDestroyed)
+            {
+                return;
+            }
+        }
+
+        if (component.Activated || !component.IsEnabledForActivation)
+        {
+            return;
+        }
+
+        component.Activated = true;
+        if (component is Behaviour { TakesFrameCalls: true } b)
+        {
+            b.FrameSlot = frameList.Count;
+            frameList.Add(b);
+        }
+
+        Call(component, Phase.Activation);
+    }
+
+    private void DeactivateComponent(Component component)
+    {
+        if (!component.Activated)
+        {
+            return;
+        }
+
+        component.Activated = false;
+        if (component is Behaviour { FrameSlot: >= 0 } b)
+        {
+            frameList[b.FrameSlot] = null;
+            b.FrameSlot = -1;
+            frameListHoles++;
+        }
+
+        Call(component, Phase.Deactivation);
+    }
+
+    private void CompactFrameList()
+    {
+        if (frameListHoles == 0)
+        {
+            return;
+        }
+
+        var write = 0;
+        for (var read = 0; read < frameList.Count; read++)
+        {
+            var b = frameList[read];
+            if (b is not null)
+            {
+                b.FrameSlot = write;
+                frameList[write++] = b;
+            }
+        }
+
+        frameList.RemoveRange(write, frameList.Count - write);
+        frameListHoles = 0;
+    }
+
+    private void DestroyMarked()
+    {
+        // Index loop: destruction calls may mark more objects, which go in this same pass.
+        for (var i = 0; i < destroyQueue.Count; i++)
+        {
+            DestroyNow(destroyQueue[i]);
+        }
+
+        destroyQueue.Clear();
+    }
+
+    private void DestroyNow(EngineObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+
+        switch (obj)
+        {
+            case SceneObject sceneObject:
+                if (sceneObject.ActiveInHierarchy)
+                {
+                    SetActiveFlags(sceneObject, false);
+                    RunDeactivation(sceneObject);
+                }
+
+                DestroyTree(sceneObject);
+                if (sceneObject.Transform.Parent is null)
+                {
+                    sceneObject.Scene.RemoveRoot(sceneObject);
+                }
+                else
+                {
+                    sceneObject.Transform.DetachForDestroy();
+                }
+
+                break;
+            case Transform:
+                DestroyNow(((Component)obj).SceneObject);
+                break;
+            case Component component:
+                DeactivateComponent(component);
+                if (component is Behaviour b)
+                {
+                    b.StopAllRoutines();
+                }
+
+                if (component.Created)
+                {
+                    Call(component, Phase.Destruction);
+                }
+
+                component.IsDestroyed = true;
+                component.SceneObject.RemoveComponent(component);
+                break;
+        }
+    }
+
+    private void DestroyTree(SceneObject obj)
+    {
+        for (var i = obj.Transform.ChildCount - 1; i >= 0; i--)
+        {
+            DestroyTree(obj.Transform.GetChild(i).SceneObject);
+        }
+
+        foreach (var component in obj.Components)
+        {
+            if (component.Created)
+            {
+                Call(component, Phase.Destruction);
+            }
+
+            component.IsDestroyed = true;
+        }
+
+        obj.IsDestroyed = true;
+        obj.ActiveInHierarchy = false;
+    }
+
+    private void FinishSceneLoad()
+    {
+        var index = pendingLoad!.Value;
+        pendingLoad = null;
+        foreach (var root in ActiveScene.RootObjects.ToArray())
+        {
+            DestroyNow(root);
+        }
+
+        DestroyMarked();
+        CompactFrameList();
+
+        var definition = BuildScenes[index];
+        var scene = new Scene(definition.Name, index);
+        loadingScene = scene;
+        try
+        {
+            definition.Build(scene);
+        }
+        finally
+        {
+            loadingScene = null;
+        }
+
+        ActiveScene = scene;
+        scene.IsLive = true;
+
+        // Flags first, so that searches made during creation see every object of the new scene.
+        var roots = scene.RootObjects.ToArray();
+        foreach (var root in roots)
+        {
+            SetActiveFlags(root, true);
+        }
+
+        foreach (var root in roots)
+        {
+            RunActivation(root);
+        }
+
+        SceneLoaded?.Invoke(scene);
+    }
+
+    private void CallStarted(Phase phase, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            if (frameList[i] is { Started: true } b)
+            {
+                Call(b, phase);
+            }
+        }
+    }
+
+    // One switch instead of delegates, so that the frame loop allocates nothing.
+    private void Call(Component component, Phase phase)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case Phase.Creation: component.EngineCreate(); break;
+                case Phase.Activation: component.EngineActivate(); break;
+                case Phase.Deactivation: component.EngineDeactivate(); break;
+                case Phase.Destruction: component.EngineDestroy(); break;
+                case Phase.FirstFrame: ((Behaviour)component).OnFirstFrame(); break;
+                case Phase.Frame: ((Behaviour)component).OnFrame(); break;
+                case Phase.PhysicsStep: ((Behaviour)component).OnPhysicsStep(); break;
+                case Phase.AfterFrame: ((Behaviour)component).OnAfterFrame(); break;
+            }
+        }
+        catch (Exception ex)
+        {
+            ReportComponentError(component, PhaseName(phase), ex);
+        }
+    }
+
+    private static string PhaseName(Phase phase) => phase switch
+    {
+        Phase.Creation => "creation",
+        Phase.Activation => "activation",
+        Phase.Deactivation => "deactivation",
+        Phase.Destruction => "destruction",
+        Phase.FirstFrame => "first frame",
+        Phase.Frame => "frame",
+        Phase.PhysicsStep => "physics step",
+        _ => "after frame",
+    };
+
+    private enum Phase
+    {
+        Creation,
+        Activation,
+        Deactivation,
+        Destruction,
+        FirstFrame,
+        Frame,
+        PhysicsStep,
+        AfterFrame,
+    }
+}

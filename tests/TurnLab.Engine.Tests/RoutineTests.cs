@@ -1,0 +1,157 @@
+using System.Collections;
+using TurnLab.Engine.Hosting;
+using TurnLab.Engine.Routines;
+
+namespace TurnLab.Engine.Tests;
+
+public class RoutineTests
+{
+    [Fact]
+    public void TheFirstStepRunsAtOnceAndWaitsCountGameTime()
+    {
+        var (host, runner) = Start();
+        using var _ = host;
+        var steps = new List<string>();
+
+        runner.StartRoutine(Steps());
+        Assert.Equal(["start"], steps);
+
+        host.RunFrames(44);
+        Assert.Equal(["start"], steps);
+        host.RunFrame();
+        Assert.Equal(["start", "after 0.75 s"], steps);
+
+        IEnumerator Steps()
+        {
+            steps.Add("start");
+            yield return new WaitSeconds(0.75f);
+            steps.Add("after 0.75 s");
+        }
+    }
+
+    [Fact]
+    public void WaitsStandStillWhileTheTimeScaleIsZero()
+    {
+        var (host, runner) = Start();
+        using var _ = host;
+        var done = false;
+        runner.StartRoutine(Wait());
+
+        GameTime.TimeScale = 0;
+        host.RunSeconds(5);
+        Assert.False(done);
+
+        GameTime.TimeScale = 1;
+        host.RunSeconds(1.05f);
+        Assert.True(done);
+
+        IEnumerator Wait()
+        {
+            yield return new WaitSeconds(1);
+            done = true;
+        }
+    }
+
+    [Fact]
+    public void StoppingARoutineEndsItAndStoppingAnEndedOneDoesNothing()
+    {
+        var (host, runner) = Start();
+        using var _ = host;
+        var ticks = 0;
+        var routine = runner.StartRoutine(Ticker());
+        host.RunFrames(3);
+
+        runner.StopRoutine(routine);
+        host.RunFrames(3);
+        routine.Stop();
+
+        Assert.Equal(4, ticks);
+        Assert.False(routine.IsRunning);
+
+        IEnumerator Ticker()
+        {
+            while (true)
+            {
+                ticks++;
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void SwitchingTheObjectOffEndsItsRoutines()
+    {
+        var (host, runner) = Start();
+        using var _ = host;
+        var routine = runner.StartRoutine(Forever());
+
+        runner.SceneObject.SetActive(false);
+
+        Assert.False(routine.IsRunning);
+
+        static IEnumerator Forever()
+        {
+            while (true)
+            {
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void ARoutineCanWaitForAnotherAndARepeatingTimerRepeats()
+    {
+        var (host, runner) = Start();
+        using var _ = host;
+        var order = new List<string>();
+        var calls = 0;
+
+        runner.StartRoutine(Outer());
+        runner.StartRepeating(() => calls++, 0.5f, 0.25f);
+        host.RunSeconds(1.01f);
+
+        Assert.Equal(["inner done", "outer done"], order);
+        Assert.Equal(3, calls);
+
+        IEnumerator Outer()
+        {
+            yield return runner.StartRoutine(Inner());
+            order.Add("outer done");
+        }
+
+        IEnumerator Inner()
+        {
+            yield return new WaitSeconds(0.1f);
+            order.Add("inner done");
+        }
+    }
+
+    [Fact]
+    public void AFailingStepEndsOnlyItsRoutine()
+    {
+        var (host, runner) = Start();
+        using var _ = host;
+        host.FailOnComponentErrors = false;
+        var routine = runner.StartRoutine(Failing());
+
+        host.RunFrames(2);
+
+        Assert.False(routine.IsRunning);
+        Assert.Single(host.World.Errors);
+
+        static IEnumerator Failing()
+        {
+            yield return null;
+            throw new InvalidOperationException("broken step");
+        }
+    }
+
+    private static (HeadlessHost, Runner) Start()
+    {
+        Runner runner = null!;
+        var host = HeadlessHost.WithScene(_ => runner = new SceneObject("runner").AddComponent<Runner>());
+        return (host, runner);
+    }
+
+    private sealed class Runner : Behaviour;
+}
