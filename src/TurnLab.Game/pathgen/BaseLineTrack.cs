@@ -1,3 +1,4 @@
+using System.Globalization;
 using TurnLab.Engine.Logging;
 
 namespace GameComplexityApplication;
@@ -49,7 +50,7 @@ public static class BaseLineTrack
         if (!CanAddValues(n_min_easy, n_max_easy) && !CanAddValues(n_min_hard, n_max_hard))
         {
             Log.Warning(string.Format(
-                System.Globalization.CultureInfo.InvariantCulture,
+                CultureInfo.InvariantCulture,
                 "Group size ranges {0}..{1} (easy) and {2}..{3} (hard) can never add a turn time; using {4}..{5} and {6}..{7}",
                 n_min_easy, n_max_easy, n_min_hard, n_max_hard,
                 FallbackMinEasy, FallbackMaxEasy, FallbackMinHard, FallbackMaxHard));
