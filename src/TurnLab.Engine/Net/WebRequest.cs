@@ -171,10 +171,20 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         Task[] transfers;
         lock (RegistryGate)
         {
-            transfers = InFlight.Select(request => (Task)request.transfer!).ToArray();
+            // Called before every frame by the headless host: nothing is allocated when idle.
+            if (InFlight.Count == 0)
+            {
+                return true;
+            }
+
+            transfers = new Task[InFlight.Count];
+            for (var i = 0; i < transfers.Length; i++)
+            {
+                transfers[i] = InFlight[i].transfer!;
+            }
         }
 
-        return transfers.Length == 0 || Task.WaitAll(transfers, timeout);
+        return Task.WaitAll(transfers, timeout);
     }
 
     /// <summary>Starts the transfer, once; later calls do nothing. Returns this request, to be yielded by a routine.</summary>
