@@ -1,13 +1,340 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+using TurnLab.Engine.Routines;
+
 namespace TurnLab.Engine.Net;
 
-// Placeholder until the HTTP client lands.
-public sealed class WebRequest
+/// <summary>
+/// An HTTP request: a GET that returns text, or a POST of a form. <see cref="Send"/> starts the
+/// transfer on the thread pool; the frame loop's <see cref="CompleteFinished"/> makes the result
+/// visible on the main thread, so a routine can <c>yield return request.Send();</c> and read the
+/// result when it resumes. A request that is never sent keeps a routine waiting forever.
+/// </summary>
+/// <remarks>
+/// Failures never throw: no connection, an unreachable host, a malformed address, the time limit
+/// or a body over 32 MiB set <see cref="IsNetworkError"/>; a status of 400 or above sets
+/// <see cref="IsHttpError"/>. Every request shares one HTTP client, which follows redirects.
+/// </remarks>
+public sealed class WebRequest : IYieldInstruction, IDisposable
 {
-    public static int InFlightCount => 0;
+    /// <summary>The largest body read; a longer one is a network error rather than a memory hog.</summary>
+    internal const int MaxBodyBytes = 32 * 1024 * 1024;
 
-    public static void CompleteFinished()
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
+        AllowAutoRedirect = true,
+        AutomaticDecompression = DecompressionMethods.All,
+        // Connections are renewed now and then, so that a changed address of a host is noticed.
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    })
+    {
+        // Each request has its own limit, TimeLimit as it was when the request was sent.
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private static readonly Lock RegistryGate = new();
+    private static readonly List<WebRequest> InFlight = [];
+    private static readonly List<WebRequest> Finished = [];
+    private static TimeSpan timeLimit = TimeSpan.FromSeconds(15);
+
+    private readonly KeyValuePair<string, string>[]? form;
+
+    // Never disposed: the transfer may still read its token after Dispose, and without a timer a
+    // token source holds nothing that needs releasing.
+    private readonly CancellationTokenSource abort = new();
+    private Task<Outcome>? transfer;
+    private string? text;
+    private bool disposed;
+
+    private WebRequest(string url, string method, KeyValuePair<string, string>[]? form)
+    {
+        Url = url;
+        Method = method;
+        this.form = form;
     }
 
-    public static bool WaitForInFlight(TimeSpan timeout) => timeout > TimeSpan.Zero;
+    /// <summary>The time one request may take, from sending to the last byte; 15 s unless the host sets it.</summary>
+    public static TimeSpan TimeLimit
+    {
+        get => timeLimit;
+        set
+        {
+            if (value <= TimeSpan.Zero && value != Timeout.InfiniteTimeSpan)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The time limit must be positive");
+            }
+
+            timeLimit = value;
+        }
+    }
+
+    /// <summary>Transfers that were sent and whose results <see cref="CompleteFinished"/> has not yet applied.</summary>
+    public static int InFlightCount
+    {
+        get
+        {
+            lock (RegistryGate)
+            {
+                return InFlight.Count;
+            }
+        }
+    }
+
+    /// <summary>The address as given.</summary>
+    public string Url { get; }
+
+    /// <summary>"GET" or "POST".</summary>
+    public string Method { get; }
+
+    /// <summary>True once the result is visible: from the first <see cref="CompleteFinished"/> after the transfer ended.</summary>
+    public bool IsDone { get; private set; }
+
+    /// <summary>No usable response: no connection, unreachable host, name not found, time limit, malformed address, body too large.</summary>
+    public bool IsNetworkError { get; private set; }
+
+    /// <summary>A response with status 400 or above.</summary>
+    public bool IsHttpError { get; private set; }
+
+    /// <summary>The response's status code; 0 when there was no response.</summary>
+    public long StatusCode { get; private set; }
+
+    /// <summary>
+    /// Null on success; for an HTTP error the status line, such as "HTTP/1.1 404 Not Found"; for a
+    /// network error a short text such as "Cannot connect to destination host" and the reason.
+    /// </summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The received body, also for HTTP errors; null when there is none (network error).</summary>
+    public byte[]? Data { get; private set; }
+
+    /// <summary><see cref="Data"/> decoded as UTF-8 without a leading byte order mark; null when there is no body.</summary>
+    public string? Text => Data == null ? null : text ??= DecodeUtf8(Data);
+
+    /// <summary>True until the result is visible.</summary>
+    public bool KeepWaiting => !IsDone;
+
+    /// <summary>A GET of <paramref name="url"/>.</summary>
+    public static WebRequest Get(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        return new WebRequest(url, "GET", null);
+    }
+
+    /// <summary>A POST of <paramref name="fields"/> to <paramref name="url"/> as application/x-www-form-urlencoded.</summary>
+    public static WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(fields);
+        var copy = fields.ToArray();
+        if (copy.Any(field => field.Key == null))
+        {
+            throw new ArgumentException("A form field needs a name", nameof(fields));
+        }
+
+        return new WebRequest(url, "POST", copy);
+    }
+
+    /// <summary>
+    /// Applies the results of every transfer that has ended. The frame loop calls it on the main
+    /// thread at the start of every frame, so results change only there.
+    /// </summary>
+    public static void CompleteFinished()
+    {
+        lock (RegistryGate)
+        {
+            for (var i = 0; i < InFlight.Count; i++)
+            {
+                if (InFlight[i].transfer!.IsCompleted)
+                {
+                    Finished.Add(InFlight[i]);
+                    InFlight.RemoveAt(i--);
+                }
+            }
+        }
+
+        // Only the main thread touches Finished, so it is reused without a lock.
+        foreach (var request in Finished)
+        {
+            request.Apply(request.transfer!.Result);
+        }
+
+        Finished.Clear();
+    }
+
+    /// <summary>
+    /// Blocks until every transfer in flight has ended (their results still wait for
+    /// <see cref="CompleteFinished"/>); false when <paramref name="timeout"/> passed first.
+    /// </summary>
+    public static bool WaitForInFlight(TimeSpan timeout)
+    {
+        Task[] transfers;
+        lock (RegistryGate)
+        {
+            // Called before every frame by the headless host: nothing is allocated when idle.
+            if (InFlight.Count == 0)
+            {
+                return true;
+            }
+
+            transfers = new Task[InFlight.Count];
+            for (var i = 0; i < transfers.Length; i++)
+            {
+                transfers[i] = InFlight[i].transfer!;
+            }
+        }
+
+        return Task.WaitAll(transfers, timeout);
+    }
+
+    /// <summary>Starts the transfer, once; later calls do nothing. Returns this request, to be yielded by a routine.</summary>
+    /// <exception cref="ObjectDisposedException">The request was disposed before it was sent.</exception>
+    public WebRequest Send()
+    {
+        lock (RegistryGate)
+        {
+            if (transfer == null)
+            {
+                ObjectDisposedException.ThrowIf(disposed, this);
+                var limit = TimeLimit;
+                transfer = Task.Run(() => TransferAsync(limit));
+                InFlight.Add(this);
+            }
+        }
+
+        return this;
+    }
+
+    /// <summary>Cancels a transfer still running (it ends as a network error); results already visible stay readable.</summary>
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        abort.Cancel();
+    }
+
+    private void Apply(Outcome outcome)
+    {
+        StatusCode = outcome.StatusCode;
+        Data = outcome.Data;
+        Error = outcome.Error;
+        IsNetworkError = outcome.IsNetworkError;
+        IsHttpError = outcome.IsHttpError;
+        IsDone = true;
+    }
+
+    // Runs on the thread pool and never throws: every ending becomes an outcome that the main
+    // thread applies.
+    private async Task<Outcome> TransferAsync(TimeSpan limit)
+    {
+        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            return Outcome.NetworkError("Malformed URL: not an absolute http or https address");
+        }
+
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(abort.Token);
+        deadline.CancelAfter(limit);
+        try
+        {
+            using var message = new HttpRequestMessage(Method == "POST" ? HttpMethod.Post : HttpMethod.Get, uri);
+            if (form != null)
+            {
+                message.Content = new FormUrlEncodedContent(form);
+            }
+
+            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+            var status = (int)response.StatusCode;
+            var body = await ReadBodyAsync(response.Content, deadline.Token).ConfigureAwait(false);
+            if (body == null)
+            {
+                return new Outcome(status, null, $"Response body larger than {MaxBodyBytes / (1024 * 1024)} MiB", IsNetworkError: true, IsHttpError: false);
+            }
+
+            if (status >= 400)
+            {
+                var statusLine = $"HTTP/{response.Version.Major}.{response.Version.Minor} {status} {response.ReasonPhrase}".TrimEnd();
+                return new Outcome(status, body, statusLine, IsNetworkError: false, IsHttpError: true);
+            }
+
+            return new Outcome(status, body, null, IsNetworkError: false, IsHttpError: false);
+        }
+        catch (OperationCanceledException) when (abort.IsCancellationRequested)
+        {
+            return Outcome.NetworkError("Request aborted");
+        }
+        catch (OperationCanceledException)
+        {
+            return Outcome.NetworkError($"Request timeout: no complete answer within {limit.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s");
+        }
+        catch (HttpRequestException e)
+        {
+            return Outcome.NetworkError($"{Describe(e.HttpRequestError)}: {Innermost(e).Message}");
+        }
+        catch (Exception e)
+        {
+            // Whatever else the transfer throws must end as a network error, not in a faulted task.
+            return Outcome.NetworkError($"Request failed: {Innermost(e).Message}");
+        }
+    }
+
+    private static async Task<byte[]?> ReadBodyAsync(HttpContent content, CancellationToken cancellation)
+    {
+        if (content.Headers.ContentLength > MaxBodyBytes)
+        {
+            return null;
+        }
+
+        var stream = await content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
+        await using (stream.ConfigureAwait(false))
+        {
+            using var body = new MemoryStream();
+            var chunk = new byte[81920];
+            int read;
+            while ((read = await stream.ReadAsync(chunk, cancellation).ConfigureAwait(false)) > 0)
+            {
+                if (body.Length + read > MaxBodyBytes)
+                {
+                    return null;
+                }
+
+                body.Write(chunk, 0, read);
+            }
+
+            return body.ToArray();
+        }
+    }
+
+    private static string Describe(HttpRequestError error) =>
+        error switch
+        {
+            HttpRequestError.NameResolutionError => "Cannot resolve destination host",
+            HttpRequestError.SecureConnectionError => "Unable to complete SSL connection",
+            HttpRequestError.ResponseEnded or HttpRequestError.InvalidResponse or HttpRequestError.HttpProtocolError => "Received no valid response",
+            _ => "Cannot connect to destination host",
+        };
+
+    private static Exception Innermost(Exception e)
+    {
+        while (e.InnerException != null)
+        {
+            e = e.InnerException;
+        }
+
+        return e;
+    }
+
+    private static string DecodeUtf8(byte[] data)
+    {
+        var bom = Encoding.UTF8.Preamble;
+        return data.AsSpan().StartsWith(bom) ? Encoding.UTF8.GetString(data.AsSpan(bom.Length)) : Encoding.UTF8.GetString(data);
+    }
+
+    private sealed record Outcome(long StatusCode, byte[]? Data, string? Error, bool IsNetworkError, bool IsHttpError)
+    {
+        public static Outcome NetworkError(string error) => new(0, null, error, IsNetworkError: true, IsHttpError: false);
+    }
 }

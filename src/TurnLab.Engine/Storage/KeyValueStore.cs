@@ -1,0 +1,422 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using TurnLab.Engine.Logging;
+
+namespace TurnLab.Engine.Storage;
+
+/// <summary>
+/// The persistent key-value store of integers and texts: settings, the user record, the best
+/// score and the records waiting to be sent. Reads are served from memory; changes are written
+/// to an SQLite file in the user's data folder by <see cref="Flush"/>, in one transaction, so a
+/// crash never leaves a half-written store.
+/// </summary>
+/// <remarks>
+/// A file that cannot be read is moved aside and a fresh store starts; a flush that fails keeps
+/// its changes for the next flush. Neither throws. Calls are thread-safe; <see cref="Flush"/>
+/// writes to disk on the calling thread.
+/// </remarks>
+public sealed class KeyValueStore : IDisposable
+{
+    // SQLite result codes of a file that is not a readable store: generic error (wrong schema),
+    // corrupt image, not a database.
+    private const int SqliteError = 1;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
+    private static readonly string[] SidecarSuffixes = ["-wal", "-shm", "-journal"];
+
+    private static KeyValueStore current = CreateInMemory();
+
+    private readonly Lock gate = new();
+    private readonly Dictionary<string, StoredValue> values = new(StringComparer.Ordinal);
+    private readonly HashSet<string> dirtyKeys = new(StringComparer.Ordinal);
+
+    // Null for an in-memory store.
+    private readonly string? path;
+
+    // False when the file could not be used at all this session: changes then stay in memory, so
+    // that a file we could not read is never overwritten with defaults.
+    private bool fileUsable;
+    private SqliteConnection? connection;
+    private bool clearFileOnFlush;
+    private bool disposed;
+
+    private KeyValueStore(string? path)
+    {
+        this.path = path;
+    }
+
+    /// <summary>The store game code uses; the host sets it. An in-memory store until then.</summary>
+    public static KeyValueStore Current
+    {
+        get => Volatile.Read(ref current);
+        set => Volatile.Write(ref current, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>
+    /// Opens (or creates) the store file <paramref name="fileName"/> in <paramref name="dataFolder"/>
+    /// and loads every key. A file that is not a readable store is moved aside with an error line
+    /// and a fresh store starts; a file that cannot be opened at all leaves a store that keeps its
+    /// changes in memory only, with an error line.
+    /// </summary>
+    public static KeyValueStore OpenFolder(string dataFolder, string fileName = "store.db")
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(dataFolder);
+        ArgumentException.ThrowIfNullOrWhiteSpace(fileName);
+        if (Path.GetFileName(fileName) != fileName)
+        {
+            throw new ArgumentException("The store's file name must be a plain file name", nameof(fileName));
+        }
+
+        var store = new KeyValueStore(Path.GetFullPath(Path.Combine(dataFolder, fileName)));
+        store.OpenFile();
+        return store;
+    }
+
+    /// <summary>A store that lives in memory only, for tests and as the default.</summary>
+    public static KeyValueStore CreateInMemory() => new(null);
+
+    /// <summary>Whether the store holds <paramref name="key"/>, as an integer or a text.</summary>
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            return values.ContainsKey(key);
+        }
+    }
+
+    /// <summary>The integer under <paramref name="key"/>; <paramref name="defaultValue"/> when absent or a text.</summary>
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            return values.TryGetValue(key, out var value) && value.Text == null ? value.Integer : defaultValue;
+        }
+    }
+
+    /// <summary>The text under <paramref name="key"/>; <paramref name="defaultValue"/> when absent or an integer.</summary>
+    public string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            return values.TryGetValue(key, out var value) && value.Text != null ? value.Text : defaultValue;
+        }
+    }
+
+    /// <summary>Stores an integer under <paramref name="key"/>, replacing what it held; written at the next flush.</summary>
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        Set(key, new StoredValue(null, value));
+    }
+
+    /// <summary>Stores a text under <paramref name="key"/>, replacing what it held; written at the next flush.</summary>
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, new StoredValue(value, 0));
+    }
+
+    /// <summary>Removes <paramref name="key"/>; removed from the file at the next flush.</summary>
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            if (values.Remove(key))
+            {
+                dirtyKeys.Add(key);
+            }
+        }
+    }
+
+    /// <summary>Removes every key; the file is emptied at the next flush.</summary>
+    public void DeleteAll()
+    {
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            values.Clear();
+            dirtyKeys.Clear();
+            clearFileOnFlush = true;
+        }
+    }
+
+    /// <summary>
+    /// Writes every change since the last flush in one transaction. When writing fails the error
+    /// is logged and the changes are kept, so the next flush writes them.
+    /// </summary>
+    public void Flush()
+    {
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            FlushChanges();
+        }
+    }
+
+    /// <summary>Flushes the changes and closes the file. Calling it again does nothing.</summary>
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed)
+            {
+                return;
+            }
+
+            FlushChanges();
+            CloseConnection();
+            disposed = true;
+        }
+    }
+
+    private void Set(string key, StoredValue value)
+    {
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            values[key] = value;
+            dirtyKeys.Add(key);
+        }
+    }
+
+    private void OpenFile()
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            connection = Connect(path!);
+            LoadAll(connection);
+            Prepare(connection);
+            fileUsable = true;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteError or SqliteCorrupt or SqliteNotADatabase)
+        {
+            CloseConnection();
+            values.Clear();
+            StartAfresh(e.Message);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            CloseConnection();
+            values.Clear();
+            Log.Error($"The store {path} could not be opened ({e.Message}); changes are kept in memory only until the program ends");
+        }
+    }
+
+    private void StartAfresh(string reason)
+    {
+        var brokenPath = $"{path}.broken-{DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture)}";
+        for (var n = 1; File.Exists(brokenPath); n++)
+        {
+            brokenPath = $"{path}.broken-{DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture)}-{n}";
+        }
+
+        try
+        {
+            File.Move(path!, brokenPath);
+            foreach (var suffix in SidecarSuffixes)
+            {
+                if (File.Exists(path + suffix))
+                {
+                    File.Move(path + suffix, brokenPath + suffix);
+                }
+            }
+
+            Log.Error($"The store {path} could not be read ({reason}); moved it to {brokenPath} and started a fresh store");
+            connection = Connect(path!);
+            Prepare(connection);
+            fileUsable = true;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            CloseConnection();
+            Log.Error($"The store {path} could not be read ({reason}) nor moved to {brokenPath} ({e.Message}); changes are kept in memory only until the program ends");
+        }
+    }
+
+    private void FlushChanges()
+    {
+        if (path == null)
+        {
+            dirtyKeys.Clear();
+            clearFileOnFlush = false;
+            return;
+        }
+
+        if (!fileUsable || (dirtyKeys.Count == 0 && !clearFileOnFlush && connection != null))
+        {
+            return;
+        }
+
+        try
+        {
+            if (connection == null || !File.Exists(path))
+            {
+                Reconnect();
+            }
+
+            WriteChanges(connection!);
+            dirtyKeys.Clear();
+            clearFileOnFlush = false;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Writing the store {path} failed ({e.Message}); the changes are kept for the next flush");
+        }
+    }
+
+    // The file was removed under us (or a previous reconnect failed): memory holds the whole
+    // store, so a new file gets every key.
+    private void Reconnect()
+    {
+        if (connection != null)
+        {
+            Log.Warning($"The store {path} was removed while open; writing every key to a new file");
+        }
+
+        CloseConnection();
+        if (!File.Exists(path))
+        {
+            // Journal files without their database would be replayed into the new one.
+            foreach (var suffix in SidecarSuffixes)
+            {
+                if (File.Exists(path + suffix))
+                {
+                    File.Delete(path + suffix);
+                }
+            }
+        }
+
+        connection = Connect(path!);
+        Prepare(connection);
+        clearFileOnFlush = true;
+        dirtyKeys.UnionWith(values.Keys);
+    }
+
+    private void WriteChanges(SqliteConnection db)
+    {
+        using var transaction = db.BeginTransaction();
+        if (clearFileOnFlush)
+        {
+            using var clear = db.CreateCommand();
+            clear.CommandText = "DELETE FROM entries";
+            clear.ExecuteNonQuery();
+        }
+
+        using var upsert = db.CreateCommand();
+        upsert.CommandText =
+            "INSERT INTO entries (key, int_value, text_value) VALUES ($key, $int, $text) " +
+            "ON CONFLICT (key) DO UPDATE SET int_value = excluded.int_value, text_value = excluded.text_value";
+        var upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
+        var upsertInt = upsert.Parameters.Add("$int", SqliteType.Integer);
+        var upsertText = upsert.Parameters.Add("$text", SqliteType.Text);
+
+        using var delete = db.CreateCommand();
+        delete.CommandText = "DELETE FROM entries WHERE key = $key";
+        var deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
+
+        foreach (var key in dirtyKeys)
+        {
+            if (values.TryGetValue(key, out var value))
+            {
+                upsertKey.Value = key;
+                upsertInt.Value = value.Text == null ? value.Integer : DBNull.Value;
+                upsertText.Value = (object?)value.Text ?? DBNull.Value;
+                upsert.ExecuteNonQuery();
+            }
+            else
+            {
+                deleteKey.Value = key;
+                delete.ExecuteNonQuery();
+            }
+        }
+
+        transaction.Commit();
+    }
+
+    // Only reads, so that a file which turns out not to be a store is moved aside unchanged.
+    private void LoadAll(SqliteConnection db)
+    {
+        using var hasTable = db.CreateCommand();
+        hasTable.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'entries'";
+        if (Convert.ToInt64(hasTable.ExecuteScalar(), CultureInfo.InvariantCulture) == 0)
+        {
+            return;
+        }
+
+        using var select = db.CreateCommand();
+        select.CommandText = "SELECT key, int_value, text_value FROM entries";
+        using var reader = select.ExecuteReader();
+        while (reader.Read())
+        {
+            if (reader.IsDBNull(0))
+            {
+                continue;
+            }
+
+            if (!reader.IsDBNull(1))
+            {
+                values[reader.GetString(0)] = new StoredValue(null, (int)Math.Clamp(reader.GetInt64(1), int.MinValue, int.MaxValue));
+            }
+            else if (!reader.IsDBNull(2))
+            {
+                values[reader.GetString(0)] = new StoredValue(reader.GetString(2), 0);
+            }
+        }
+    }
+
+    // No pooling, so that closing really releases the file.
+    private static SqliteConnection Connect(string file)
+    {
+        var connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = file,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            DefaultTimeout = 5,
+        }.ToString();
+        var db = new SqliteConnection(connectionString);
+        try
+        {
+            db.Open();
+            return db;
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+    }
+
+    // Write-ahead log with full sync: a committed flush is on disk before Flush returns, and an
+    // interrupted one leaves the previous state.
+    private static void Prepare(SqliteConnection db)
+    {
+        using var setup = db.CreateCommand();
+        setup.CommandText =
+            "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; " +
+            "CREATE TABLE IF NOT EXISTS entries (key TEXT PRIMARY KEY NOT NULL, int_value INTEGER, text_value TEXT)";
+        setup.ExecuteNonQuery();
+    }
+
+    private void CloseConnection()
+    {
+        connection?.Dispose();
+        connection = null;
+    }
+
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
+
+    // Text is null for an integer.
+    private readonly record struct StoredValue(string? Text, int Integer);
+}

@@ -1,0 +1,205 @@
+using System.Text;
+using Microsoft.Data.Sqlite;
+using TurnLab.Engine.Logging;
+using TurnLab.Engine.Storage;
+
+namespace TurnLab.Engine.Tests.Storage;
+
+public sealed class KeyValueStoreTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("turnlab-store-").FullName;
+
+    private string StorePath => Path.Combine(folder, "store.db");
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void ChangesSurviveReopenAndKeepIntegersAndTextsApart()
+    {
+        using (var store = KeyValueStore.OpenFolder(folder))
+        {
+            store.SetInt("bestScore", 12);
+            store.SetString("UserProperty", """{"userID":"é & ' ; --"}""");
+            store.SetInt("changesType", 3);
+            store.SetString("changesType", "now a text");
+            store.SetInt("deleted", 1);
+            store.Flush();
+            store.DeleteKey("deleted");
+        }
+
+        using var reopened = KeyValueStore.OpenFolder(folder);
+
+        Assert.Equal(12, reopened.GetInt("bestScore"));
+        Assert.Equal("fallback", reopened.GetString("bestScore", "fallback"));
+        Assert.Equal("""{"userID":"é & ' ; --"}""", reopened.GetString("UserProperty"));
+        Assert.Equal(-1, reopened.GetInt("UserProperty", -1));
+        Assert.Equal("now a text", reopened.GetString("changesType"));
+        Assert.False(reopened.HasKey("deleted"));
+        Assert.Equal(7, reopened.GetInt("missing", 7));
+    }
+
+    [Fact]
+    public void DeleteAllEmptiesTheFile()
+    {
+        using (var store = KeyValueStore.OpenFolder(folder))
+        {
+            store.SetInt("old", 1);
+            store.Flush();
+            store.DeleteAll();
+            store.SetInt("new", 2);
+        }
+
+        using var reopened = KeyValueStore.OpenFolder(folder);
+
+        Assert.False(reopened.HasKey("old"));
+        Assert.Equal(2, reopened.GetInt("new"));
+    }
+
+    [Fact]
+    public void FlushedChangesAreOnDiskWhileTheStoreIsStillOpen()
+    {
+        var store = KeyValueStore.OpenFolder(folder);
+        store.SetString("PendingData", "record 1");
+        store.Flush();
+        store.SetString("PendingData", "record 1, record 2");
+
+        // The files as they are now are what a killed process leaves: no close, no checkpoint.
+        var snapshot = Directory.CreateDirectory(Path.Combine(folder, "snapshot")).FullName;
+        foreach (var file in Directory.GetFiles(folder, "store.db*"))
+        {
+            File.Copy(file, Path.Combine(snapshot, Path.GetFileName(file)));
+        }
+
+        using var recovered = KeyValueStore.OpenFolder(snapshot);
+        Assert.Equal("record 1", recovered.GetString("PendingData"));
+        store.Dispose();
+    }
+
+    [Fact]
+    public void DisposeFlushesUnflushedChanges()
+    {
+        var store = KeyValueStore.OpenFolder(folder);
+        store.SetInt("bestScore", 40);
+        store.Dispose();
+        store.Dispose();
+
+        using var reopened = KeyValueStore.OpenFolder(folder);
+        Assert.Equal(40, reopened.GetInt("bestScore"));
+        Assert.Throws<ObjectDisposedException>(() => store.GetInt("bestScore"));
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("damaged header")]
+    [InlineData("other schema")]
+    public void AnUnreadableFileIsMovedAsideAndAFreshStoreStarts(string kind)
+    {
+        WriteBrokenFile(kind);
+        var brokenBytes = File.ReadAllBytes(StorePath);
+        using var log = new CapturingLogSink();
+
+        using (var store = KeyValueStore.OpenFolder(folder))
+        {
+            store.SetInt("bestScore", 5);
+        }
+
+        var movedAside = Assert.Single(Directory.GetFiles(folder, "store.db.broken-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
+        var error = Assert.Single(log.Messages(LogLevel.Error));
+        Assert.Contains(StorePath, error, StringComparison.Ordinal);
+        Assert.Contains(movedAside, error, StringComparison.Ordinal);
+        Assert.Equal(brokenBytes, File.ReadAllBytes(movedAside));
+        using var reopened = KeyValueStore.OpenFolder(folder);
+        Assert.Equal(5, reopened.GetInt("bestScore"));
+    }
+
+    [Fact]
+    public void AFailedFlushWritesNothingAndKeepsTheChangesForTheNextFlush()
+    {
+        using var log = new CapturingLogSink();
+        using var store = KeyValueStore.OpenFolder(folder);
+        store.SetInt("bestScore", 1);
+        store.Flush();
+        using var other = new SqliteConnection($"Data Source={StorePath};Pooling=False");
+        other.Open();
+        Execute(other, "CREATE TRIGGER refuse BEFORE INSERT ON entries WHEN NEW.key = 'PendingData' BEGIN SELECT RAISE(ABORT, 'disk full'); END");
+
+        store.SetInt("bestScore", 2);
+        store.SetString("PendingData", "record");
+        store.Flush();
+
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("kept for the next flush", StringComparison.Ordinal));
+        Assert.Equal(1L, Execute(other, "SELECT int_value FROM entries WHERE key = 'bestScore'"));
+
+        Execute(other, "DROP TRIGGER refuse");
+        store.Flush();
+
+        Assert.Equal(2L, Execute(other, "SELECT int_value FROM entries WHERE key = 'bestScore'"));
+        Assert.Equal("record", Execute(other, "SELECT text_value FROM entries WHERE key = 'PendingData'"));
+    }
+
+    [Fact]
+    public void AStoreWhoseFolderVanishedWritesEveryKeyOnceItIsBack()
+    {
+        using var log = new CapturingLogSink();
+        var store = KeyValueStore.OpenFolder(folder);
+        store.SetInt("flushedBefore", 1);
+        store.Flush();
+
+        Directory.Delete(folder, recursive: true);
+        store.SetString("PendingData", "record");
+        store.Flush();
+
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("kept for the next flush", StringComparison.Ordinal));
+        Assert.Equal("record", store.GetString("PendingData"));
+
+        Directory.CreateDirectory(folder);
+        store.Flush();
+        store.Dispose();
+        using var reopened = KeyValueStore.OpenFolder(folder);
+        Assert.Equal(1, reopened.GetInt("flushedBefore"));
+        Assert.Equal("record", reopened.GetString("PendingData"));
+    }
+
+    [Fact]
+    public void NullKeysAndValuesAreArgumentErrors()
+    {
+        using var store = KeyValueStore.CreateInMemory();
+
+        Assert.Throws<ArgumentNullException>(() => store.SetInt(null!, 1));
+        Assert.Throws<ArgumentNullException>(() => store.SetString("key", null!));
+        Assert.Throws<ArgumentNullException>(() => store.GetString(null!));
+        Assert.Throws<ArgumentNullException>(() => store.HasKey(null!));
+        Assert.Throws<ArgumentNullException>(() => store.DeleteKey(null!));
+        Assert.Throws<ArgumentNullException>(() => KeyValueStore.Current = null!);
+    }
+
+    private static object? Execute(SqliteConnection db, string sql)
+    {
+        using var command = db.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    private void WriteBrokenFile(string kind)
+    {
+        switch (kind)
+        {
+            case "garbage":
+                File.WriteAllText(StorePath, "this is not a database, just some text that is long enough to look like a page");
+                break;
+            case "damaged header":
+                File.WriteAllBytes(StorePath, [.. Encoding.ASCII.GetBytes("SQLite format 3\0"), .. Enumerable.Repeat((byte)0xAB, 4096)]);
+                break;
+            default:
+                using (var db = new SqliteConnection($"Data Source={StorePath};Pooling=False"))
+                {
+                    db.Open();
+                    using var create = db.CreateCommand();
+                    create.CommandText = "CREATE TABLE entries (name TEXT, value BLOB); INSERT INTO entries VALUES ('a', x'00')";
+                    create.ExecuteNonQuery();
+                }
+
+                break;
+        }
+    }
+}
