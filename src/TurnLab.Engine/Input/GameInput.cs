@@ -26,6 +26,9 @@ public static class GameInput
     /// <summary>Any key or mouse button is held.</summary>
     public static bool AnyKeyHeld => Frame.AnyKeyHeld;
 
+    /// <summary>Mouse wheel movement in this frame.</summary>
+    public static float WheelDelta => Frame.WheelDelta;
+
     public static bool KeyPressed(Key key) => Frame.IsKeyPressed(key);
 
     private static InputFrame Frame => World.Current?.InputFrame ?? default;

@@ -26,6 +26,9 @@ public struct InputFrame
     /// <summary>Any key or mouse button is held.</summary>
     public bool AnyKeyHeld;
 
+    /// <summary>Mouse wheel movement in this frame (positive: away from the user).</summary>
+    public float WheelDelta;
+
     public readonly bool IsKeyPressed(Key key) => (KeysPressed & Bit(key)) != 0;
 
     public void PressKey(Key key) => KeysPressed |= Bit(key);

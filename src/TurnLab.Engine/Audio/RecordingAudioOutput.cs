@@ -1,0 +1,17 @@
+using System.Numerics;
+
+namespace TurnLab.Engine.Audio;
+
+/// <summary>Remembers what was played and at which global volume, for tests.</summary>
+public sealed class RecordingAudioOutput : IAudioOutput
+{
+    private readonly List<(string Clip, Vector3 Position, float Volume, float GlobalVolume)> played = [];
+
+    public IReadOnlyList<(string Clip, Vector3 Position, float Volume, float GlobalVolume)> Played => played;
+
+    public float GlobalVolume { get; private set; } = 1f;
+
+    public void Play(AudioClip clip, Vector3 position, float volume) => played.Add((clip.Name, position, volume, GlobalVolume));
+
+    public void SetGlobalVolume(float volume) => GlobalVolume = volume;
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+
+namespace TurnLab.Engine.UI;
+
+/// <summary>
+/// The root of a user-interface tree. A screen canvas lays its elements out in reference units
+/// (<see cref="ReferenceResolution"/>) and scales them to the window, blending between matching
+/// the width and matching the height; a world canvas places elements in the 3D world.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    [Serialized]
+    private CanvasMode mode;
+
+    [Serialized]
+    private Vector2 referenceResolution = new(1280, 720);
+
+    [Serialized]
+    private float matchWidthOrHeight = 0.5f;
+
+    [Serialized]
+    private int sortOrder;
+
+    public CanvasMode Mode
+    {
+        get => mode;
+        set => mode = value;
+    }
+
+    public Vector2 ReferenceResolution
+    {
+        get => referenceResolution;
+        set => referenceResolution = value;
+    }
+
+    /// <summary>0 scales with the window's width, 1 with its height, between blends the two.</summary>
+    public float MatchWidthOrHeight
+    {
+        get => matchWidthOrHeight;
+        set => matchWidthOrHeight = value;
+    }
+
+    /// <summary>Canvases with a higher order are drawn above, and get presses first.</summary>
+    public int SortOrder
+    {
+        get => sortOrder;
+        set => sortOrder = value;
+    }
+
+    internal override bool TakesFrameCalls => false;
+
+    /// <summary>Screen pixels per reference unit for a window of <paramref name="screen"/> pixels.</summary>
+    public float ScaleFactor(Vector2 screen)
+    {
+        if (mode == CanvasMode.World)
+        {
+            return 1f;
+        }
+
+        var logWidth = MathF.Log2(screen.X / referenceResolution.X);
+        var logHeight = MathF.Log2(screen.Y / referenceResolution.Y);
+        return MathF.Pow(2, logWidth + ((logHeight - logWidth) * matchWidthOrHeight));
+    }
+
+    /// <summary>The canvas's own rectangle in reference units (a screen canvas covers the window).</summary>
+    public Rect RootRect(Vector2 screen)
+    {
+        var scale = ScaleFactor(screen);
+        return new Rect(0, 0, screen.X / scale, screen.Y / scale);
+    }
+
+    internal override void EngineActivate() => World.Require().Ui.AddCanvas(this);
+
+    internal override void EngineDeactivate() => World.Require().Ui.RemoveCanvas(this);
+}

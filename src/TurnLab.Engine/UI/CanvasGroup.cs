@@ -1,0 +1,27 @@
+namespace TurnLab.Engine.UI;
+
+/// <summary>Fades a user-interface subtree and can stop it from taking presses.</summary>
+public sealed class CanvasGroup : Behaviour
+{
+    [Serialized]
+    private float alpha = 1f;
+
+    [Serialized]
+    private bool blocksPresses = true;
+
+    /// <summary>Opacity of everything below, multiplied with the elements' own colours.</summary>
+    public float Alpha
+    {
+        get => alpha;
+        set => alpha = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Whether elements below can take pointer presses.</summary>
+    public bool BlocksPresses
+    {
+        get => blocksPresses;
+        set => blocksPresses = value;
+    }
+
+    internal override bool TakesFrameCalls => false;
+}

@@ -1,0 +1,8 @@
+namespace TurnLab.Engine.UI;
+
+public enum ImageShape
+{
+    Rectangle,
+    RoundedRectangle,
+    Circle,
+}

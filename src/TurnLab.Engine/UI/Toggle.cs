@@ -1,0 +1,42 @@
+namespace TurnLab.Engine.UI;
+
+/// <summary>An on/off switch; a click flips it and tells the listeners of <see cref="OnValueChanged"/>.</summary>
+public sealed class Toggle : Selectable
+{
+    [Serialized]
+    private bool isOn = true;
+
+    [Serialized]
+    private Graphic? checkmark;
+
+    [Serialized]
+    private ValueChangedList<bool> onValueChanged = new();
+
+    public bool IsOn
+    {
+        get => isOn;
+        set
+        {
+            if (isOn == value)
+            {
+                return;
+            }
+
+            isOn = value;
+            onValueChanged.Invoke(value);
+        }
+    }
+
+    /// <summary>The graphic shown while the toggle is on.</summary>
+    public Graphic? Checkmark
+    {
+        get => checkmark;
+        set => checkmark = value;
+    }
+
+    public ValueChangedList<bool> OnValueChanged => onValueChanged;
+
+    public void SetIsOnWithoutNotify(bool value) => isOn = value;
+
+    internal override void Click() => IsOn = !isOn;
+}

@@ -1,0 +1,56 @@
+using TurnLab.Engine.Hosting;
+
+namespace TurnLab.Engine.Tests;
+
+public class SceneLoadTests
+{
+    [Fact]
+    public void ALoadReplacesTheSceneAtTheEndOfTheFrameAndKeptObjectsSurvive()
+    {
+        SceneObject kept = null!;
+        var scenes = new SceneDefinition[]
+        {
+            new("first", _ =>
+            {
+                new SceneObject("first only");
+                kept = new SceneObject("kept");
+            }),
+            new("second", _ => new SceneObject("second only")),
+        };
+        using var host = new HeadlessHost(scenes);
+        SceneManager.DontDestroyOnLoad(kept);
+
+        SceneManager.LoadScene("second");
+        Assert.NotNull(SceneObject.Find("first only"));
+        host.RunFrame();
+
+        Assert.Equal("second", SceneManager.ActiveScene.Name);
+        Assert.Equal(1, SceneManager.ActiveScene.BuildIndex);
+        Assert.Null(SceneObject.Find("first only"));
+        Assert.NotNull(SceneObject.Find("second only"));
+        Assert.Same(kept, SceneObject.Find("kept"));
+    }
+
+    [Fact]
+    public void MessagesByNameReachPrivateMethodsAndPostedOnesArriveNextFrame()
+    {
+        Receiver receiver = null!;
+        using var host = HeadlessHost.WithScene(_ => receiver = new SceneObject("Kit").AddComponent<Receiver>());
+
+        receiver.SceneObject.SendMessage("Die");
+        host.World.MainThread.PostMessage("Kit", "OnNotice", "consent given");
+        Assert.Equal(["died"], receiver.Heard);
+
+        host.RunFrame();
+        Assert.Equal(["died", "consent given"], receiver.Heard);
+    }
+
+    private sealed class Receiver : Behaviour
+    {
+        public List<string> Heard { get; } = [];
+
+        private void Die() => Heard.Add("died");
+
+        private void OnNotice(string text) => Heard.Add(text);
+    }
+}
