@@ -13,7 +13,7 @@ internal static class ResearchServiceSetup
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = SessionRecordLimits.MaxBodyBytes;
+            kestrel.Limits.MaxRequestBodySize = SessionEndpoints.MaxRequestBodyBytes;
         });
         builder.Services.Configure<FormOptions>(form =>
         {

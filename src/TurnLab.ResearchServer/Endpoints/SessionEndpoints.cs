@@ -9,7 +9,14 @@ namespace TurnLab.ResearchServer.Endpoints;
 /// <summary>Takes session records from the game and hands the stored ones to researchers.</summary>
 internal sealed class SessionEndpoints(ISessionStore store, ILogger<SessionEndpoints> logger)
 {
+    /// <summary>
+    /// Largest body the server reads at all. A record body over its own limit but under this one is
+    /// read to the end and dropped, so the client is listening when the 413 answer comes.
+    /// </summary>
+    public const long MaxRequestBodyBytes = 8L * SessionRecordLimits.MaxBodyBytes;
+
     private const string FormMediaType = "application/x-www-form-urlencoded";
+    private const int ReadChunkBytes = 16 * 1024;
 
     public void Map(IEndpointRouteBuilder routes)
     {
@@ -21,51 +28,15 @@ internal sealed class SessionEndpoints(ISessionStore store, ILogger<SessionEndpo
 
     private async Task PostAsync(HttpContext context)
     {
-        var request = context.Request;
-        if (!MediaTypeHeaderValue.TryParse(request.ContentType, out var mediaType)
-            || !mediaType.MediaType.Equals(FormMediaType, StringComparison.OrdinalIgnoreCase))
-        {
-            await RejectAsync(context, StatusCodes.Status415UnsupportedMediaType, $"the body must be a form of type {FormMediaType}");
-            return;
-        }
-        if (request.ContentLength > SessionRecordLimits.MaxBodyBytes)
-        {
-            await RejectTooLargeAsync(context);
-            return;
-        }
-
-        IFormCollection form;
-        try
-        {
-            form = await request.ReadFormAsync(context.RequestAborted);
-        }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
-        {
-            await RejectTooLargeAsync(context);
-            return;
-        }
-        catch (InvalidDataException e)
-        {
-            await RejectAsync(context, StatusCodes.Status400BadRequest, $"the form cannot be read: {e.Message}");
-            return;
-        }
-
-        var data = form["data"];
-        if (data.Count != 1 || data[0] is not { } json)
-        {
-            var reason = data.Count == 0 ? "the form field \"data\" is missing" : "the form field \"data\" must appear once";
-            await RejectAsync(context, StatusCodes.Status400BadRequest, reason);
-            return;
-        }
-
         SessionRecord record;
         try
         {
-            record = SessionRecordParser.Parse(json);
+            record = await ReadRecordAsync(context.Request, context.RequestAborted);
         }
-        catch (InvalidSessionRecordException e)
+        catch (RejectedPostException e)
         {
-            await RejectAsync(context, StatusCodes.Status400BadRequest, e.Message);
+            logger.LogInformation("Session record rejected with {Status}: {Reason}", e.Status, e.Message);
+            await WriteTextAsync(context, e.Status, e.Message);
             return;
         }
 
@@ -107,15 +78,69 @@ internal sealed class SessionEndpoints(ISessionStore store, ILogger<SessionEndpo
         await WriteTextAsync(context, StatusCodes.Status200OK, count.ToString(CultureInfo.InvariantCulture));
     }
 
-    private Task RejectTooLargeAsync(HttpContext context) =>
-        RejectAsync(context, StatusCodes.Status413PayloadTooLarge,
-            string.Create(CultureInfo.InvariantCulture, $"the body is larger than {SessionRecordLimits.MaxBodyBytes} bytes"));
-
-    private Task RejectAsync(HttpContext context, int status, string reason)
+    private static async Task<SessionRecord> ReadRecordAsync(HttpRequest request, CancellationToken cancellationToken)
     {
-        logger.LogInformation("Session record rejected with {Status}: {Reason}", status, reason);
-        return WriteTextAsync(context, status, reason);
+        if (!MediaTypeHeaderValue.TryParse(request.ContentType, out var mediaType)
+            || !mediaType.MediaType.Equals(FormMediaType, StringComparison.OrdinalIgnoreCase))
+            throw new RejectedPostException(StatusCodes.Status415UnsupportedMediaType, $"the body must be a form of type {FormMediaType}");
+
+        request.Body = await ReadLimitedBodyAsync(request, cancellationToken);
+        IFormCollection form;
+        try
+        {
+            form = await request.ReadFormAsync(cancellationToken);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new RejectedPostException(StatusCodes.Status400BadRequest, $"the form cannot be read: {e.Message}");
+        }
+
+        var data = form["data"];
+        if (data.Count == 0)
+            throw new RejectedPostException(StatusCodes.Status400BadRequest, "the form field \"data\" is missing");
+        if (data.Count > 1)
+            throw new RejectedPostException(StatusCodes.Status400BadRequest, "the form field \"data\" must appear once");
+        try
+        {
+            return SessionRecordParser.Parse(data[0] ?? "");
+        }
+        catch (InvalidSessionRecordException e)
+        {
+            throw new RejectedPostException(StatusCodes.Status400BadRequest, e.Message);
+        }
     }
+
+    private static async Task<MemoryStream> ReadLimitedBodyAsync(HttpRequest request, CancellationToken cancellationToken)
+    {
+        if (request.ContentLength > MaxRequestBodyBytes)
+            throw TooLarge();
+
+        var body = new MemoryStream((int)Math.Min(request.ContentLength ?? ReadChunkBytes, SessionRecordLimits.MaxBodyBytes));
+        var chunk = new byte[ReadChunkBytes];
+        long total = 0;
+        try
+        {
+            int read;
+            while ((read = await request.Body.ReadAsync(chunk, cancellationToken)) > 0)
+            {
+                total += read;
+                if (total <= SessionRecordLimits.MaxBodyBytes)
+                    body.Write(chunk, 0, read);
+            }
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            throw TooLarge();
+        }
+        if (total > SessionRecordLimits.MaxBodyBytes)
+            throw TooLarge();
+        body.Position = 0;
+        return body;
+    }
+
+    private static RejectedPostException TooLarge() =>
+        new(StatusCodes.Status413PayloadTooLarge,
+            string.Create(CultureInfo.InvariantCulture, $"the body is larger than {SessionRecordLimits.MaxBodyBytes} bytes"));
 
     private static Task WriteTextAsync(HttpContext context, int status, string text)
     {
