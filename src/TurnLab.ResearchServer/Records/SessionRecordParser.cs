@@ -23,28 +23,40 @@ internal static class SessionRecordParser
 
         using (document)
         {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-                throw new InvalidSessionRecordException("\"data\" must hold a JSON object");
-
-            var fields = ReadProperties(root);
-            return new SessionRecord
+            try
             {
-                UserID = Text(fields, "UserID"),
-                ApplicationVersion = Text(fields, "ApplicationVersion"),
-                SessionNumber = Integer(fields, "SessionNumber"),
-                Strategy = Text(fields, "Strategy"),
-                StartSessionDate = Text(fields, "StartSessionDate"),
-                EndSessionDate = Text(fields, "EndSessionDate"),
-                GameoverCount = Integer(fields, "GameoverCount"),
-                TotalGameScore = Integer(fields, "TotalGameScore"),
-                TurningPoints = Integer(fields, "TurningPoints"),
-                PassedTimePeriodsArray = Numbers(fields, "PassedTimePeriodsArray"),
-                DistancesOnTurnArray = Numbers(fields, "DistancesOnTurnArray"),
-                ExtraFieldsJson = ExtraFields(fields),
-                RawJson = json,
-            };
+                return Read(document.RootElement, json);
+            }
+            catch (InvalidOperationException)
+            {
+                // The JSON reader takes a lone surrogate escape such as \ud800, but it is no text.
+                throw new InvalidSessionRecordException("\"data\" holds a string that is not valid Unicode text");
+            }
         }
+    }
+
+    private static SessionRecord Read(JsonElement root, string json)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new InvalidSessionRecordException("\"data\" must hold a JSON object");
+
+        var fields = ReadProperties(root);
+        return new SessionRecord
+        {
+            UserID = Text(fields, "UserID"),
+            ApplicationVersion = Text(fields, "ApplicationVersion"),
+            SessionNumber = Integer(fields, "SessionNumber"),
+            Strategy = Text(fields, "Strategy"),
+            StartSessionDate = Text(fields, "StartSessionDate"),
+            EndSessionDate = Text(fields, "EndSessionDate"),
+            GameoverCount = Integer(fields, "GameoverCount"),
+            TotalGameScore = Integer(fields, "TotalGameScore"),
+            TurningPoints = Integer(fields, "TurningPoints"),
+            PassedTimePeriodsArray = Numbers(fields, "PassedTimePeriodsArray"),
+            DistancesOnTurnArray = Numbers(fields, "DistancesOnTurnArray"),
+            ExtraFieldsJson = ExtraFields(fields),
+            RawJson = json,
+        };
     }
 
     private static Dictionary<string, JsonElement> ReadProperties(JsonElement root)
