@@ -1,0 +1,151 @@
+using System.Globalization;
+using Microsoft.Net.Http.Headers;
+using TurnLab.ResearchServer.Export;
+using TurnLab.ResearchServer.Records;
+using TurnLab.ResearchServer.Storage;
+
+namespace TurnLab.ResearchServer.Endpoints;
+
+/// <summary>Takes session records from the game and hands the stored ones to researchers.</summary>
+internal sealed class SessionEndpoints(ISessionStore store, ILogger<SessionEndpoints> logger)
+{
+    /// <summary>
+    /// Largest body the server reads at all. A record body over its own limit but under this one is
+    /// read to the end and dropped, so the client is listening when the 413 answer comes.
+    /// </summary>
+    public const long MaxRequestBodyBytes = 8L * SessionRecordLimits.MaxBodyBytes;
+
+    private const string FormMediaType = "application/x-www-form-urlencoded";
+    private const int ReadChunkBytes = 16 * 1024;
+
+    public void Map(IEndpointRouteBuilder routes)
+    {
+        routes.MapPost("/sessions", PostAsync);
+        routes.MapGet("/sessions", ListAsync);
+        routes.MapGet("/sessions.csv", ListCsvAsync);
+        routes.MapGet("/sessions/count", CountAsync);
+    }
+
+    private async Task PostAsync(HttpContext context)
+    {
+        SessionRecord record;
+        try
+        {
+            record = await ReadRecordAsync(context.Request, context.RequestAborted);
+        }
+        catch (RejectedPostException e)
+        {
+            logger.LogInformation("Session record rejected with {Status}: {Reason}", e.Status, e.Message);
+            await WriteTextAsync(context, e.Status, e.Message);
+            return;
+        }
+
+        StoreResult stored;
+        try
+        {
+            // Not cancelled with the request: the record is written anyway, and the answer must match.
+            stored = await store.AddAsync(record, CancellationToken.None);
+        }
+        catch (Exception e) // any failure to store must reach the client as a failure, never as success
+        {
+            logger.LogError(e, "A session record could not be stored");
+            await WriteTextAsync(context, StatusCodes.Status500InternalServerError, "the record could not be stored; send it again later");
+            return;
+        }
+
+        context.Response.StatusCode = stored.IsDuplicate ? StatusCodes.Status200OK : StatusCodes.Status201Created;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        await context.Response.WriteAsync(string.Create(CultureInfo.InvariantCulture,
+            $"{{\"Id\":{stored.Id},\"Duplicate\":{(stored.IsDuplicate ? "true" : "false")}}}"));
+    }
+
+    private async Task ListAsync(HttpContext context)
+    {
+        context.Response.ContentType = "application/json; charset=utf-8";
+        await SessionJsonWriter.WriteAsync(context.Response.Body, store.ReadAllAsync(context.RequestAborted), context.RequestAborted);
+    }
+
+    private async Task ListCsvAsync(HttpContext context)
+    {
+        context.Response.ContentType = "text/csv; charset=utf-8";
+        context.Response.Headers.ContentDisposition = "attachment; filename=\"sessions.csv\"";
+        await SessionCsvWriter.WriteAsync(context.Response.Body, store.ReadAllAsync(context.RequestAborted), context.RequestAborted);
+    }
+
+    private async Task CountAsync(HttpContext context)
+    {
+        var count = await store.CountAsync(context.RequestAborted);
+        await WriteTextAsync(context, StatusCodes.Status200OK, count.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private static async Task<SessionRecord> ReadRecordAsync(HttpRequest request, CancellationToken cancellationToken)
+    {
+        if (!MediaTypeHeaderValue.TryParse(request.ContentType, out var mediaType)
+            || !mediaType.MediaType.Equals(FormMediaType, StringComparison.OrdinalIgnoreCase))
+            throw new RejectedPostException(StatusCodes.Status415UnsupportedMediaType, $"the body must be a form of type {FormMediaType}");
+
+        request.Body = await ReadLimitedBodyAsync(request, cancellationToken);
+        IFormCollection form;
+        try
+        {
+            form = await request.ReadFormAsync(cancellationToken);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new RejectedPostException(StatusCodes.Status400BadRequest, $"the form cannot be read: {e.Message}");
+        }
+
+        var data = form["data"];
+        if (data.Count == 0)
+            throw new RejectedPostException(StatusCodes.Status400BadRequest, "the form field \"data\" is missing");
+        if (data.Count > 1)
+            throw new RejectedPostException(StatusCodes.Status400BadRequest, "the form field \"data\" must appear once");
+        try
+        {
+            return SessionRecordParser.Parse(data[0] ?? "");
+        }
+        catch (InvalidSessionRecordException e)
+        {
+            throw new RejectedPostException(StatusCodes.Status400BadRequest, e.Message);
+        }
+    }
+
+    private static async Task<MemoryStream> ReadLimitedBodyAsync(HttpRequest request, CancellationToken cancellationToken)
+    {
+        if (request.ContentLength > MaxRequestBodyBytes)
+            throw TooLarge();
+
+        var body = new MemoryStream((int)Math.Min(request.ContentLength ?? ReadChunkBytes, SessionRecordLimits.MaxBodyBytes));
+        var chunk = new byte[ReadChunkBytes];
+        long total = 0;
+        try
+        {
+            int read;
+            while ((read = await request.Body.ReadAsync(chunk, cancellationToken)) > 0)
+            {
+                total += read;
+                if (total <= SessionRecordLimits.MaxBodyBytes)
+                    body.Write(chunk, 0, read);
+            }
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            throw TooLarge();
+        }
+        if (total > SessionRecordLimits.MaxBodyBytes)
+            throw TooLarge();
+        body.Position = 0;
+        return body;
+    }
+
+    private static RejectedPostException TooLarge() =>
+        new(StatusCodes.Status413PayloadTooLarge,
+            string.Create(CultureInfo.InvariantCulture, $"the body is larger than {SessionRecordLimits.MaxBodyBytes} bytes"));
+
+    private static Task WriteTextAsync(HttpContext context, int status, string text)
+    {
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        return context.Response.WriteAsync(text);
+    }
+}

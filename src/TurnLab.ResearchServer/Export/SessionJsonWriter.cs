@@ -1,0 +1,58 @@
+using System.Globalization;
+using System.Text.Json;
+using TurnLab.ResearchServer.Storage;
+
+namespace TurnLab.ResearchServer.Export;
+
+/// <summary>Writes stored records as one JSON array, streamed so a large study never sits in memory whole.</summary>
+internal static class SessionJsonWriter
+{
+    private const int FlushThresholdBytes = 64 * 1024;
+
+    public static async Task WriteAsync(Stream output, IAsyncEnumerable<StoredSession> sessions, CancellationToken cancellationToken)
+    {
+        await using var writer = new Utf8JsonWriter(output);
+        writer.WriteStartArray();
+        await foreach (var session in sessions.WithCancellation(cancellationToken).ConfigureAwait(false))
+        {
+            WriteSession(writer, session);
+            if (writer.BytesPending > FlushThresholdBytes)
+                await writer.FlushAsync(cancellationToken).ConfigureAwait(false);
+        }
+        writer.WriteEndArray();
+        await writer.FlushAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    private static void WriteSession(Utf8JsonWriter writer, StoredSession session)
+    {
+        var record = session.Record;
+        writer.WriteStartObject();
+        writer.WriteNumber("Id", session.Id);
+        writer.WriteString("ReceivedAt", session.ReceivedAt.UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
+        writer.WriteString("UserID", record.UserID);
+        writer.WriteString("ApplicationVersion", record.ApplicationVersion);
+        writer.WriteNumber("SessionNumber", record.SessionNumber);
+        writer.WriteString("Strategy", record.Strategy);
+        writer.WriteString("StartSessionDate", record.StartSessionDate);
+        writer.WriteString("EndSessionDate", record.EndSessionDate);
+        writer.WriteNumber("GameoverCount", record.GameoverCount);
+        writer.WriteNumber("TotalGameScore", record.TotalGameScore);
+        writer.WriteNumber("TurningPoints", record.TurningPoints);
+        WriteNumbers(writer, "PassedTimePeriodsArray", record.PassedTimePeriodsArray);
+        WriteNumbers(writer, "DistancesOnTurnArray", record.DistancesOnTurnArray);
+        if (record.ExtraFieldsJson is not null)
+        {
+            writer.WritePropertyName("ExtraFields");
+            writer.WriteRawValue(record.ExtraFieldsJson);
+        }
+        writer.WriteEndObject();
+    }
+
+    private static void WriteNumbers(Utf8JsonWriter writer, string name, IReadOnlyList<double> numbers)
+    {
+        writer.WriteStartArray(name);
+        foreach (var number in numbers)
+            writer.WriteNumberValue(number);
+        writer.WriteEndArray();
+    }
+}

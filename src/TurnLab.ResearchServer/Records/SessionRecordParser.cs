@@ -1,0 +1,134 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace TurnLab.ResearchServer.Records;
+
+/// <summary>Checks the JSON text of one posted record against the wire form and reads it.</summary>
+internal static class SessionRecordParser
+{
+    private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = 32 };
+
+    /// <summary>Reads a record, or throws <see cref="InvalidSessionRecordException"/> naming what is wrong.</summary>
+    public static SessionRecord Parse(string json)
+    {
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(json, DocumentOptions);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidSessionRecordException($"\"data\" is not valid JSON: {e.Message}");
+        }
+
+        using (document)
+        {
+            try
+            {
+                return Read(document.RootElement, json);
+            }
+            catch (InvalidOperationException)
+            {
+                // The JSON reader takes a lone surrogate escape such as \ud800, but it is no text.
+                throw new InvalidSessionRecordException("\"data\" holds a string that is not valid Unicode text");
+            }
+        }
+    }
+
+    private static SessionRecord Read(JsonElement root, string json)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new InvalidSessionRecordException("\"data\" must hold a JSON object");
+
+        var fields = ReadProperties(root);
+        return new SessionRecord
+        {
+            UserID = Text(fields, "UserID"),
+            ApplicationVersion = Text(fields, "ApplicationVersion"),
+            SessionNumber = Integer(fields, "SessionNumber"),
+            Strategy = Text(fields, "Strategy"),
+            StartSessionDate = Text(fields, "StartSessionDate"),
+            EndSessionDate = Text(fields, "EndSessionDate"),
+            GameoverCount = Integer(fields, "GameoverCount"),
+            TotalGameScore = Integer(fields, "TotalGameScore"),
+            TurningPoints = Integer(fields, "TurningPoints"),
+            PassedTimePeriodsArray = Numbers(fields, "PassedTimePeriodsArray"),
+            DistancesOnTurnArray = Numbers(fields, "DistancesOnTurnArray"),
+            ExtraFieldsJson = ExtraFields(fields),
+            RawJson = json,
+        };
+    }
+
+    private static Dictionary<string, JsonElement> ReadProperties(JsonElement root)
+    {
+        // A repeated key would make the record mean whatever a reader picks, so it is refused.
+        var fields = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        foreach (var property in root.EnumerateObject())
+        {
+            if (!fields.TryAdd(property.Name, property.Value))
+                throw new InvalidSessionRecordException($"\"{Shorten(property.Name)}\" appears more than once");
+        }
+        return fields;
+    }
+
+    private static JsonElement Field(Dictionary<string, JsonElement> fields, string key) =>
+        fields.TryGetValue(key, out var value) ? value : throw new InvalidSessionRecordException($"\"{key}\" is missing");
+
+    // The client's serializer may write a text field that has no value as null.
+    private static string? Text(Dictionary<string, JsonElement> fields, string key)
+    {
+        var value = Field(fields, key);
+        if (value.ValueKind == JsonValueKind.Null)
+            return null;
+        if (value.ValueKind != JsonValueKind.String)
+            throw new InvalidSessionRecordException($"\"{key}\" must be a string");
+        var text = value.GetString()!;
+        if (text.Length > SessionRecordLimits.MaxTextLength)
+            throw new InvalidSessionRecordException($"\"{key}\" is longer than {SessionRecordLimits.MaxTextLength} characters");
+        return text;
+    }
+
+    private static int Integer(Dictionary<string, JsonElement> fields, string key)
+    {
+        var value = Field(fields, key);
+        if (value.ValueKind != JsonValueKind.Number)
+            throw new InvalidSessionRecordException($"\"{key}\" must be an integer number");
+        if (value.TryGetInt32(out var number))
+            return number;
+        // The game writes integers in plain digits; a fraction or an exponent is not one of them.
+        if (value.GetRawText().AsSpan().IndexOfAny('.', 'e', 'E') >= 0)
+            throw new InvalidSessionRecordException($"\"{key}\" must be an integer number");
+        throw new InvalidSessionRecordException(string.Create(CultureInfo.InvariantCulture,
+            $"\"{key}\" must be an integer from {int.MinValue} to {int.MaxValue}"));
+    }
+
+    private static double[] Numbers(Dictionary<string, JsonElement> fields, string key)
+    {
+        var value = Field(fields, key);
+        if (value.ValueKind != JsonValueKind.Array)
+            throw new InvalidSessionRecordException($"\"{key}\" must be an array of numbers");
+        var length = value.GetArrayLength();
+        if (length > SessionRecordLimits.MaxArrayLength)
+            throw new InvalidSessionRecordException($"\"{key}\" has more than {SessionRecordLimits.MaxArrayLength} elements");
+
+        var numbers = new double[length];
+        var i = 0;
+        foreach (var element in value.EnumerateArray())
+        {
+            if (element.ValueKind != JsonValueKind.Number)
+                throw new InvalidSessionRecordException($"\"{key}\" must be an array of numbers");
+            if (!element.TryGetDouble(out var number) || !double.IsFinite(number))
+                throw new InvalidSessionRecordException($"\"{key}\" must hold finite numbers only");
+            numbers[i++] = number;
+        }
+        return numbers;
+    }
+
+    private static string? ExtraFields(Dictionary<string, JsonElement> fields)
+    {
+        var extras = fields.Where(field => !WireForm.IsWireKey(field.Key)).OrderBy(field => field.Key, StringComparer.Ordinal).ToList();
+        return extras.Count == 0 ? null : CanonicalJson.WriteObject(extras);
+    }
+
+    private static string Shorten(string key) => key.Length <= 64 ? key : key[..64] + "…";
+}

@@ -1,0 +1,82 @@
+using System.Net;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using TurnLab.ResearchServer.Storage;
+
+namespace TurnLab.ResearchServer;
+
+/// <summary>
+/// The research data service hosted inside another program, listening on 127.0.0.1 only.
+/// </summary>
+public sealed class ResearchServiceHost : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private bool stopped;
+
+    private ResearchServiceHost(WebApplication app, Uri baseAddress)
+    {
+        this.app = app;
+        BaseAddress = baseAddress;
+        Store = app.Services.GetRequiredService<ISessionStore>();
+    }
+
+    /// <summary>The service's root, e.g. http://127.0.0.1:54321/.</summary>
+    public Uri BaseAddress { get; }
+
+    /// <summary>Where the game posts session records.</summary>
+    public Uri SessionsAddress => new(BaseAddress, "sessions");
+
+    /// <summary>Where the game fetches the experiment table.</summary>
+    public Uri ExperimentTableAddress => new(BaseAddress, "experiments.tsv");
+
+    /// <summary>The records stored so far (e.g. for a count).</summary>
+    public ISessionStore Store { get; }
+
+    /// <summary>
+    /// Opens the database and starts serving. Fails (and leaves nothing running) when the database
+    /// cannot be opened or the port cannot be bound.
+    /// </summary>
+    public static async Task<ResearchServiceHost> StartAsync(ResearchServiceOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        // The empty builder reads no settings file or environment, so the caller's options are all there is.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
+        builder.Services.AddRoutingCore();
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
+        builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+        if (options.LoggerProvider is { } provider)
+            builder.Logging.AddProvider(provider);
+        else
+            builder.Logging.AddSimpleConsole();
+        builder.AddResearchService(options);
+
+        var app = builder.Build();
+        try
+        {
+            app.MapResearchService();
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            return new ResearchServiceHost(app, new Uri(address.TrimEnd('/') + "/"));
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    /// <summary>Stops taking requests, lets those in flight finish, and writes what is queued.</summary>
+    public async Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        await app.StopAsync(cancellationToken).ConfigureAwait(false);
+        stopped = true;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (!stopped)
+            await StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+    }
+}

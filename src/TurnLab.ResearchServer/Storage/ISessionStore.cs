@@ -1,0 +1,19 @@
+using TurnLab.ResearchServer.Records;
+
+namespace TurnLab.ResearchServer.Storage;
+
+/// <summary>Where checked session records are kept, each content once, in arrival order.</summary>
+public interface ISessionStore
+{
+    /// <summary>
+    /// Stores the record, or finds the stored record with the same content. Completes only once
+    /// the record is durably stored; a failure to store faults the task.
+    /// </summary>
+    Task<StoreResult> AddAsync(SessionRecord record, CancellationToken cancellationToken = default);
+
+    /// <summary>The number of stored records.</summary>
+    Task<long> CountAsync(CancellationToken cancellationToken = default);
+
+    /// <summary>Every stored record in arrival order.</summary>
+    IAsyncEnumerable<StoredSession> ReadAllAsync(CancellationToken cancellationToken = default);
+}

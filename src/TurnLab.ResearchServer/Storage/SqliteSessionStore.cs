@@ -1,0 +1,280 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+using System.Threading.Channels;
+using Microsoft.Data.Sqlite;
+using TurnLab.ResearchServer.Records;
+
+namespace TurnLab.ResearchServer.Storage;
+
+/// <summary>
+/// Session records in one SQLite file. A single background writer takes queued records in
+/// batches, one transaction each, and completes every caller only after its batch committed;
+/// the content hash's unique constraint keeps each content once, even for concurrent posts.
+/// </summary>
+internal sealed class SqliteSessionStore : ISessionStore, IAsyncDisposable
+{
+    private const int MaxBatchSize = 512;
+
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS sessions (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            content_hash BLOB NOT NULL UNIQUE,
+            received_at TEXT NOT NULL,
+            user_id TEXT,
+            application_version TEXT,
+            session_number INTEGER NOT NULL,
+            strategy TEXT,
+            start_session_date TEXT,
+            end_session_date TEXT,
+            gameover_count INTEGER NOT NULL,
+            total_game_score INTEGER NOT NULL,
+            turning_points INTEGER NOT NULL,
+            passed_time_periods TEXT NOT NULL,
+            distances_on_turn TEXT NOT NULL,
+            extra_fields TEXT,
+            raw_data TEXT NOT NULL
+        );
+        """;
+
+    private const string Columns = """
+        id, received_at, user_id, application_version, session_number, strategy, start_session_date,
+        end_session_date, gameover_count, total_game_score, turning_points, passed_time_periods,
+        distances_on_turn, extra_fields, raw_data
+        """;
+
+    private readonly string connectionString;
+    private readonly SqliteConnection writerConnection;
+    private readonly SqliteCommand insert;
+    private readonly SqliteCommand findByHash;
+    private readonly ILogger logger;
+    private readonly Channel<PendingWrite> queue =
+        Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task writer;
+
+    private SqliteSessionStore(string connectionString, SqliteConnection writerConnection, ILogger logger)
+    {
+        this.connectionString = connectionString;
+        this.writerConnection = writerConnection;
+        this.logger = logger;
+        insert = PrepareInsert(writerConnection);
+        findByHash = writerConnection.CreateCommand();
+        findByHash.CommandText = "SELECT id FROM sessions WHERE content_hash = $hash";
+        findByHash.Parameters.Add("$hash", SqliteType.Blob);
+        writer = Task.Run(WriteLoopAsync);
+    }
+
+    /// <summary>Opens (or creates) the database file and its schema, and starts the writer.</summary>
+    public static SqliteSessionStore Open(string databasePath, ILogger<SqliteSessionStore> logger)
+    {
+        var fullPath = Path.GetFullPath(databasePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
+        // The builder quotes the path, so no character in it can change the connection's options.
+        var connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = fullPath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+        }.ToString();
+
+        var connection = new SqliteConnection(connectionString);
+        try
+        {
+            connection.Open();
+            using var setup = connection.CreateCommand();
+            // WAL lets readers run beside the writer; FULL makes each commit survive a power cut.
+            setup.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; " + Schema;
+            setup.ExecuteNonQuery();
+            return new SqliteSessionStore(connectionString, connection, logger);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    public Task<StoreResult> AddAsync(SessionRecord record, CancellationToken cancellationToken = default)
+    {
+        var write = new PendingWrite(
+            record,
+            CanonicalJson.ContentHash(record),
+            CanonicalJson.WriteNumbers(record.PassedTimePeriodsArray),
+            CanonicalJson.WriteNumbers(record.DistancesOnTurnArray),
+            new TaskCompletionSource<StoreResult>(TaskCreationOptions.RunContinuationsAsynchronously));
+        if (!queue.Writer.TryWrite(write))
+            throw new InvalidOperationException("The session store is closed.");
+        // Once queued the record is written whatever the caller does; only the wait is cancellable.
+        return write.Done.Task.WaitAsync(cancellationToken);
+    }
+
+    public async Task<long> CountAsync(CancellationToken cancellationToken = default)
+    {
+        await using var connection = new SqliteConnection(connectionString);
+        await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM sessions";
+        return (long)(await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false))!;
+    }
+
+    public async IAsyncEnumerable<StoredSession> ReadAllAsync([EnumeratorCancellation] CancellationToken cancellationToken = default)
+    {
+        await using var connection = new SqliteConnection(connectionString);
+        await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using var command = connection.CreateCommand();
+        command.CommandText = $"SELECT {Columns} FROM sessions ORDER BY id";
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+        {
+            if (ReadRow(reader) is { } session)
+                yield return session;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        queue.Writer.TryComplete();
+        await writer.ConfigureAwait(false);
+        insert.Dispose();
+        findByHash.Dispose();
+        writerConnection.Dispose();
+        SqliteConnection.ClearPool(writerConnection);
+    }
+
+    private static SqliteCommand PrepareInsert(SqliteConnection connection)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = """
+            INSERT INTO sessions (content_hash, received_at, user_id, application_version, session_number,
+                strategy, start_session_date, end_session_date, gameover_count, total_game_score,
+                turning_points, passed_time_periods, distances_on_turn, extra_fields, raw_data)
+            VALUES ($hash, $received, $user, $version, $session, $strategy, $start, $end, $gameovers,
+                $score, $turns, $periods, $distances, $extra, $raw)
+            ON CONFLICT (content_hash) DO NOTHING
+            RETURNING id
+            """;
+        command.Parameters.Add("$hash", SqliteType.Blob);
+        foreach (var name in new[] { "$received", "$user", "$version", "$strategy", "$start", "$end", "$periods", "$distances", "$extra", "$raw" })
+            command.Parameters.Add(name, SqliteType.Text);
+        foreach (var name in new[] { "$session", "$gameovers", "$score", "$turns" })
+            command.Parameters.Add(name, SqliteType.Integer);
+        // Preparing now makes a database whose table does not fit fail at start, not at the first post.
+        command.Prepare();
+        return command;
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        var batch = new List<PendingWrite>(MaxBatchSize);
+        while (await queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            while (batch.Count < MaxBatchSize && queue.Reader.TryRead(out var write))
+                batch.Add(write);
+            try
+            {
+                var results = WriteBatch(batch);
+                for (var i = 0; i < batch.Count; i++)
+                    batch[i].Done.TrySetResult(results[i]);
+            }
+            catch (Exception e) // whatever failed, every waiting post must hear of it and the writer goes on
+            {
+                logger.LogError(e, "Could not store a batch of {Count} session records", batch.Count);
+                foreach (var write in batch)
+                    write.Done.TrySetException(e);
+            }
+            batch.Clear();
+        }
+    }
+
+    private StoreResult[] WriteBatch(List<PendingWrite> batch)
+    {
+        var results = new StoreResult[batch.Count];
+        var receivedAt = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+        using var transaction = writerConnection.BeginTransaction();
+        insert.Transaction = transaction;
+        findByHash.Transaction = transaction;
+        for (var i = 0; i < batch.Count; i++)
+        {
+            var write = batch[i];
+            SetInsertValues(write, receivedAt);
+            if (insert.ExecuteScalar() is long id)
+            {
+                results[i] = new StoreResult(id, IsDuplicate: false);
+                continue;
+            }
+            findByHash.Parameters["$hash"].Value = write.Hash;
+            results[i] = new StoreResult((long)findByHash.ExecuteScalar()!, IsDuplicate: true);
+        }
+        transaction.Commit();
+        return results;
+    }
+
+    private void SetInsertValues(PendingWrite write, string receivedAt)
+    {
+        var record = write.Record;
+        var parameters = insert.Parameters;
+        parameters["$hash"].Value = write.Hash;
+        parameters["$received"].Value = receivedAt;
+        parameters["$user"].Value = (object?)record.UserID ?? DBNull.Value;
+        parameters["$version"].Value = (object?)record.ApplicationVersion ?? DBNull.Value;
+        parameters["$session"].Value = record.SessionNumber;
+        parameters["$strategy"].Value = (object?)record.Strategy ?? DBNull.Value;
+        parameters["$start"].Value = (object?)record.StartSessionDate ?? DBNull.Value;
+        parameters["$end"].Value = (object?)record.EndSessionDate ?? DBNull.Value;
+        parameters["$gameovers"].Value = record.GameoverCount;
+        parameters["$score"].Value = record.TotalGameScore;
+        parameters["$turns"].Value = record.TurningPoints;
+        parameters["$periods"].Value = write.PassedTimePeriodsJson;
+        parameters["$distances"].Value = write.DistancesOnTurnJson;
+        parameters["$extra"].Value = (object?)record.ExtraFieldsJson ?? DBNull.Value;
+        parameters["$raw"].Value = record.RawJson;
+    }
+
+    private StoredSession? ReadRow(SqliteDataReader reader)
+    {
+        try
+        {
+            var record = new SessionRecord
+            {
+                UserID = NullableText(reader, 2),
+                ApplicationVersion = NullableText(reader, 3),
+                SessionNumber = reader.GetInt32(4),
+                Strategy = NullableText(reader, 5),
+                StartSessionDate = NullableText(reader, 6),
+                EndSessionDate = NullableText(reader, 7),
+                GameoverCount = reader.GetInt32(8),
+                TotalGameScore = reader.GetInt32(9),
+                TurningPoints = reader.GetInt32(10),
+                PassedTimePeriodsArray = CanonicalJson.ReadNumbers(reader.GetString(11)),
+                DistancesOnTurnArray = CanonicalJson.ReadNumbers(reader.GetString(12)),
+                ExtraFieldsJson = CheckedJson(NullableText(reader, 13)),
+                RawJson = reader.GetString(14),
+            };
+            var receivedAt = DateTimeOffset.Parse(reader.GetString(1), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
+            return new StoredSession(reader.GetInt64(0), receivedAt, record);
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException or JsonException or InvalidOperationException)
+        {
+            // A row altered outside the service is left in the file untouched, but out of the listing.
+            logger.LogWarning(e, "Stored session {Id} cannot be read and is left out", reader.GetValue(0));
+            return null;
+        }
+    }
+
+    // Extra fields are written out as raw JSON, so they must still parse.
+    private static string? CheckedJson(string? json)
+    {
+        if (json is not null)
+            JsonDocument.Parse(json).Dispose();
+        return json;
+    }
+
+    private static string? NullableText(SqliteDataReader reader, int ordinal) =>
+        reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);
+
+    private sealed record PendingWrite(
+        SessionRecord Record,
+        byte[] Hash,
+        string PassedTimePeriodsJson,
+        string DistancesOnTurnJson,
+        TaskCompletionSource<StoreResult> Done);
+}
