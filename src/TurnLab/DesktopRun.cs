@@ -1,0 +1,153 @@
+using TurnLab.Engine;
+using TurnLab.Engine.Hosting;
+using TurnLab.Engine.Logging;
+using TurnLab.Engine.Net;
+using TurnLab.Engine.Storage;
+using TurnLab.Game.Platform;
+using TurnLab.ResearchServer;
+
+namespace TurnLab;
+
+/// <summary>
+/// One run of the desktop program: opens the data folder and its store, hosts the research data
+/// service unless the settings name other addresses, installs the desktop platform, then plays
+/// in the window or headless, and closes everything in the right order (the game saves into the
+/// store as it shuts down).
+/// </summary>
+internal static class DesktopRun
+{
+    public static async Task<int> RunAsync(LaunchOptions launch, DesktopSettings settings, TextWriter output)
+    {
+        var dataFolder = settings.ResolveDataFolder();
+        Directory.CreateDirectory(dataFolder);
+        using var fileLog = new FileLogSink(Path.Combine(dataFolder, "turnlab.log"));
+        Log.AddSink(fileLog);
+        using var store = KeyValueStore.OpenFolder(dataFolder);
+        using var analytics = new JsonLinesAnalytics(Path.Combine(dataFolder, "analytics.jsonl"));
+        ResearchServiceHost? research = null;
+        try
+        {
+            KeyValueStore.Current = store;
+            WebRequest.TimeLimit = settings.DownloadTimeLimit;
+            research = await StartResearchServiceAsync(settings, dataFolder).ConfigureAwait(false);
+            InstallPlatform(settings, research, analytics);
+            if (launch.Seed is { } seed)
+            {
+                SharedRandom.InitState(seed);
+            }
+
+            var buildList = GameLauncher.BuildList(launch, settings);
+            var startScene = SceneIndex(buildList, launch.Scene);
+            if (startScene < 0)
+            {
+                Log.Error($"No scene named \"{launch.Scene}\"; the build list has {string.Join(", ", buildList.Select(s => s.Name))}.");
+                return 2;
+            }
+
+            return launch.Headless
+                ? await RunHeadlessAsync(launch, buildList, startScene, research, output).ConfigureAwait(false)
+                : GameLauncher.RunWindow(launch, settings, buildList, startScene);
+        }
+        finally
+        {
+            store.Flush();
+            if (research is not null)
+            {
+                await research.DisposeAsync().ConfigureAwait(false);
+            }
+
+            Log.RemoveSink(fileLog);
+        }
+    }
+
+    private static async Task<ResearchServiceHost?> StartResearchServiceAsync(DesktopSettings settings, string dataFolder)
+    {
+        var needed = string.IsNullOrWhiteSpace(settings.ExperimentTableAddress) || string.IsNullOrWhiteSpace(settings.ResearchDataAddress);
+        if (!settings.EmbeddedResearchService || !needed)
+        {
+            return null;
+        }
+
+        try
+        {
+            return await ResearchServiceHost.StartAsync(new ResearchServiceOptions
+            {
+                DatabasePath = Path.Combine(dataFolder, "research.db"),
+                Port = settings.ResearchServicePort,
+                LoggerProvider = new EngineLoggerProvider(),
+            }).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException or System.Net.Sockets.SocketException)
+        {
+            // The game still runs; its records wait in the store until a service is reachable.
+            Log.Error($"The embedded research data service could not start: {ex.Message}");
+            return null;
+        }
+    }
+
+    private static void InstallPlatform(DesktopSettings settings, ResearchServiceHost? research, JsonLinesAnalytics analytics)
+    {
+        PlatformServices.Endpoints = new Endpoints(
+            Choose(settings.ExperimentTableAddress, research?.ExperimentTableAddress),
+            Choose(settings.ResearchDataAddress, research?.SessionsAddress),
+            settings.PricingAddress);
+        PlatformServices.AnalyticsKey = settings.AnalyticsKey;
+        PlatformServices.Analytics = analytics;
+        PlatformServices.Device = new DesktopDevice();
+        analytics.Initialize(settings.AnalyticsKey);
+
+        static string Choose(string configured, Uri? embedded) =>
+            !string.IsNullOrWhiteSpace(configured) ? configured : embedded?.AbsoluteUri ?? "";
+    }
+
+    private static async Task<int> RunHeadlessAsync(LaunchOptions launch, IReadOnlyList<SceneDefinition> buildList, int startScene, ResearchServiceHost? research, TextWriter output)
+    {
+        using var stop = new CancellationTokenSource();
+        void OnCancel(object? sender, ConsoleCancelEventArgs e)
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        }
+
+        Console.CancelKeyPress += OnCancel;
+        var statistics = GameLauncher.StartStatistics();
+        try
+        {
+            using var host = new HeadlessHost(buildList, startScene) { FailOnComponentErrors = false };
+            var frames = launch.Frames ?? int.MaxValue;
+            while (host.FramesRun < frames && !stop.IsCancellationRequested)
+            {
+                host.RunFrame();
+            }
+
+            // Posts started in the last frame still reach the service before it is counted.
+            WebRequest.WaitForInFlight(TimeSpan.FromSeconds(30));
+            var records = research is null ? (long?)null : await research.Store.CountAsync().ConfigureAwait(false);
+            output.WriteLine(HeadlessSummary.ToJson(host, statistics, records));
+            return host.World.Errors.Count == 0 ? 0 : 1;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= OnCancel;
+            statistics.Dispose();
+        }
+    }
+
+    private static int SceneIndex(IReadOnlyList<SceneDefinition> buildList, string? name)
+    {
+        if (name is null)
+        {
+            return 0;
+        }
+
+        for (var i = 0; i < buildList.Count; i++)
+        {
+            if (string.Equals(buildList[i].Name, name, StringComparison.OrdinalIgnoreCase))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+}

@@ -1,0 +1,105 @@
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
+
+namespace TurnLab;
+
+/// <summary>
+/// The program's settings: appsettings.json beside the program, then environment variables with
+/// the prefix TURNLAB_ (sections joined by a double underscore, e.g. TURNLAB_Endpoints__ResearchData),
+/// then the command line (e.g. --Endpoints:ResearchData=http://host/sessions).
+/// </summary>
+internal sealed record DesktopSettings
+{
+    public string ExperimentTableAddress { get; init; } = "";
+
+    public string ResearchDataAddress { get; init; } = "";
+
+    public string PricingAddress { get; init; } = "";
+
+    public string DataFolder { get; init; } = "";
+
+    public TimeSpan DownloadTimeLimit { get; init; } = TimeSpan.FromSeconds(15);
+
+    public string AnalyticsKey { get; init; } = "";
+
+    /// <summary>Host the research data service in this process (used for addresses the settings leave empty).</summary>
+    public bool EmbeddedResearchService { get; init; } = true;
+
+    public int ResearchServicePort { get; init; }
+
+    public int WindowWidth { get; init; } = 1280;
+
+    public int WindowHeight { get; init; } = 720;
+
+    public bool Uncapped { get; init; }
+
+    public float AutoplaySloppiness { get; init; } = 0.15f;
+
+    public static IConfigurationRoot Load(string[] configurationArguments) =>
+        new ConfigurationBuilder()
+            .SetBasePath(AppContext.BaseDirectory)
+            .AddJsonFile("appsettings.json", optional: true)
+            .AddEnvironmentVariables("TURNLAB_")
+            .AddCommandLine(configurationArguments)
+            .Build();
+
+    /// <summary>Reads the settings; a value that does not parse is reported and the default kept.</summary>
+    public static DesktopSettings From(IConfiguration config, Action<string> warn)
+    {
+        var defaults = new DesktopSettings();
+        return new DesktopSettings
+        {
+            ExperimentTableAddress = config["Endpoints:ExperimentTable"] ?? "",
+            ResearchDataAddress = config["Endpoints:ResearchData"] ?? "",
+            PricingAddress = config["Endpoints:Pricing"] ?? "",
+            DataFolder = config["DataFolder"] ?? "",
+            DownloadTimeLimit = TimeSpan.FromSeconds(Number(config, "Http:TimeLimitSeconds", defaults.DownloadTimeLimit.TotalSeconds, 0.1, 3600, warn)),
+            AnalyticsKey = config["Analytics:Key"] ?? "",
+            EmbeddedResearchService = Flag(config, "Research:Embedded", defaults.EmbeddedResearchService, warn),
+            ResearchServicePort = (int)Number(config, "Research:Port", 0, 0, 65535, warn),
+            WindowWidth = (int)Number(config, "Window:Width", defaults.WindowWidth, 320, 7680, warn),
+            WindowHeight = (int)Number(config, "Window:Height", defaults.WindowHeight, 240, 4320, warn),
+            Uncapped = Flag(config, "Window:Uncapped", false, warn),
+            AutoplaySloppiness = (float)Number(config, "Autoplay:Sloppiness", defaults.AutoplaySloppiness, 0, 1, warn),
+        };
+    }
+
+    /// <summary>The data folder: the setting, or TurnLab in the user's local application data.</summary>
+    public string ResolveDataFolder() => Path.GetFullPath(string.IsNullOrWhiteSpace(DataFolder)
+        ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "TurnLab")
+        : DataFolder);
+
+    private static double Number(IConfiguration config, string key, double fallback, double min, double max, Action<string> warn)
+    {
+        var text = config[key];
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return fallback;
+        }
+
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max)
+        {
+            return value;
+        }
+
+        warn($"The setting {key} = \"{text}\" is not a number from {min} to {max}; using {fallback}.");
+        return fallback;
+    }
+
+    private static bool Flag(IConfiguration config, string key, bool fallback, Action<string> warn)
+    {
+        var text = config[key];
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return fallback;
+        }
+
+        if (bool.TryParse(text, out var value))
+        {
+            return value;
+        }
+
+        warn($"The setting {key} = \"{text}\" is not true or false; using {fallback}.");
+        return fallback;
+    }
+}

@@ -1,0 +1,28 @@
+using Microsoft.Extensions.Logging;
+using TurnLab.Engine.Logging;
+
+namespace TurnLab;
+
+/// <summary>Sends the embedded research service's log lines into the game's debug log.</summary>
+internal sealed class EngineLoggerProvider : ILoggerProvider
+{
+    public ILogger CreateLogger(string categoryName) => new EngineLogger(categoryName);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class EngineLogger(string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state)
+            where TState : notnull => null;
+
+        public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => logLevel >= Microsoft.Extensions.Logging.LogLevel.Information;
+
+        public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            var text = $"[research service] {category}: {formatter(state, exception)}{(exception is null ? "" : $" {exception.Message}")}";
+            TurnLab.Engine.Logging.Log.Write(logLevel >= Microsoft.Extensions.Logging.LogLevel.Error ? Engine.Logging.LogLevel.Error : logLevel >= Microsoft.Extensions.Logging.LogLevel.Warning ? Engine.Logging.LogLevel.Warning : Engine.Logging.LogLevel.Information, text);
+        }
+    }
+}

@@ -1,0 +1,116 @@
+using System.Globalization;
+
+namespace TurnLab;
+
+/// <summary>What the command line asks for. Arguments that are not the program's own flags go on to the settings.</summary>
+internal sealed record LaunchOptions
+{
+    public bool PrintTurnTimes { get; init; }
+
+    public bool Headless { get; init; }
+
+    public bool Autoplay { get; init; }
+
+    public bool Uncapped { get; init; }
+
+    /// <summary>Run this many frames, then stop.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Start at this scene of the build list instead of the first.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>Write a PNG of the window after the last frame.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public float? Sloppiness { get; init; }
+
+    public int? Seed { get; init; }
+
+    public bool ShowHelp { get; init; }
+
+    public IReadOnlyList<string> SettingArguments { get; init; } = [];
+
+    public const string Usage = """
+        Usage: TurnLab [turn-times] [--headless] [--autoplay] [--frames N] [--scene NAME]
+                       [--screenshot FILE] [--uncapped] [--sloppiness X] [--seed N]
+                       [--Section:Key=value ...]
+
+          turn-times        print one generated sequence of 100 turn times, one a line
+          --headless        run without a window, as fast as the machine allows
+          --autoplay        let the bot play
+          --frames N        stop after N frames (headless runs print a JSON summary line)
+          --scene NAME      start at a scene of the build list (Startup, Loading, Game)
+          --screenshot FILE run --frames N frames in the window, write a PNG and exit
+          --uncapped        do not wait for the display's refresh
+          --sloppiness X    the bot's timing error, 0 (perfect) to 1
+          --seed N          seed of the shared random generator (reproducible draws)
+          Settings (appsettings.json, TURNLAB_ environment variables) can be given as
+          --Endpoints:ResearchData=URL, --DataFolder=PATH, --Http:TimeLimitSeconds=15 ...
+        """;
+
+    /// <exception cref="ArgumentException">An option is unknown or lacks its value.</exception>
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new LaunchOptions();
+        var settings = new List<string>();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{arg} needs a value.");
+            options = arg switch
+            {
+                "turn-times" when i == 0 => options with { PrintTurnTimes = true },
+                "--headless" => options with { Headless = true },
+                "--autoplay" => options with { Autoplay = true },
+                "--uncapped" => options with { Uncapped = true },
+                "--frames" => options with { Frames = PositiveInt(arg, Value()) },
+                "--scene" => options with { Scene = Value() },
+                "--screenshot" => options with { ScreenshotPath = Value() },
+                "--sloppiness" => options with { Sloppiness = Fraction(arg, Value()) },
+                "--seed" => options with { Seed = Int(arg, Value()) },
+                "--help" or "-h" => options with { ShowHelp = true },
+                _ when IsSetting(arg) => Setting(options, settings, arg, arg.Contains('=', StringComparison.Ordinal) ? null : Value()),
+                _ => throw new ArgumentException($"Unknown argument \"{arg}\"."),
+            };
+        }
+
+        if (options.ScreenshotPath is not null && options.Headless)
+        {
+            throw new ArgumentException("--screenshot needs the window; leave out --headless.");
+        }
+
+        return options with { SettingArguments = settings };
+    }
+
+    /// <summary>A setting on the command line: --Section:Key=value, --Section:Key value, or --DataFolder.</summary>
+    private static bool IsSetting(string arg)
+    {
+        if (!arg.StartsWith("--", StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        var key = arg[2..].Split('=', 2)[0];
+        return key.Contains(':', StringComparison.Ordinal) || key == "DataFolder";
+    }
+
+    private static LaunchOptions Setting(LaunchOptions options, List<string> settings, string arg, string? value)
+    {
+        settings.Add(arg);
+        if (value is not null)
+        {
+            settings.Add(value);
+        }
+
+        return options;
+    }
+
+    private static int PositiveInt(string name, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : throw new ArgumentException($"{name} needs a whole number above 0, not \"{text}\".");
+
+    private static int Int(string name, string text) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : throw new ArgumentException($"{name} needs a whole number, not \"{text}\".");
+
+    private static float Fraction(string name, string text) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f >= 0 && f <= 1 ? f : throw new ArgumentException($"{name} needs a number from 0 to 1, not \"{text}\".");
+}
