@@ -1,0 +1,63 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using TurnLab.Engine;
+using TurnLab.Engine.Physics;
+
+namespace TurnLab.Benchmarks;
+
+/// <summary>
+/// One frame of the engine with a physics step: 1,000 switched-on objects, each a trigger box on a
+/// kinematic body (a path of tiles), and one body with gravity resting on a floor and sliding in a
+/// circle across them, entering and leaving their triggers.
+/// </summary>
+[MemoryDiagnoser]
+public class FrameLoopBenchmark
+{
+    private World world = null!;
+    private RigidBody mover = null!;
+    private float angle;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        world = new World([new SceneDefinition("bench", _ =>
+        {
+            for (var i = 0; i < 1000; i++)
+            {
+                var tile = new SceneObject($"tile {i}");
+                tile.Transform.Position = new Vector3((i % 40) * 1.2f, 0, (i / 40) * 1.2f);
+                var box = tile.AddComponent<BoxCollider>();
+                box.Size = new Vector3(1.2f, 1f, 1.2f);
+                box.IsTrigger = true;
+                tile.AddComponent<RigidBody>().IsKinematic = true;
+            }
+
+            var floor = new SceneObject("floor");
+            floor.Transform.Position = new Vector3(24, -0.5f, 15);
+            floor.AddComponent<BoxCollider>().Size = new Vector3(200, 0.4f, 200);
+
+            var body = new SceneObject("body");
+            body.Transform.Position = new Vector3(24, 0, 15);
+            body.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.6f, 0.6f);
+            mover = body.AddComponent<RigidBody>();
+        })]);
+        world.Start();
+        for (var i = 0; i < 200; i++)
+        {
+            Frame();
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => world.Dispose();
+
+    /// <summary>A frame of 0.02 s, so exactly one physics step runs in it.</summary>
+    [Benchmark]
+    public void Frame()
+    {
+        angle += 0.02f;
+        var v = mover.Velocity;
+        mover.Velocity = new Vector3(MathF.Cos(angle) * 6f, v.Y, MathF.Sin(angle) * 6f);
+        world.RunFrame(GameTime.FixedDeltaTime);
+    }
+}
