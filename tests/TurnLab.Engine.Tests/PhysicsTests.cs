@@ -72,6 +72,31 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void BothSidesOfATriggerEnterHearItWhenTheFirstSwitchesTheOtherOff()
+    {
+        SceneObject pickup = null!, body = null!;
+        using var host = HeadlessHost.WithScene(_ =>
+        {
+            pickup = Tile("pickup", Vector3.Zero, trigger: true);
+            body = Body("body", new Vector3(0, 0.5f, -3));
+            body.GetComponent<RigidBody>()!.UseGravity = false;
+        });
+        var pickupProbe = pickup.AddComponent<Probe>();
+        body.AddComponent<SwitchOffOnEnter>();
+        var bodyProbe = body.AddComponent<Probe>();
+
+        for (var frame = 0; frame < 40; frame++)
+        {
+            body.Transform.Translate(new Vector3(0, 0, 6 * host.FrameSeconds));
+            host.RunFrame();
+        }
+
+        Assert.False(pickup.ActiveSelf);
+        Assert.Equal(["enter pickup"], bodyProbe.Triggers);
+        Assert.Equal(["enter body"], pickupProbe.Triggers);
+    }
+
+    [Fact]
     public void KinematicBodiesStayPutAndSwitchingToDynamicLetsThemFall()
     {
         SceneObject tile = null!;
@@ -164,5 +189,10 @@ public class PhysicsTests
         box.Center = new Vector3(0, 0.5f, 0);
         body.AddComponent<RigidBody>();
         return body;
+    }
+
+    private sealed class SwitchOffOnEnter : Behaviour
+    {
+        protected internal override void OnTriggerEnter(Collider other) => other.SceneObject.SetActive(false);
     }
 }

@@ -171,11 +171,6 @@ internal sealed class PhysicsWorld
     private static void DeliverTo(Collider receiver, Collider other, NoticeKind kind, Vector3 normal)
     {
         var obj = receiver.SceneObject;
-        if (!obj.ActiveInHierarchy)
-        {
-            return;
-        }
-
         Collision? collision = kind is NoticeKind.ContactEnter or NoticeKind.ContactExit ? new Collision(other, normal) : null;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
@@ -431,9 +426,20 @@ internal sealed class PhysicsWorld
         // Index loop: a notice handler may cause further notices only in later steps.
         for (var i = 0; i < notices.Count; i++)
         {
+            // Both sides hear a notice if they were active when it is delivered, even when the
+            // first side's reaction switches the other off (a pick-up hides what it touched).
             var n = notices[i];
-            DeliverTo(n.A, n.B, n.Kind, n.Normal);
-            DeliverTo(n.B, n.A, n.Kind, -n.Normal);
+            var aActive = n.A.SceneObject.ActiveInHierarchy;
+            var bActive = n.B.SceneObject.ActiveInHierarchy;
+            if (aActive)
+            {
+                DeliverTo(n.A, n.B, n.Kind, n.Normal);
+            }
+
+            if (bActive)
+            {
+                DeliverTo(n.B, n.A, n.Kind, -n.Normal);
+            }
         }
 
         notices.Clear();
