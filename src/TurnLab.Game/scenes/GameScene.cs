@@ -83,12 +83,14 @@ internal static class GameScene
         pool.objectPoolArray =
         [
             new ObjectPool { PrefabGameObject = SceneryTemplates.HomeIsland(), PoolSize = 1 },
-            new ObjectPool { PrefabGameObject = SceneryTemplates.Isles(0), PoolSize = 4 },
-            new ObjectPool { PrefabGameObject = SceneryTemplates.Isles(1), PoolSize = 4 },
-            new ObjectPool { PrefabGameObject = SceneryTemplates.Isles(2), PoolSize = 4 },
+            new ObjectPool { PrefabGameObject = SceneryTemplates.Isles(0), PoolSize = 5 },
+            new ObjectPool { PrefabGameObject = SceneryTemplates.Isles(1), PoolSize = 5 },
+            new ObjectPool { PrefabGameObject = SceneryTemplates.Isles(2), PoolSize = 5 },
         ];
+        // Sixteen segments cover the first batch of runs, so the home island still stands under
+        // the start tile when the first game begins.
         var manager = background.AddComponent<BackgroundLevelSegmentsManager>();
-        manager.segmentsCount = 10;
+        manager.segmentsCount = 16;
         manager.respawnSegmentTag = SceneryTemplates.RespawnTag;
         manager.respawnTransform = respawn.Transform;
     }
