@@ -32,9 +32,11 @@ public sealed class CollectiblesSpawner : Behaviour
         }
 
         var template = collectiblePrefab ?? throw new InvalidOperationException("The collectible spawner has no collectible template.");
-        spawnedGameObject = template.Instantiate();
-        spawnedGameObject.SetActive(true);
         var target = targetTransform ?? Transform;
+
+        // Made where it will sit, so its collider is filed there at once and not first at the origin.
+        spawnedGameObject = template.Instantiate(target.Position, target.Rotation);
+        spawnedGameObject.SetActive(true);
         spawnedGameObject.Transform.SetParent(target, keepWorldPosition: true);
         spawnedGameObject.Transform.LocalPosition = Vector3.Zero;
         spawnedGameObject.Transform.LocalRotation = Quaternion.Identity;

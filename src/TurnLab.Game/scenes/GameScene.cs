@@ -61,6 +61,7 @@ internal static class GameScene
         {
             var path = new SceneObject("Path");
             var pool = path.AddComponent<ObjectPoolManager>();
+            pool.containerTransform = path.Transform;
             pool.objectPoolArray =
             [
                 new ObjectPool { PrefabGameObject = PathTemplates.Tile(PathTemplates.LeftTileTag, Palette.LeftTileBody, collectible), PoolSize = TilesPerKind },
@@ -80,6 +81,7 @@ internal static class GameScene
 
         var background = new SceneObject("Background");
         var pool = background.AddComponent<ObjectPoolManager>();
+        pool.containerTransform = background.Transform;
         pool.objectPoolArray =
         [
             new ObjectPool { PrefabGameObject = SceneryTemplates.HomeIsland(), PoolSize = 1 },

@@ -62,10 +62,11 @@ internal sealed class GameUi
         card.SceneObject.GetComponent<Image>()!.PressTarget = false;
 
         var top = new Vector2(0.5f, 0f);
-        UiFactory.Text(card, "Title", "GAME OVER", 54, Palette.Ink, top, new Vector2(500, 70), new Vector2(0, 34), bold: true);
-        UiFactory.Text(card, "ScoreCaption", "SCORE", 26, Palette.Muted, top, new Vector2(500, 36), new Vector2(0, 112));
-        CurrentScore = UiFactory.Text(card, "CurrentScore", "0", 110, Palette.Runner, top, new Vector2(500, 120), new Vector2(0, 142), bold: true);
-        BestScore = UiFactory.Text(card, "BestScore", "HIGH: 0", 34, Palette.Muted, top, new Vector2(500, 48), new Vector2(0, 266), bold: true);
+        // A dark card: the result texts turn white after a new best and must read on it either way.
+        UiFactory.Text(card, "Title", "GAME OVER", 54, Color.White, top, new Vector2(500, 70), new Vector2(0, 34), bold: true);
+        UiFactory.Text(card, "ScoreCaption", "SCORE", 26, Palette.Soft, top, new Vector2(500, 36), new Vector2(0, 112));
+        CurrentScore = UiFactory.Text(card, "CurrentScore", "0", 110, Palette.Score, top, new Vector2(500, 120), new Vector2(0, 142), bold: true);
+        BestScore = UiFactory.Text(card, "BestScore", "HIGH: 0", 34, Palette.Soft, top, new Vector2(500, 48), new Vector2(0, 266), bold: true);
 
         // The badge's own label stays empty: only its object is shown or hidden, and the pill with
         // its text is drawn by the children.
@@ -77,7 +78,7 @@ internal sealed class GameUi
         var bottom = new Vector2(0.5f, 1f);
         RestartButton = UiFactory.Button(card, "RestartButton", "PLAY AGAIN", Palette.Runner, Color.White, bottom, new Vector2(300, 72), new Vector2(0, -92));
         RestartButton.SceneObject.AddComponent<RestartUiButton>();
-        MenuButton = UiFactory.Button(card, "MenuButton", "MENU", Palette.Card, Palette.Muted, bottom, new Vector2(160, 44), new Vector2(0, -28));
+        MenuButton = UiFactory.Button(card, "MenuButton", "MENU", Palette.Card, Palette.Soft, bottom, new Vector2(160, 44), new Vector2(0, -28));
         MenuButton.SceneObject.AddComponent<LoadSceneOnButtonPressed>().targetScene = GameScenes.Startup;
     }
 }

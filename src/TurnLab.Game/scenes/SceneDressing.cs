@@ -82,6 +82,10 @@ internal static class SceneDressing
     {
         var isle = new SceneObject(name, parent);
         isle.Transform.LocalPosition = localPosition;
+
+        // Segments stand turned 45° on the path's diagonal; turned back, the islands' faces read
+        // like the tiles' do.
+        isle.Transform.LocalRotation = VectorMath.Euler(0, 45, 0);
         AddBox(isle, new Vector3(size, size * 0.16f, size), new Vector3(0, -size * 0.08f, 0), top);
         AddBox(isle, new Vector3(size * 0.78f, size * 0.55f, size * 0.78f), new Vector3(0, -size * 0.16f - (size * 0.275f), 0), Palette.IsleEarth);
         if (crystal)

@@ -14,9 +14,10 @@ internal static class SceneryTemplates
     {
         var template = Segment("HomeIsland", RespawnTag);
         var root = template.Root.Transform;
-        SceneDressing.Isle(root, "Home", new Vector3(0, 0, 0), 6.5f, Palette.IsleGrass, crystal: true);
-        SceneDressing.Isle(root, "Pebble", new Vector3(-3.5f, -1.5f, -6), 2f, Palette.IsleSand, crystal: false);
-        SceneDressing.Cloud(root, "Cloud", new Vector3(2, -3, 7), 2.2f);
+        SceneDressing.Isle(root, "Home", new Vector3(0.5f, 0, 0), 4.6f, Palette.IsleGrass, crystal: false);
+        SceneDressing.Isle(root, "Pebble", new Vector3(-2.5f, -1.8f, -6.5f), 2.2f, Palette.IsleSand, crystal: true);
+        SceneDressing.Isle(root, "Rock", new Vector3(3.5f, -3, 7), 1.6f, Palette.IsleGrass, crystal: false);
+        SceneDressing.Cloud(root, "Cloud", new Vector3(5, -4, -5), 2.2f);
         return template;
     }
 
@@ -30,17 +31,23 @@ internal static class SceneryTemplates
             case 0:
                 SceneDressing.Isle(root, "IsleA", new Vector3(-3, -4, -8.5f), 3.4f, Palette.IsleGrass, crystal: true);
                 SceneDressing.Isle(root, "IsleB", new Vector3(5, -6, 9.5f), 2.6f, Palette.IsleSand, crystal: false);
-                SceneDressing.Cloud(root, "Cloud", new Vector3(-6, -3, 11), 2f);
+                SceneDressing.Isle(root, "IsleC", new Vector3(6.5f, -3, -11), 1.4f, Palette.IsleSand, crystal: false);
+                SceneDressing.Cloud(root, "CloudA", new Vector3(-6, -3, 11), 2f);
+                SceneDressing.Cloud(root, "CloudB", new Vector3(2, -7, -14), 2.6f);
                 break;
             case 1:
                 SceneDressing.Isle(root, "IsleA", new Vector3(2, -5, 8.5f), 3.8f, Palette.IsleGrass, crystal: false);
                 SceneDressing.Isle(root, "IsleB", new Vector3(-5, -4.5f, -10), 2.2f, Palette.IsleGrass, crystal: true);
-                SceneDressing.Cloud(root, "Cloud", new Vector3(6, -2.5f, -9), 1.6f);
+                SceneDressing.Isle(root, "IsleC", new Vector3(-7, -7, 12), 1.8f, Palette.IsleSand, crystal: true);
+                SceneDressing.Cloud(root, "CloudA", new Vector3(6, -2.5f, -9), 1.6f);
+                SceneDressing.Cloud(root, "CloudB", new Vector3(-1, -6, 14), 2.2f);
                 break;
             default:
                 SceneDressing.Isle(root, "IsleA", new Vector3(0, -6.5f, -9.5f), 4.2f, Palette.IsleSand, crystal: true);
                 SceneDressing.Isle(root, "IsleB", new Vector3(-6, -4, 9), 2.4f, Palette.IsleGrass, crystal: true);
-                SceneDressing.Cloud(root, "Cloud", new Vector3(4, -3.5f, 12), 2.4f);
+                SceneDressing.Isle(root, "IsleC", new Vector3(7, -3.5f, 7), 1.5f, Palette.IsleGrass, crystal: false);
+                SceneDressing.Cloud(root, "CloudA", new Vector3(4, -3.5f, 12), 2.4f);
+                SceneDressing.Cloud(root, "CloudB", new Vector3(-5, -5, -13), 1.8f);
                 break;
         }
 

@@ -7,7 +7,8 @@ internal static class StartupScene
     {
         _ = scene;
         _ = options;
-        SceneDressing.MainCamera(new Vector3(-1.5f, 0, 1.5f), 5.5f);
+        // Looking past the little path, so it sits below the title.
+        SceneDressing.MainCamera(new Vector3(-1.2f, 0, 2.4f) + (SceneDressing.PathDiagonal * 2.2f), 5.5f);
         SceneDressing.Sun();
         BuildBackdrop();
         BuildTitle();
@@ -42,9 +43,9 @@ internal static class StartupScene
 
         var below = new SceneObject("Scenery");
         below.Transform.Rotation = VectorMath.Euler(0, 45, 0);
-        SceneDressing.Isle(below.Transform, "IsleLeft", new Vector3(1, -4, -7), 3.2f, Palette.IsleGrass, crystal: true);
-        SceneDressing.Isle(below.Transform, "IsleRight", new Vector3(-2, -5, 7.5f), 2.6f, Palette.IsleSand, crystal: false);
-        SceneDressing.Cloud(below.Transform, "Cloud", new Vector3(4, -2.5f, 5), 1.8f);
+        SceneDressing.Isle(below.Transform, "IsleLeft", new Vector3(-1, -2.5f, -6), 2.2f, Palette.IsleGrass, crystal: true);
+        SceneDressing.Isle(below.Transform, "IsleRight", new Vector3(-3, -3, 6.5f), 1.8f, Palette.IsleSand, crystal: false);
+        SceneDressing.Cloud(below.Transform, "Cloud", new Vector3(2, -3, 5), 1.4f);
     }
 
     private static void BuildTitle()
@@ -53,7 +54,7 @@ internal static class StartupScene
         var root = canvas.Transform;
         UiFactory.Text(root, "Title", "TurnLab", 120, Palette.Ink, new Vector2(0.5f, 0.14f), new Vector2(900, 150), bold: true, outline: Color.White);
         UiFactory.Text(root, "Tagline", "Tap to turn. Stay on the path.", 36, Palette.Ink, new Vector2(0.5f, 0.27f), new Vector2(900, 60));
-        var hint = UiFactory.Text(root, "TapToPlay", "TAP ANYWHERE TO PLAY", 30, Color.White, new Vector2(0.5f, 0.9f), new Vector2(700, 50), bold: true, outline: Palette.Ink);
+        var hint = UiFactory.Text(root, "TapToPlay", "TAP ANYWHERE TO PLAY", 30, Color.White, new Vector2(0.5f, 0.93f), new Vector2(700, 50), bold: true, outline: Palette.Ink);
         Pulse(hint.SceneObject, 1.4f);
     }
 
