@@ -99,6 +99,9 @@ public sealed class GameState : Singleton<GameState>
         StartSessionDate = default;
         EndSessionDate = default;
 
+        // The score shown must start the new game at 0, not keep the last game's total until the first turn.
+        ScoreUpdatedEvent?.Invoke(this);
+
         StartSessionDate = DateTime.UtcNow;
         inProccess = true;
         RestartGameProccessEvent?.Invoke(this);

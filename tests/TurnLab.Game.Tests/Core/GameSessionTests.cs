@@ -34,8 +34,9 @@ public class GameSessionTests
             GameState.RestartGameProccessEvent -= OnRestart;
         }
 
-        // The score display keeps the finished game's total until the next change; the second call is ignored.
-        Assert.Equal(["score 7", "restart 0 0 True True True False"], seen);
+        // The path is laid with the old total still shown, then the cleared score; the second call is ignored.
+        Assert.Equal(["score 7", "score 0", "restart 0 0 True True True False"], seen);
+        Assert.Equal("0", GameWorld.Player.scoreInGameText!.Text);
         Assert.NotEqual(default, endOfFirstGame);
         Assert.True(state.StartSessionDate >= endOfFirstGame);
         Assert.Equal(GameWorld.Player.Transform.Position, state.PlayerStartPosition!.Position);
