@@ -81,14 +81,18 @@ public abstract class Behaviour : Component
     /// <summary>Stops every routine of this behaviour.</summary>
     public void StopAllRoutines()
     {
-        if (routines is null)
+        if (routines is null || routines.Count == 0)
         {
             return;
         }
 
-        foreach (var r in routines.ToArray())
+        // Backwards, without a copy: each stopped routine takes itself out of the list.
+        for (var i = routines.Count - 1; i >= 0; i--)
         {
-            r.Stop();
+            if (i < routines.Count)
+            {
+                routines[i].Stop();
+            }
         }
 
         routines.Clear();

@@ -25,7 +25,18 @@ public sealed class Scene
 
     internal void AddRoot(SceneObject obj) => roots.Add(obj);
 
-    internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
+    internal void RemoveRoot(SceneObject obj)
+    {
+        // Reference comparison from the back, where objects handed out of pools were added.
+        for (var i = roots.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(roots[i], obj))
+            {
+                roots.RemoveAt(i);
+                return;
+            }
+        }
+    }
 
     internal int RootIndex(SceneObject obj) => roots.IndexOf(obj);
 

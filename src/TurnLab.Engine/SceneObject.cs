@@ -261,6 +261,10 @@ public sealed class SceneObject : EngineObject
 
     public override string ToString() => $"SceneObject({Name})";
 
+    /// <summary>Adds every T on this object and its descendants to <paramref name="result"/>, depth first, without allocating.</summary>
+    internal void CollectComponentsInChildren<T>(List<T> result, bool includeInactive)
+        where T : class => CollectInChildren(result, includeInactive);
+
     /// <summary>Sets the own flag without running the activation (the caller refreshes).</summary>
     internal void SetActiveFlag(bool active) => ActiveSelf = active;
 

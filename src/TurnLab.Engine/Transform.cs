@@ -203,7 +203,7 @@ public class Transform : Component
         }
         else
         {
-            parent.children.Remove(this);
+            RemoveFrom(parent.children, this);
         }
 
         parent = newParent;
@@ -290,6 +290,19 @@ public class Transform : Component
     {
         parent?.children.Remove(this);
         parent = null;
+    }
+
+    // Reference comparison from the back: pooled objects go in and out of containers of hundreds.
+    private static void RemoveFrom(List<Transform> list, Transform item)
+    {
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(list[i], item))
+            {
+                list.RemoveAt(i);
+                return;
+            }
+        }
     }
 
     private void MarkStale()

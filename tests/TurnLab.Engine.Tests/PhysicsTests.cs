@@ -72,6 +72,31 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void BothSidesOfATriggerEnterHearItWhenTheFirstSwitchesTheOtherOff()
+    {
+        SceneObject pickup = null!, body = null!;
+        using var host = HeadlessHost.WithScene(_ =>
+        {
+            pickup = Tile("pickup", Vector3.Zero, trigger: true);
+            body = Body("body", new Vector3(0, 0.5f, -3));
+            body.GetComponent<RigidBody>()!.UseGravity = false;
+        });
+        var pickupProbe = pickup.AddComponent<Probe>();
+        body.AddComponent<SwitchOffOnEnter>();
+        var bodyProbe = body.AddComponent<Probe>();
+
+        for (var frame = 0; frame < 40; frame++)
+        {
+            body.Transform.Translate(new Vector3(0, 0, 6 * host.FrameSeconds));
+            host.RunFrame();
+        }
+
+        Assert.False(pickup.ActiveSelf);
+        Assert.Equal(["enter pickup"], bodyProbe.Triggers);
+        Assert.Equal(["enter body"], pickupProbe.Triggers);
+    }
+
+    [Fact]
     public void KinematicBodiesStayPutAndSwitchingToDynamicLetsThemFall()
     {
         SceneObject tile = null!;
@@ -121,6 +146,39 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void QueriesBetweenStepsSeeEveryMoveAndFallingBodiesKeepTheirPlaceInTheGrid()
+    {
+        SceneObject tile = null!, falling = null!;
+        using var host = HeadlessHost.WithScene(_ =>
+        {
+            tile = Tile("moved", Vector3.Zero, trigger: false);
+            tile.Layer = 8;
+            falling = Tile("falling", new Vector3(0, 0, 20), trigger: false);
+            falling.Layer = 8;
+        });
+        var mask = LayerMask.Of(8);
+        int CountAt(Vector3 point) => Physics.Physics.OverlapSphere(point, 0.3f, mask).Length;
+
+        foreach (var x in new[] { 10f, 30f, 10f })
+        {
+            tile.Transform.Position = new Vector3(x, 0, 0);
+            Assert.Equal(1, CountAt(new Vector3(x, -0.2f, 0)));
+        }
+
+        Assert.Equal(0, CountAt(new Vector3(30, -0.2f, 0)));
+
+        falling.GetComponent<RigidBody>()!.IsKinematic = false;
+        tile.SetActive(false);
+        tile.SetActive(true);
+        host.RunSeconds(1);
+        var y = falling.Transform.Position.Y;
+        Assert.True(y < -3, $"fell only to {y}");
+        Assert.Equal(1, CountAt(new Vector3(0, y - 0.2f, 20)));
+        Assert.Equal(0, CountAt(new Vector3(0, -0.2f, 20)));
+        Assert.Equal(1, CountAt(new Vector3(10, -0.2f, 0)));
+    }
+
+    [Fact]
     public void TouchingNeighboursDoNotOverlapButTurnedBoxesAreTestedExactly()
     {
         using var host = HeadlessHost.WithScene(_ =>
@@ -164,5 +222,10 @@ public class PhysicsTests
         box.Center = new Vector3(0, 0.5f, 0);
         body.AddComponent<RigidBody>();
         return body;
+    }
+
+    private sealed class SwitchOffOnEnter : Behaviour
+    {
+        protected internal override void OnTriggerEnter(Collider other) => other.SceneObject.SetActive(false);
     }
 }

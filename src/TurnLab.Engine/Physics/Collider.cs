@@ -53,6 +53,8 @@ public abstract class Collider : Behaviour
 
     internal bool InMovedList { get; set; }
 
+    internal bool BoundsStale { get; set; }
+
     internal int QueryStamp { get; set; }
 
     internal int MovedStep { get; set; }

@@ -13,8 +13,10 @@ internal sealed class PhysicsWorld
     private readonly SpatialHash hash = new();
     private readonly bool[] ignoredLayerPairs = new bool[32 * 32];
     private readonly List<Collider> movedSinceStep = [];
+    private readonly List<Collider> staleBounds = [];
     private readonly List<Collider> movedThisStep = [];
-    private readonly List<RigidBody> bodies = [];
+    private readonly ComponentRegistry<RigidBody> bodies = new();
+    private readonly List<Collider> attachedColliders = [];
     private readonly List<Collider> candidates = [];
     private readonly List<(Collider A, Collider B)> triggerPairs = [];
     private readonly Dictionary<long, int> triggerPairIndex = [];
@@ -108,18 +110,33 @@ internal sealed class PhysicsWorld
 
     public void BodyModeChanged(RigidBody body)
     {
-        foreach (var c in body.SceneObject.GetComponentsInChildren<Collider>())
+        attachedColliders.Clear();
+        body.SceneObject.CollectComponentsInChildren(attachedColliders, includeInactive: false);
+        foreach (var c in attachedColliders)
         {
             ColliderMoved(c);
         }
+
+        attachedColliders.Clear();
     }
 
     public void ColliderMoved(Collider c)
     {
-        if (c.Registered && !c.InMovedList)
+        if (!c.Registered)
+        {
+            return;
+        }
+
+        if (!c.InMovedList)
         {
             c.InMovedList = true;
             movedSinceStep.Add(c);
+        }
+
+        if (!c.BoundsStale)
+        {
+            c.BoundsStale = true;
+            staleBounds.Add(c);
         }
     }
 
@@ -171,11 +188,6 @@ internal sealed class PhysicsWorld
     private static void DeliverTo(Collider receiver, Collider other, NoticeKind kind, Vector3 normal)
     {
         var obj = receiver.SceneObject;
-        if (!obj.ActiveInHierarchy)
-        {
-            return;
-        }
-
         Collision? collision = kind is NoticeKind.ContactEnter or NoticeKind.ContactExit ? new Collision(other, normal) : null;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
@@ -218,7 +230,10 @@ internal sealed class PhysicsWorld
 
     private void RefreshAttachedColliders(RigidBody body)
     {
-        foreach (var c in body.SceneObject.GetComponentsInChildren<Collider>())
+        // A reused list: bodies switch on and off with every pooled tile.
+        attachedColliders.Clear();
+        body.SceneObject.CollectComponentsInChildren(attachedColliders, includeInactive: false);
+        foreach (var c in attachedColliders)
         {
             if (c.Registered)
             {
@@ -226,6 +241,8 @@ internal sealed class PhysicsWorld
                 ColliderMoved(c);
             }
         }
+
+        attachedColliders.Clear();
     }
 
     private bool LayersCollide(Collider a, Collider b) =>
@@ -234,14 +251,18 @@ internal sealed class PhysicsWorld
     /// <summary>Brings the broadphase up to date with colliders that moved, keeping them listed for the next step.</summary>
     private void RefreshMovedBounds()
     {
-        foreach (var c in movedSinceStep)
+        // Only what moved since the last refresh: queries and falling bodies ask many times a step.
+        foreach (var c in staleBounds)
         {
+            c.BoundsStale = false;
             if (c.Registered)
             {
                 c.CachedBounds = c.ComputeBounds();
                 hash.Update(c, c.CachedBounds);
             }
         }
+
+        staleBounds.Clear();
     }
 
     private void CollectMoved()
@@ -431,9 +452,20 @@ internal sealed class PhysicsWorld
         // Index loop: a notice handler may cause further notices only in later steps.
         for (var i = 0; i < notices.Count; i++)
         {
+            // Both sides hear a notice if they were active when it is delivered, even when the
+            // first side's reaction switches the other off (a pick-up hides what it touched).
             var n = notices[i];
-            DeliverTo(n.A, n.B, n.Kind, n.Normal);
-            DeliverTo(n.B, n.A, n.Kind, -n.Normal);
+            var aActive = n.A.SceneObject.ActiveInHierarchy;
+            var bActive = n.B.SceneObject.ActiveInHierarchy;
+            if (aActive)
+            {
+                DeliverTo(n.A, n.B, n.Kind, n.Normal);
+            }
+
+            if (bActive)
+            {
+                DeliverTo(n.B, n.A, n.Kind, -n.Normal);
+            }
         }
 
         notices.Clear();

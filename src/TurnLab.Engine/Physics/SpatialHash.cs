@@ -66,7 +66,7 @@ internal sealed class SpatialHash
                     var key = Key(x, y, z);
                     if (cells.TryGetValue(key, out var list))
                     {
-                        list.Remove(c);
+                        RemoveUnordered(list, c);
                         if (list.Count == 0)
                         {
                             cells.Remove(key);
@@ -130,6 +130,22 @@ internal sealed class SpatialHash
     private static int Cell(float v) => (int)Math.Clamp(MathF.Floor(v / CellSize), -1_000_000f, 1_000_000f);
 
     private static long Key(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
+
+    // The order inside a cell does not matter (queries collect from many cells), so the last
+    // entry fills the gap instead of shifting the whole list.
+    private static void RemoveUnordered(List<Collider> list, Collider c)
+    {
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(list[i], c))
+            {
+                var last = list.Count - 1;
+                list[i] = list[last];
+                list.RemoveAt(last);
+                return;
+            }
+        }
+    }
 
     private void AddUnseen(List<Collider> list, List<Collider> results)
     {

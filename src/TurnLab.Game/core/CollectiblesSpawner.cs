@@ -1,0 +1,60 @@
+namespace TurnLab.Game.Core;
+
+/// <summary>Sits on a tile template and, every time the tile is switched on, creates a collectible on it with a fixed chance.</summary>
+public sealed class CollectiblesSpawner : Behaviour
+{
+    [Serialized]
+    internal Template? collectiblePrefab;
+
+    /// <summary>Chance of a collectible per draw (editor range 0.01 to 1).</summary>
+    [Serialized]
+    internal float probabilitySpawn = 0.2f;
+
+    [Serialized]
+    internal Transform? targetTransform;
+
+    [Serialized]
+    internal SceneObject? spawnedGameObject;
+
+    internal TileCollider? currentSegment;
+
+    /// <summary>Removes the previous collectible and draws again.</summary>
+    public void TryToSpawn()
+    {
+        if (spawnedGameObject is not null)
+        {
+            EngineObject.Destroy(spawnedGameObject);
+        }
+
+        if (!TimeToSpawn())
+        {
+            return;
+        }
+
+        var template = collectiblePrefab ?? throw new InvalidOperationException("The collectible spawner has no collectible template.");
+        var target = targetTransform ?? Transform;
+
+        // Made where it will sit, so its collider is filed there at once and not first at the origin.
+        spawnedGameObject = template.Instantiate(target.Position, target.Rotation);
+        spawnedGameObject.SetActive(true);
+        spawnedGameObject.Transform.SetParent(target, keepWorldPosition: true);
+        spawnedGameObject.Transform.LocalPosition = Vector3.Zero;
+        spawnedGameObject.Transform.LocalRotation = Quaternion.Identity;
+    }
+
+    /// <summary>One draw: true when it would spawn.</summary>
+    public bool TimeToSpawn() => SharedRandom.Value <= probabilitySpawn;
+
+    protected override void OnCreate()
+    {
+        targetTransform ??= Transform;
+        currentSegment = GetComponentInParent<TileCollider>()
+            ?? throw new InvalidOperationException($"The collectible spawner on {Name} is not on a tile.");
+        currentSegment.InitEvent += PathSegment_InitEvent;
+        TryToSpawn();
+    }
+
+    protected override void OnActivate() => TryToSpawn();
+
+    private void PathSegment_InitEvent(object aSender) => TryToSpawn();
+}

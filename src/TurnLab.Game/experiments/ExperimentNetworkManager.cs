@@ -1,0 +1,57 @@
+using System.Collections;
+using TableRequest = TurnLab.Engine.Net.WebRequest;
+
+namespace TurnLab.Game.Experiments;
+
+/// <summary>Fetches the experiment table as text with one HTTP GET and reports success or failure through the caller's callbacks.</summary>
+public sealed class ExperimentNetworkManager : Behaviour
+{
+    [Serialized]
+    internal string websiteAddress = "";
+
+    /// <summary>The text of the last successful download; empty while a download runs.</summary>
+    public string RequstResult { get; private set; } = "";
+
+    /// <summary>The download routine last started.</summary>
+    public Routine? LoadingProcess { get; private set; }
+
+    /// <summary>Stops a download still running and starts a new one.</summary>
+    public void BeginLoading(Action onFailed, Action onSuccess)
+    {
+        ArgumentNullException.ThrowIfNull(onFailed);
+        ArgumentNullException.ThrowIfNull(onSuccess);
+        StopRoutine(LoadingProcess);
+        LoadingProcess = StartRoutine(Download(onFailed, onSuccess));
+    }
+
+    private IEnumerator Download(Action onFailed, Action onSuccess)
+    {
+        RequstResult = "";
+        if (string.IsNullOrWhiteSpace(websiteAddress))
+        {
+            Log.Warning("The experiment table address is not set.");
+        }
+
+        var request = TableRequest.Get(websiteAddress);
+        yield return request.Send();
+
+        var failed = request.IsHttpError || request.Data is null || string.IsNullOrEmpty(request.Text);
+        if (failed)
+        {
+            if (request.Error is { } error)
+            {
+                Log.Warning("The experiment table could not be downloaded: " + error);
+            }
+
+            onFailed();
+        }
+        else
+        {
+            RequstResult = request.Text!;
+            onSuccess();
+        }
+
+        Log.Info("Result: " + RequstResult);
+        request.Dispose();
+    }
+}

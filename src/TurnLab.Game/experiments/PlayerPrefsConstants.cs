@@ -1,0 +1,10 @@
+namespace TurnLab.Game.Experiments;
+
+/// <summary>Keys of the persisted records in the key-value store.</summary>
+public static class PlayerPrefsConstants
+{
+    public const string UserPropertiesField = "UserProperty";
+    public const string LevelProgressField = "LevelProgress";
+    public const string GameSettings = "GameSettings";
+    public const string PlexoAnalyticsPendingData = "PendingData";
+}

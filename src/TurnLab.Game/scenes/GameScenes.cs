@@ -1,0 +1,21 @@
+namespace TurnLab.Game.Scenes;
+
+/// <summary>The game's build list: the title screen, the loading screen and the game itself, in that order.</summary>
+public static class GameScenes
+{
+    public const string Startup = "Startup";
+    public const string Loading = "Loading";
+    public const string Game = "Game";
+
+    /// <summary>The three scenes as data; each builder runs when its scene is loaded.</summary>
+    public static IReadOnlyList<SceneDefinition> BuildList(GameOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return
+        [
+            new SceneDefinition(Startup, scene => StartupScene.Build(scene, options)),
+            new SceneDefinition(Loading, scene => LoadingScene.Build(scene, options)),
+            new SceneDefinition(Game, scene => GameScene.Build(scene, options)),
+        ];
+    }
+}

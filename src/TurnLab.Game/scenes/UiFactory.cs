@@ -1,0 +1,62 @@
+namespace TurnLab.Game.Scenes;
+
+/// <summary>Small builders of user-interface objects for the scene builders.</summary>
+internal static class UiFactory
+{
+    public static Canvas ScreenCanvas(string name, int sortOrder)
+    {
+        var obj = SceneObject.CreateUi(name);
+        var canvas = obj.AddComponent<Canvas>();
+        canvas.Mode = CanvasMode.Screen;
+        canvas.ReferenceResolution = new Vector2(1280, 720);
+        canvas.SortOrder = sortOrder;
+        return canvas;
+    }
+
+    public static RectTransform Rect(SceneObject obj) => (RectTransform)obj.Transform;
+
+    public static Label Text(Transform parent, string name, string text, float fontSize, Color color, Vector2 anchor, Vector2 size, Vector2 offset = default, bool bold = false, Color? outline = null)
+    {
+        var obj = SceneObject.CreateUi(name, parent);
+        Rect(obj).Place(anchor, size, offset);
+        var label = obj.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Color = color;
+        label.Bold = bold;
+        label.Outline = outline;
+        return label;
+    }
+
+    public static Image Box(Transform parent, string name, Color color, Vector2 anchor, Vector2 size, Vector2 offset = default, ImageShape shape = ImageShape.RoundedRectangle, float cornerRadius = 24f)
+    {
+        var obj = SceneObject.CreateUi(name, parent);
+        Rect(obj).Place(anchor, size, offset);
+        var image = obj.AddComponent<Image>();
+        image.Color = color;
+        image.Shape = shape;
+        image.CornerRadius = cornerRadius;
+        return image;
+    }
+
+    public static Image FullScreen(Transform parent, string name, Color color)
+    {
+        var obj = SceneObject.CreateUi(name, parent);
+        Rect(obj).Stretch();
+        var image = obj.AddComponent<Image>();
+        image.Color = color;
+        image.Shape = ImageShape.Rectangle;
+        return image;
+    }
+
+    /// <summary>A rounded button with a centred caption; returns the button (its object carries the background image).</summary>
+    public static Button Button(Transform parent, string name, string caption, Color background, Color captionColor, Vector2 anchor, Vector2 size, Vector2 offset = default)
+    {
+        var image = Box(parent, name, background, anchor, size, offset, ImageShape.RoundedRectangle, size.Y / 2f);
+        var button = image.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        var text = Text(image.Transform, "Caption", caption, size.Y * 0.42f, captionColor, new Vector2(0.5f, 0.5f), size, bold: true);
+        text.Alignment = TextAnchor.MiddleCenter;
+        return button;
+    }
+}

@@ -1,0 +1,120 @@
+using TurnLab.Engine.Audio;
+
+namespace TurnLab.Game.Tests.Experiments;
+
+public class StoredRecordsTests
+{
+    [Fact]
+    public void AFreshInstallationStoresANewUserAndMirrorsItToAnalyticsInOrder()
+    {
+        GameWorld.FreshPlatform();
+        var analytics = (RecordingAnalytics)PlatformServices.Analytics;
+        var user = new UserProperties();
+        user.Init();
+
+        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", user.UserID);
+        Assert.Equal(
+            "{\"userID\":\"" + user.UserID + "\",\"sessionNumber\":0,\"currentExperiment\":{\"Experiment\":\"\",\"Probability\":0,\"BoxSize\":0,\"BoxSpeed\":0,"
+            + "\"EasyTurn\":{\"min\":0,\"max\":0},\"HardTurn\":{\"min\":0,\"max\":0}},\"tutorialPassed\":false,\"bestScore\":0}",
+            KeyValueStore.Current.GetString("UserProperty"));
+        Assert.Equal(["user_guid", "max_points", "session_number", "active_exp"], analytics.UserProperties.Select(p => p.Name));
+    }
+
+    [Fact]
+    public void AStoredUserComesBackAndAnAllZeroIdIsReplaced()
+    {
+        GameWorld.FreshPlatform();
+        KeyValueStore.Current.SetString("UserProperty", "{\"userID\":\"00000000-0000-0000-0000-000000000000\",\"sessionNumber\":4,\"bestScore\":12}");
+        var user = new UserProperties();
+        user.Init();
+        Assert.NotEqual("00000000-0000-0000-0000-000000000000", user.UserID);
+        Assert.Equal((4, 12, false), (user.SessionNumber, user.BestScore, user.TutorialPassed));
+        Assert.Contains(user.UserID, KeyValueStore.Current.GetString("UserProperty"), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AScoreUpdateKeepsTheBestAndIsAnnouncedEitherWay()
+    {
+        GameWorld.FreshPlatform();
+        KeyValueStore.Current.SetString("UserProperty", "{\"userID\":\"0f8fad5b-d9cb-469f-a165-70867728950e\",\"bestScore\":12}");
+        var user = new UserProperties();
+        user.Init();
+        var announced = 0;
+        void OnUpdate(object s) => announced++;
+        UserProperties.HighscoreUpdatedEvent += OnUpdate;
+        try
+        {
+            user.UpdateScore(10);
+            Assert.Equal((false, 12, 1), (user.NewHighScoreReached, user.BestScore, announced));
+            user.UpdateScore(15);
+            Assert.Equal((true, 15, 2), (user.NewHighScoreReached, user.BestScore, announced));
+            Assert.Contains("\"bestScore\":15", KeyValueStore.Current.GetString("UserProperty"), StringComparison.Ordinal);
+        }
+        finally
+        {
+            UserProperties.HighscoreUpdatedEvent -= OnUpdate;
+        }
+    }
+
+    [Fact]
+    public void AnExperimentWithoutANameIsIgnoredAndANamedOneIsStoredWhole()
+    {
+        GameWorld.FreshPlatform();
+        var user = new UserProperties();
+        user.Init();
+        user.UpdateActiveExperiment(new ExperimentParametersContainer("") { BoxSpeed = 9 });
+        Assert.Equal(default, user.ActiveExperiment);
+
+        var fast = new ExperimentParametersContainer("Fast") { BoxSpeed = 1.5f, EasyTurn = new IntRange(2, 4) };
+        user.UpdateActiveExperiment(fast);
+        var reloaded = new UserProperties();
+        reloaded.Init();
+        Assert.Equal(fast, reloaded.ActiveExperiment);
+    }
+
+    [Theory]
+    [InlineData("UserProperty", "{\"userID\":\"0f8fad5b-d9cb-469f-a165-70867728950e\",")]
+    [InlineData("UserProperty", "{\"userID\":\"0f8fad5b-d9cb-469f-a165-70867728950e\",\"sessionNumber\":\"three\"}")]
+    [InlineData("GameSettings", "sound: off")]
+    public void UnreadableStoredTextIsKeptAsideWithAnErrorAndAFreshRecordIsStored(string key, string text)
+    {
+        GameWorld.FreshPlatform();
+        var store = KeyValueStore.Current;
+        store.SetString(key, text);
+        using var log = new CapturingLogSink();
+        if (key == "UserProperty")
+        {
+            new UserProperties().Init();
+        }
+        else
+        {
+            new GameSettings().Init();
+        }
+
+        Assert.True(log.Contains(LogLevel.Error, $"The stored \"{key}\" could not be read"));
+        var kept = System.Text.RegularExpressions.Regex.Match(log.Messages(LogLevel.Error).Single(), "kept under \"([^\"]+)\"").Groups[1].Value;
+        Assert.StartsWith(key + ".unreadable.", kept, StringComparison.Ordinal);
+        Assert.Equal(text, store.GetString(kept));
+        Assert.NotEqual(text, store.GetString(key));
+        Assert.StartsWith("{", store.GetString(key), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void SoundSettingsApplyTheGlobalVolumeAndAreStored()
+    {
+        GameWorld.FreshPlatform();
+        var settings = new GameSettings();
+        settings.Init();
+        Assert.Equal("{\"currentVersion\":\"\",\"soundsAreEnabled\":true}", KeyValueStore.Current.GetString("GameSettings"));
+        Assert.Equal(1f, AudioListener.Volume);
+
+        settings.SoundsAreEnabled = false;
+        Assert.Equal(0f, AudioListener.Volume);
+        var again = new GameSettings();
+        AudioListener.Volume = 1f;
+        again.Init();
+        Assert.False(again.SoundsAreEnabled);
+        Assert.Equal(0f, AudioListener.Volume);
+        AudioListener.Volume = 1f;
+    }
+}

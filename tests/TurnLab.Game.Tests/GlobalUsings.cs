@@ -1,0 +1,15 @@
+global using System.Numerics;
+global using TurnLab.Engine;
+global using TurnLab.Engine.Hosting;
+global using TurnLab.Engine.Logging;
+global using TurnLab.Engine.Physics;
+global using TurnLab.Engine.Rendering;
+global using TurnLab.Engine.Storage;
+global using TurnLab.Engine.UI;
+global using TurnLab.Game.Bots;
+global using TurnLab.Game.Core;
+global using TurnLab.Game.Experiments;
+global using TurnLab.Game.Frontend;
+global using TurnLab.Game.PathGen;
+global using TurnLab.Game.Platform;
+global using TurnLab.Game.Scenes;
