@@ -171,11 +171,22 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
         catch (FormatException ex)
         {
             // Keep the unreadable text where the next save cannot overwrite it; a researcher can still recover it.
-            var aside = PlayerPrefsConstants.PlexoAnalyticsPendingData + ".unreadable." + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+            var aside = UnusedKey(store, PlayerPrefsConstants.PlexoAnalyticsPendingData + ".unreadable");
             store.SetString(aside, text);
             store.Flush();
             Log.Error($"The pending research records could not be read ({ex.Message}); the stored text was kept under \"{aside}\".");
         }
+    }
+
+    private static string UnusedKey(KeyValueStore store, string key)
+    {
+        var candidate = key;
+        for (var n = 2; store.HasKey(candidate); n++)
+        {
+            candidate = key + "." + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return candidate;
     }
 
     private void SavePendingData()
