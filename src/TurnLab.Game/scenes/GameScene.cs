@@ -1,4 +1,5 @@
 using TurnLab.Game.Bots;
+using TurnLab.Game.Research;
 
 namespace TurnLab.Game.Scenes;
 
@@ -28,6 +29,10 @@ internal static class GameScene
         marker.Transform.Position = start;
         var session = new SceneObject("GameState").AddComponent<GameState>();
         session.playerStartPosition = marker.Transform;
+
+        var research = new SceneObject("ResearchCollectors");
+        research.AddComponent<TurningCollector>();
+        research.AddComponent<PlexoAnalyticsCollector>().networkAddress = PlatformServices.Endpoints.ResearchData;
 
         var startTile = PathTemplates.StartTile();
         startTile.Transform.Position = start;

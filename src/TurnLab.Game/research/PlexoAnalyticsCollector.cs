@@ -1,0 +1,198 @@
+using System.Collections;
+using System.Globalization;
+using TurnLab.Engine.Logging;
+using TurnLab.Engine.Routines;
+using TurnLab.Engine.Serialization;
+using TurnLab.Engine.Storage;
+using TurnLab.Game.Core;
+using TurnLab.Game.Experiments;
+using TurnLab.Game.Platform;
+using EngineWebRequest = TurnLab.Engine.Net.WebRequest;
+
+namespace TurnLab.Game.Research;
+
+/// <summary>
+/// Builds a session record at every game over and posts it, as JSON in the form field "data", to
+/// the research data service. Records not yet delivered are kept in the store under "PendingData"
+/// and sent again at the next game over and the next start. A record is stored before its first
+/// post, one send pass runs at a time, and a stored list that cannot be read is kept aside, so
+/// no record is lost or posted twice by the game itself.
+/// </summary>
+public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
+{
+    /// <summary>Form of the dates in a record: month/day/year and a 24-hour UTC time.</summary>
+    public const string DateFormat = "MM/dd/yyyy HH:mm:ss";
+
+    [Serialized]
+    internal AnalyticsContainer currentData;
+
+    [Serialized]
+    internal List<AnalyticsContainer> pendingData = [];
+
+    /// <summary>The research data service's address (a setting, given by the scene).</summary>
+    [Serialized]
+    internal string networkAddress = "";
+
+    private TurningCollector? turningCollector;
+    private Routine? sendPass;
+
+    /// <summary>Builds the record of the game just over and sends it (after what is already pending).</summary>
+    public void SendDataToServer()
+    {
+        currentData = default;
+        var profile = PlayerProfile.Instance;
+        var state = GameState.Instance;
+        currentData.UserID = profile?.UserProperties.UserID ?? "";
+        currentData.SessionNumber = profile?.UserProperties.SessionNumber ?? 0;
+        currentData.ApplicationVersion = PlatformServices.Device.ApplicationVersion;
+        if (state is not null)
+        {
+            currentData.Strategy = state.ExperimentInProccess.Experiment ?? "";
+            currentData.StartSessionDate = state.StartSessionDate.ToString(DateFormat, CultureInfo.InvariantCulture);
+            currentData.EndSessionDate = state.EndSessionDate.ToString(DateFormat, CultureInfo.InvariantCulture);
+            currentData.GameoverCount = state.TotalGameoverCount;
+            currentData.TurningPoints = state.TurningPoints;
+            currentData.TotalGameScore = state.TotalGameScore;
+        }
+
+        currentData.DistancesOnTurnArray = turningCollector?.SegmentsAndTurningDistanceDictionary?.Values.ToArray() ?? [];
+        currentData.PassedTimePeriodsArray = PassedTimePeriods(currentData.DistancesOnTurnArray.Length);
+        StartRoutine(SendDataRoutine(currentData));
+    }
+
+    protected override void OnCreate()
+    {
+        // Unlike the other scene-wide components, the collector does not remove duplicates of itself.
+        turningCollector = GetComponent<TurningCollector>();
+    }
+
+    protected override void OnActivate()
+    {
+        GameState.GameOverEvent += GameState_GameOverEvent;
+        currentData = default;
+        LoadPendingData();
+        if (pendingData.Count > 0)
+        {
+            StartSendPass();
+        }
+    }
+
+    protected override void OnDeactivate()
+    {
+        GameState.GameOverEvent -= GameState_GameOverEvent;
+        SavePendingData();
+    }
+
+    private static double[] PassedTimePeriods(int distanceCount)
+    {
+        var builder = GameInstance.Instance?.PlexonTileManager;
+        if (builder is null)
+        {
+            return [];
+        }
+
+        try
+        {
+            return builder.GetGetPassedTimeLines(distanceCount);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NullReferenceException or IndexOutOfRangeException)
+        {
+            // The record is still worth keeping without its turn times.
+            Log.Error($"The turn times of the finished game could not be read for its record: {ex.Message}");
+            return [];
+        }
+    }
+
+    private void GameState_GameOverEvent(object aSender)
+    {
+        if (aSender is not null)
+        {
+            SendDataToServer();
+        }
+    }
+
+    /// <summary>A new record: kept in the store at once, then sent by the running pass or a new one.</summary>
+    private IEnumerator SendDataRoutine(AnalyticsContainer targetValue)
+    {
+        pendingData ??= [];
+        pendingData.Add(targetValue);
+        SavePendingData();
+        if (sendPass is { IsRunning: true })
+        {
+            yield break;
+        }
+
+        sendPass = StartRoutine(SendDataRoutine(pendingData));
+    }
+
+    private void StartSendPass()
+    {
+        if (sendPass is not { IsRunning: true })
+        {
+            sendPass = StartRoutine(SendDataRoutine(pendingData));
+        }
+    }
+
+    /// <summary>One send pass: posts every record of the list in order, removes the delivered ones, then saves the list.</summary>
+    private IEnumerator SendDataRoutine(List<AnalyticsContainer> targetValueList)
+    {
+        for (var i = 0; i < targetValueList.Count; i++)
+        {
+            var record = targetValueList[i];
+            var json = RecordJson.ToJson(record);
+            var request = EngineWebRequest.PostForm(networkAddress, [new KeyValuePair<string, string>("data", json)]);
+            yield return request.Send();
+            if (request.IsNetworkError || request.IsHttpError)
+            {
+                Log.Warning(request.Error ?? "The research data service did not take the record.");
+            }
+            else
+            {
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "PlexoServer sending success! JSON message with SessionID {0} and GameOverCount: {1}", record.SessionNumber, record.GameoverCount));
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "JSON is: {0}", json));
+                targetValueList.RemoveAt(i);
+                i--;
+            }
+
+            request.Dispose();
+        }
+
+        SavePendingData();
+    }
+
+    private void LoadPendingData()
+    {
+        var store = KeyValueStore.Current;
+        var text = store.GetString(PlayerPrefsConstants.PlexoAnalyticsPendingData, "");
+        try
+        {
+            pendingData = [.. JsonArrayUtility.FromJson<AnalyticsContainer>(text)];
+        }
+        catch (FormatException ex)
+        {
+            // Keep the unreadable text where the next save cannot overwrite it; a researcher can still recover it.
+            var aside = UnusedKey(store, PlayerPrefsConstants.PlexoAnalyticsPendingData + ".unreadable");
+            store.SetString(aside, text);
+            store.Flush();
+            Log.Error($"The pending research records could not be read ({ex.Message}); the stored text was kept under \"{aside}\".");
+        }
+    }
+
+    private static string UnusedKey(KeyValueStore store, string key)
+    {
+        var candidate = key;
+        for (var n = 2; store.HasKey(candidate); n++)
+        {
+            candidate = key + "." + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return candidate;
+    }
+
+    private void SavePendingData()
+    {
+        var store = KeyValueStore.Current;
+        store.SetString(PlayerPrefsConstants.PlexoAnalyticsPendingData, JsonArrayUtility.ToJson((pendingData ?? []).ToArray()));
+        store.Flush();
+    }
+}

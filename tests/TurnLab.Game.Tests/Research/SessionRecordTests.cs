@@ -1,0 +1,154 @@
+using System.Globalization;
+using System.Text.Json;
+using TurnLab.Engine;
+using TurnLab.Engine.Hosting;
+using TurnLab.Engine.Storage;
+using TurnLab.Game.Core;
+using TurnLab.Game.Platform;
+using TurnLab.Game.Research;
+using TurnLab.Game.Scenes;
+
+namespace TurnLab.Game.Tests.Research;
+
+public class SessionRecordTests
+{
+    private const string PendingKey = "PendingData";
+
+    private static readonly string[] WireKeys =
+    [
+        "UserID", "ApplicationVersion", "SessionNumber", "Strategy", "StartSessionDate", "EndSessionDate",
+        "GameoverCount", "TotalGameScore", "TurningPoints", "PassedTimePeriodsArray", "DistancesOnTurnArray",
+    ];
+
+    [Fact]
+    public void AGameOverPostsOneRecordOfThatGame()
+    {
+        using var service = new ResearchServerDouble();
+        using var host = StartGame(service.SessionsUrl);
+        var state = GameWorld.State;
+
+        PlayOneTurnThenDie(host);
+        host.RunFrames(2);
+
+        var record = Assert.Single(service.ReceivedRecords());
+        Assert.Equal(WireKeys, record.EnumerateObject().Select(p => p.Name));
+        Assert.StartsWith("application/x-www-form-urlencoded", Assert.Single(service.ContentTypes), StringComparison.Ordinal);
+        Assert.Equal(PlayerProfile.Instance!.UserProperties.UserID, record.GetProperty("UserID").GetString());
+        Assert.Equal(PlatformServices.Device.ApplicationVersion, record.GetProperty("ApplicationVersion").GetString());
+        Assert.Equal(state.ExperimentInProccess.Experiment ?? "", record.GetProperty("Strategy").GetString());
+        Assert.Equal(state.StartSessionDate.ToString("MM/dd/yyyy HH:mm:ss", CultureInfo.InvariantCulture), record.GetProperty("StartSessionDate").GetString());
+        Assert.Equal(state.EndSessionDate.ToString("MM/dd/yyyy HH:mm:ss", CultureInfo.InvariantCulture), record.GetProperty("EndSessionDate").GetString());
+        Assert.Matches(@"^\d{2}/\d{2}/\d{4} \d{2}:\d{2}:\d{2}$", record.GetProperty("EndSessionDate").GetString());
+        Assert.Equal(1, record.GetProperty("GameoverCount").GetInt32());
+        Assert.Equal(2, record.GetProperty("TurningPoints").GetInt32());
+        Assert.Equal(state.TotalGameScore, record.GetProperty("TotalGameScore").GetInt32());
+
+        var distances = record.GetProperty("DistancesOnTurnArray").EnumerateArray().Select(d => d.GetSingle()).ToArray();
+        var periods = record.GetProperty("PassedTimePeriodsArray").EnumerateArray().Select(d => d.GetDouble()).ToArray();
+        var builder = GameWorld.PathBuilder;
+        Assert.Single(distances);
+        Assert.Equal([builder.Times[0], builder.Times[builder.LastTileCollider!.TimeLineID]], periods);
+        Assert.Equal("{\"Items\":[]}", KeyValueStore.Current.GetString(PendingKey));
+    }
+
+    [Fact]
+    public void RefusedRecordsStayPendingInOrderAndTheListIsSavedAfterEveryPass()
+    {
+        using var service = new ResearchServerDouble(refuse: r => r.GetProperty("GameoverCount").GetInt32() % 2 == 1);
+        using var host = StartGame(service.SessionsUrl);
+
+        for (var game = 0; game < 4; game++)
+        {
+            Die(host);
+            Assert.Equal(game + 1, Pending()[^1].GameoverCount);
+            GameWorld.State.RestartGameprocess();
+        }
+
+        host.RunFrames(10);
+        Assert.Equal([1, 3], Pending().Select(r => r.GameoverCount));
+        Assert.Equal([2, 4], service.ReceivedRecords().Select(r => r.GetProperty("GameoverCount").GetInt32()));
+    }
+
+    [Fact]
+    public void ARecordIsStoredBeforeItsFirstPost()
+    {
+        using var host = StartGame($"http://127.0.0.1:{LocalHttpServer.FreePort()}/sessions");
+        var storedAtGameOver = -1;
+        void OnGameOver(object sender) => storedAtGameOver = Pending().Length;
+        GameState.GameOverEvent += OnGameOver;
+        try
+        {
+            Die(host);
+        }
+        finally
+        {
+            GameState.GameOverEvent -= OnGameOver;
+        }
+
+        Assert.Equal(1, storedAtGameOver);
+    }
+
+    [Fact]
+    public void AGameOverDuringTheStartPassJoinsItAndEveryRecordIsPostedOnce()
+    {
+        var store = GameWorld.FreshPlatform();
+        var backlog = Enumerable.Range(100, 150).Select(n => new AnalyticsContainer { UserID = "u", GameoverCount = n, PassedTimePeriodsArray = [], DistancesOnTurnArray = [] }).ToArray();
+        store.SetString(PendingKey, JsonArrayUtility.ToJson(backlog));
+        using var service = new ResearchServerDouble();
+        using var host = StartGame(service.SessionsUrl, freshStore: false);
+
+        Die(host);
+        Assert.InRange(service.Received.Count, 1, 149);
+        host.RunFrames(200);
+
+        var posted = service.ReceivedRecords().Select(r => r.GetProperty("GameoverCount").GetInt32()).ToList();
+        Assert.Equal(151, posted.Count);
+        Assert.Equal(posted.Distinct().Count(), posted.Count);
+        Assert.Equal(Enumerable.Range(100, 150), posted.Take(150));
+        Assert.Empty(Pending());
+    }
+
+    [Fact]
+    public void UnreadablePendingTextIsKeptAsideAndNewRecordsAreStillKept()
+    {
+        var store = GameWorld.FreshPlatform();
+        store.SetString(PendingKey, "{\"Items\":[{\"UserID\":");
+        using var log = new TurnLab.Engine.Logging.CapturingLogSink();
+        using var host = StartGame($"http://127.0.0.1:{LocalHttpServer.FreePort()}/sessions", freshStore: false);
+
+        Die(host);
+
+        Assert.Equal("{\"Items\":[{\"UserID\":", store.GetString(PendingKey + ".unreadable"));
+        Assert.Single(Pending());
+        Assert.True(log.Contains(TurnLab.Engine.Logging.LogLevel.Error, "PendingData.unreadable"));
+    }
+
+    private static HeadlessHost StartGame(string researchAddress, bool freshStore = true)
+    {
+        if (freshStore)
+        {
+            GameWorld.FreshPlatform();
+        }
+
+        PlatformServices.Endpoints = PlatformServices.Endpoints with { ResearchData = researchAddress };
+        return GameWorld.StartGame(freshStore: false);
+    }
+
+    private static AnalyticsContainer[] Pending() => JsonArrayUtility.FromJson<AnalyticsContainer>(KeyValueStore.Current.GetString(PendingKey));
+
+    private static void Die(HeadlessHost host)
+    {
+        host.Input.Tap();
+        Assert.True(host.RunUntilDead());
+    }
+
+    /// <summary>Starts the run, turns onto the second run at its first tile, then runs off its end.</summary>
+    private static void PlayOneTurnThenDie(HeadlessHost host)
+    {
+        var secondRun = GameWorld.PathBuilder.CurrentTiles.Select(t => t.GetComponent<TileCollider>()!).Where(t => t.TimeLineID == 1).MinBy(t => t.ID)!;
+        host.Input.Tap();
+        Assert.True(host.RunUntil(() => GameWorld.Player.Transform.Position.Z >= secondRun.Transform.Position.Z - 0.1f, 600));
+        host.Input.Tap();
+        Assert.True(host.RunUntilDead());
+    }
+}

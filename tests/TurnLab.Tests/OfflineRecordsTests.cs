@@ -1,0 +1,74 @@
+using System.Net;
+using System.Net.Sockets;
+using TurnLab.Engine.Hosting;
+using TurnLab.Engine.Storage;
+using TurnLab.Game.Core;
+using TurnLab.Game.Platform;
+using TurnLab.Game.Research;
+using TurnLab.Game.Scenes;
+using TurnLab.ResearchServer;
+
+namespace TurnLab.Tests;
+
+public sealed class OfflineRecordsTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("turnlab-offline-").FullName;
+
+    [Fact]
+    public async Task RecordsOfGamesPlayedWithoutTheServiceAreDeliveredOnceEachInOrderAtTheNextStart()
+    {
+        KeyValueStore.Current = KeyValueStore.CreateInMemory();
+        PlatformServices.Analytics = new RecordingAnalytics();
+        var port = FreePort();
+        PlatformServices.Endpoints = new Endpoints("", $"http://127.0.0.1:{port}/sessions", "");
+
+        using (var offline = StartGame())
+        {
+            for (var game = 0; game < 3; game++)
+            {
+                offline.Input.Tap();
+                Assert.True(offline.RunUntil(() => GameInstance.Instance!.Player!.IsDead, 5_000));
+                offline.RunFrames(5);
+                GameState.Instance!.RestartGameprocess();
+            }
+        }
+
+        Assert.Equal([1, 2, 3], Pending().Select(r => r.GameoverCount));
+
+        await using var service = await ResearchServiceHost.StartAsync(new ResearchServiceOptions { DatabasePath = Path.Combine(folder, "research.db"), Port = port });
+        using (var online = StartGame())
+        {
+            online.RunFrames(10);
+        }
+
+        var stored = new List<int>();
+        await foreach (var session in service.Store.ReadAllAsync(CancellationToken.None))
+        {
+            stored.Add(session.Record.GameoverCount);
+        }
+
+        Assert.Equal([1, 2, 3], stored);
+        Assert.Empty(Pending());
+    }
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private static HeadlessHost StartGame()
+    {
+        var host = new HeadlessHost(GameScenes.BuildList(new GameOptions()), 2);
+        host.RunFrame();
+        return host;
+    }
+
+    private static AnalyticsContainer[] Pending() =>
+        JsonArrayUtility.FromJson<AnalyticsContainer>(KeyValueStore.Current.GetString("PendingData"));
+
+    private static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+}
