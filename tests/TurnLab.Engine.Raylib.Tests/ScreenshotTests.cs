@@ -57,6 +57,59 @@ public sealed class ScreenshotTests : IDisposable
         Assert.True(picture.Count(around, p => p is { R: > 220, G: > 200, B: < 140 }) > 60, "the floating +3 is yellow text over the gem");
     }
 
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ForACameraLookingAlongPlusZAnObjectAtPlusXIsDrawnRightOfOneAtMinusX(bool orthographic)
+    {
+        var path = Path.Combine(folder, "axes.png");
+        using var world = new World([new SceneDefinition("axes", _ =>
+        {
+            var camera = new SceneObject("camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            camera.Orthographic = orthographic;
+            camera.Background = Color.Black;
+            Place("plus x", new Vector3(2, 0, 6), Color.Red);
+            Place("minus x", new Vector3(-2, 0, 6), Color.FromHex("#0000FF"));
+            Place("plus y", new Vector3(0, 2, 6), Color.FromHex("#00FF00"));
+        })]);
+        world.Start();
+
+        Assert.Equal(0, WindowHost.Run(world, new WindowOptions { Frames = 1, ScreenshotPath = path }));
+
+        var picture = Picture.FromPng(path);
+        var red = Centroid(picture, p => p is { R: > 150, G: < 60, B: < 60 });
+        var blue = Centroid(picture, p => p is { B: > 150, R: < 60, G: < 60 });
+        var green = Centroid(picture, p => p is { G: > 150, R: < 60, B: < 60 });
+        Assert.True(red.X > 640 && blue.X < 640, $"+x drawn at {red}, −x at {blue}");
+        Assert.True(green.Y < 360 && MathF.Abs(green.X - 640) < 20, $"+y drawn at {green}");
+
+        static void Place(string name, Vector3 position, Color color)
+        {
+            var obj = new SceneObject(name);
+            obj.Transform.Position = position;
+            DemoScene.AddShape(obj, Shape.Box, color, Vector3.One).Unlit = true;
+        }
+    }
+
+    private static Vector2 Centroid(Picture picture, Func<(int R, int G, int B), bool> match)
+    {
+        var (sum, count) = (Vector2.Zero, 0);
+        for (var y = 0; y < picture.Height; y++)
+        {
+            for (var x = 0; x < picture.Width; x++)
+            {
+                if (match(picture[x, y]))
+                {
+                    sum += new Vector2(x, y);
+                    count++;
+                }
+            }
+        }
+
+        Assert.True(count > 100, "the object is drawn");
+        return sum / count;
+    }
+
     private static Vector2 ToPixel(Vector3 screenPoint) => new(MathF.Round(screenPoint.X), MathF.Round(screenPoint.Y));
 
     /// <summary>The pixel is a shade of <paramref name="expected"/>: its channels stand in the same proportions.</summary>

@@ -3,12 +3,12 @@ using TurnLab.Engine.Logging;
 namespace TurnLab.Engine.Raylib.UI;
 
 /// <summary>
-/// A font file rasterised on demand at a few sizes; a label takes the smallest size that is at
-/// least as large as it is drawn, so glyphs are only ever scaled down a little and stay crisp.
+/// A font file rasterised on demand at a range of sizes; a label takes the smallest size that is
+/// at least as large as it is drawn, so glyphs are only ever scaled down a little and stay crisp.
 /// </summary>
 internal sealed class FontFace : IDisposable
 {
-    private static readonly int[] Sizes = [16, 24, 32, 48, 64, 96, 128, 192];
+    private static readonly int[] Sizes = [12, 14, 16, 18, 20, 24, 28, 32, 40, 48, 64, 80, 96, 128, 160, 192];
 
     private readonly string? path;
     private readonly FontAtlas?[] atlases = new FontAtlas?[Sizes.Length];

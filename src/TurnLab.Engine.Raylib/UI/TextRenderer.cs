@@ -143,7 +143,7 @@ internal sealed class TextRenderer : IDisposable
                 }
             }
 
-            x += atlas.Advance(glyph) * scale;
+            x += MathF.Round(atlas.Advance(glyph) * scale);
         }
     }
 
@@ -152,6 +152,7 @@ internal sealed class TextRenderer : IDisposable
     {
         public float Scale => scale;
 
-        public float Advance(int codepoint) => atlas.Advance(atlas.GlyphIndex(codepoint)) * scale;
+        // Whole pixels, so that glyphs placed on pixel boundaries keep even gaps.
+        public float Advance(int codepoint) => MathF.Round(atlas.Advance(atlas.GlyphIndex(codepoint)) * scale);
     }
 }

@@ -1,0 +1,45 @@
+namespace TurnLab.Engine.Raylib.Tests;
+
+/// <summary>A world of one scene shown in an open window, stepped frame by frame by a test.</summary>
+internal sealed class WindowRun : IDisposable
+{
+    private readonly WindowSession session;
+
+    public WindowRun(Action<Scene> build, bool uncapped = true)
+    {
+        World = new World([new SceneDefinition("test", build)]);
+        World.Start();
+        session = WindowSession.Open(new WindowOptions { Uncapped = uncapped }, out var error)
+            ?? throw new InvalidOperationException(error);
+    }
+
+    public World World { get; }
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            session.RunFrame(World);
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds; fails the test if it never does.</summary>
+    public void FramesUntil(Func<bool> done, int limit = 600)
+    {
+        for (var i = 0; i < limit && !done(); i++)
+        {
+            session.RunFrame(World);
+        }
+
+        Assert.True(done(), $"not reached within {limit} frames");
+    }
+
+    /// <summary>Runs one frame and returns what it drew.</summary>
+    public Picture Frame() => Picture.Of(session.RunFrame(World, capture: true)!);
+
+    public void Dispose()
+    {
+        session.Dispose();
+        World.Dispose();
+    }
+}
