@@ -1,5 +1,3 @@
-using TurnLab.Engine.Raylib;
-
 namespace TurnLab.Engine.Raylib.Tests;
 
 /// <summary>A test that opens a real window: skipped, with the reason, where there is no display to open it on.</summary>
@@ -8,5 +6,18 @@ public sealed class WindowFactAttribute : FactAttribute
     public WindowFactAttribute()
     {
         Skip = WindowSession.MissingDisplay();
+    }
+
+    /// <summary>The test sends real input events with xdotool, so it is skipped where that is missing too.</summary>
+    public bool SendsInput
+    {
+        get => false;
+        init
+        {
+            if (value && Skip is null && !File.Exists("/usr/bin/xdotool"))
+            {
+                Skip = "xdotool is not installed (.ci/run installs it); it sends the window real input events";
+            }
+        }
     }
 }

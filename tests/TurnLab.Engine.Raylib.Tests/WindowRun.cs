@@ -11,7 +11,10 @@ internal sealed class WindowRun : IDisposable
         World.Start();
         session = WindowSession.Open(new WindowOptions { Uncapped = uncapped }, out var error)
             ?? throw new InvalidOperationException(error);
+        World.InputSource = session.Input;
     }
+
+    public bool CloseRequested => session.CloseRequested;
 
     public World World { get; }
 
@@ -23,15 +26,16 @@ internal sealed class WindowRun : IDisposable
         }
     }
 
-    /// <summary>Runs frames until <paramref name="done"/> holds; fails the test if it never does.</summary>
-    public void FramesUntil(Func<bool> done, int limit = 600)
+    /// <summary>Runs frames until <paramref name="done"/> holds; fails the test if it does not within ten seconds.</summary>
+    public void FramesUntil(Func<bool> done, Func<string>? state = null)
     {
-        for (var i = 0; i < limit && !done(); i++)
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && limit.Elapsed < TimeSpan.FromSeconds(10))
         {
             session.RunFrame(World);
         }
 
-        Assert.True(done(), $"not reached within {limit} frames");
+        Assert.True(done(), $"not reached within ten seconds {state?.Invoke()}");
     }
 
     /// <summary>Runs one frame and returns what it drew.</summary>
