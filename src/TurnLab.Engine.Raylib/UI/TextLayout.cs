@@ -36,14 +36,30 @@ internal static class TextLayout
             var advance = metrics.Advance(rune.Value);
             if (maxWidth > 0 && width + advance > maxWidth && i > lineStart)
             {
+                if (rune.Value == ' ')
+                {
+                    // The line is full just before a space: the break eats the space.
+                    lines.Add(new TextLine(lineStart, i - lineStart, width));
+                    i += used;
+                    lineStart = i;
+                    width = 0;
+                    lastSpace = -1;
+                    continue;
+                }
+
                 if (lastSpace >= lineStart)
                 {
-                    lines.Add(new TextLine(lineStart, lastSpace - lineStart, widthBeforeSpace));
+                    // A space at the very start of the line leaves no line behind.
+                    if (lastSpace > lineStart)
+                    {
+                        lines.Add(new TextLine(lineStart, lastSpace - lineStart, widthBeforeSpace));
+                    }
+
                     width -= widthBeforeSpace + metrics.Advance(' ');
                     lineStart = lastSpace + 1;
                     lastSpace = -1;
                 }
-                else if (rune.Value != ' ')
+                else
                 {
                     lines.Add(new TextLine(lineStart, i - lineStart, width));
                     lineStart = i;
