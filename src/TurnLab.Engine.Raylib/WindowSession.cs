@@ -58,7 +58,7 @@ internal sealed class WindowSession : IDisposable
         }
 
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (options.Uncapped ? 0 : ConfigFlags.VSyncHint);
+        var flags = ConfigFlags.ResizableWindow | (HasGpu() ? ConfigFlags.Msaa4xHint : 0) | (options.Uncapped ? 0 : ConfigFlags.VSyncHint);
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(options.Width, options.Height, options.Title);
         if (!Rl.IsWindowReady())
@@ -72,6 +72,33 @@ internal sealed class WindowSession : IDisposable
         Rl.SetTargetFPS(options.Uncapped ? 0 : 60);
         Rl.SetWindowMinSize(320, 240);
         return new WindowSession(TextRenderer.WithMachineFonts(), RaylibAudioOutput.Open());
+    }
+
+    /// <summary>
+    /// Whether drawing runs on a graphics card. Multisampled edges are only asked of one: software
+    /// GL pays for every sample on the CPU (about 40% of the frame rate here) for edges that come
+    /// out hardly smoother.
+    /// </summary>
+    private static bool HasGpu()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return true;
+        }
+
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } forced && forced != "0" && !forced.Equals("false", StringComparison.OrdinalIgnoreCase))
+        {
+            return false;
+        }
+
+        try
+        {
+            return Directory.Exists("/dev/dri") && Directory.EnumerateFiles("/dev/dri", "renderD*").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>
