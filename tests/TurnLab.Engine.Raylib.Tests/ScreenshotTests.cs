@@ -82,6 +82,7 @@ public sealed class ScreenshotTests : IDisposable
         var green = Centroid(picture, p => p is { G: > 150, R: < 60, B: < 60 });
         Assert.True(red.X > 640 && blue.X < 640, $"+x drawn at {red}, −x at {blue}");
         Assert.True(green.Y < 360 && MathF.Abs(green.X - 640) < 20, $"+y drawn at {green}");
+        Assert.Equal((255, 0, 0), picture.At(red));
 
         static void Place(string name, Vector3 position, Color color)
         {

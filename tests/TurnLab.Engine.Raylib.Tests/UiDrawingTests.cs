@@ -1,6 +1,7 @@
 using System.Numerics;
 using TurnLab.Engine.Hosting;
 using TurnLab.Engine.Logging;
+using TurnLab.Engine.Raylib.UI;
 using TurnLab.Engine.Rendering;
 using TurnLab.Engine.UI;
 
@@ -160,13 +161,15 @@ public sealed class UiDrawingTests : IDisposable
     }
 
     [WindowFact]
-    public void ASpritePictureIsDrawnTintedAndAMissingOneFallsBackToItsShapeWithOneWarning()
+    public void ASpritePictureIsDrawnTintedAndAMissingOrDamagedOneFallsBackToItsShapeWithOneWarningEach()
     {
         var file = Path.Combine(folder, "stripes.png");
         var source = Rl.GenImageColor(16, 16, new RlColor(255, 255, 255, 255));
         Rl.ImageDrawRectangle(ref source, 0, 0, 8, 16, new RlColor(40, 200, 90, 255));
         Assert.True(Rl.ExportImage(source, file));
         Rl.UnloadImage(source);
+        var damaged = Path.Combine(folder, "damaged.png");
+        File.WriteAllBytes(damaged, [.. File.ReadAllBytes(file)[..40], .. new byte[64]]);
         using var log = new CapturingLogSink();
         using var run = new WindowRun(_ =>
         {
@@ -174,6 +177,7 @@ public sealed class UiDrawingTests : IDisposable
             var canvas = DemoScene.AddScreenCanvas("sprites");
             Add("picture", new Vector2(0.3f, 0.5f), new Sprite(file));
             Add("missing", new Vector2(0.7f, 0.5f), new Sprite(Path.Combine(folder, "nowhere.png")));
+            Add("damaged", new Vector2(0.7f, 0.1f), new Sprite(damaged));
 
             void Add(string name, Vector2 anchor, Sprite sprite)
             {
@@ -193,7 +197,8 @@ public sealed class UiDrawingTests : IDisposable
         Assert.True(Picture.Near(left, new Color(40 / 255f * 1f, 200 / 255f * (0xD0 / 255f), 90 / 255f * (0x60 / 255f)), 6), $"tinted green half {left}");
         Assert.True(Picture.Near(right, Color.FromHex("#FFD060"), 6), $"tinted white half {right}");
         Assert.True(Picture.Near(picture[896, 360], Color.FromHex("#FFD060"), 3), "the missing picture is drawn as its plain rectangle");
-        Assert.Single(log.Messages(LogLevel.Warning), m => m.Contains("nowhere.png", StringComparison.Ordinal));
+        Assert.True(Picture.Near(picture[896, 72], Color.FromHex("#FFD060"), 3), "so is the damaged one");
+        Assert.Equal(2, log.Messages(LogLevel.Warning).Count(m => m.StartsWith("The sprite picture", StringComparison.Ordinal)));
     }
 
     [WindowFact]
@@ -219,6 +224,117 @@ public sealed class UiDrawingTests : IDisposable
 
         Assert.True(picture.Count(new Rect(440, 160, 400, 400), p => Picture.Near(p, Color.FromHex("#FF00FF"), 10)) > 500, "particles drawn around the burst's origin");
         Assert.Equal(0, after.Count(new Rect(0, 0, 1280, 720), p => Picture.Near(p, Color.FromHex("#FF00FF"), 10)));
+    }
+
+    [WindowFact]
+    public void WorldTextIsDrawnWhereItIsAndSmallerFartherAway()
+    {
+        using var run = new WindowRun(_ =>
+        {
+            EmptyView();
+            var canvas = SceneObject.CreateUi("world texts").AddComponent<Canvas>();
+            canvas.Mode = CanvasMode.World;
+            Text(new Vector3(-2, 0, 6));
+            Text(new Vector3(6, 0, 18));
+
+            void Text(Vector3 position)
+            {
+                var obj = SceneObject.CreateUi("+3", canvas.Transform);
+                obj.Transform.Position = position;
+                ((RectTransform)obj.Transform).SizeDelta = new Vector2(3, 1);
+                var label = obj.AddComponent<Label>();
+                label.Text = "+3";
+                label.FontSize = 0.8f;
+            }
+        });
+        var camera = Camera.Main!;
+        var near = camera.WorldToScreenPoint(new Vector3(-2, 0, 6), new Vector2(1280, 720));
+        var far = camera.WorldToScreenPoint(new Vector3(6, 0, 18), new Vector2(1280, 720));
+
+        var picture = run.Frame();
+
+        static bool White((int R, int G, int B) p) => p is { R: > 200, G: > 200, B: > 200 };
+        var nearInk = picture.Count(new Rect(near.X - 150, near.Y - 100, 300, 200), White);
+        var farInk = picture.Count(new Rect(far.X - 150, far.Y - 100, 300, 200), White);
+        Assert.True(farInk > 50, $"the far text is drawn ({farInk} pixels)");
+        Assert.InRange(nearInk / (float)farInk, 5f, 13f); // three times as near: about nine times the ink
+    }
+
+    [WindowFact]
+    public void AScrollViewShowsItsContentOnlyInsideItsViewport()
+    {
+        using var run = new WindowRun(_ =>
+        {
+            EmptyView();
+            var canvas = DemoScene.AddScreenCanvas("list");
+            var scroll = SceneObject.CreateUi("scroll", canvas.Transform);
+            ((RectTransform)scroll.Transform).Place(new Vector2(0.5f), new Vector2(400, 200));
+            var viewport = SceneObject.CreateUi("viewport", scroll.Transform);
+            ((RectTransform)viewport.Transform).Stretch();
+            var content = SceneObject.CreateUi("content", viewport.Transform);
+            ((RectTransform)content.Transform).Place(new Vector2(0.5f, 0), new Vector2(400, 600));
+            content.AddComponent<Image>().Color = PanelColor;
+            var view = scroll.AddComponent<ScrollView>();
+            view.Viewport = (RectTransform)viewport.Transform;
+            view.Content = (RectTransform)content.Transform;
+        });
+
+        var picture = run.Frame();
+
+        Assert.True(Picture.Near(picture[640, 300], PanelColor, 3), "inside the viewport");
+        Assert.True(Picture.Near(picture[640, 500], Backdrop, 3), "below the viewport the content is cut off");
+    }
+
+    [WindowFact]
+    public void AResizedWindowGivesTheWorldItsNewSizeAndTheInterfaceFollows()
+    {
+        RectTransform corner = null!;
+        using var run = new WindowRun(_ =>
+        {
+            EmptyView();
+            var canvas = DemoScene.AddScreenCanvas("hud");
+            var obj = SceneObject.CreateUi("corner", canvas.Transform);
+            corner = ((RectTransform)obj.Transform).Place(new Vector2(1, 1), new Vector2(60, 60));
+            obj.AddComponent<Image>().Color = PanelColor;
+        });
+        run.Frames(2);
+
+        Rl.SetWindowSize(900, 600);
+        run.FramesUntil(() => run.World.ScreenSize == new Vector2(900, 600), () => $"size {run.World.ScreenSize}");
+        var picture = run.Frame();
+
+        Assert.Equal((900, 600), (picture.Width, picture.Height));
+        var rect = UiLayout.ScreenRect(corner);
+        Assert.Equal(900, rect.Right, 0.5f);
+        Assert.True(Picture.Near(picture[(int)rect.Center.X, (int)rect.Center.Y], PanelColor, 3), "the corner element moved with the corner");
+    }
+
+    [WindowTheory]
+    [InlineData("text")]
+    [InlineData("cut short")]
+    [InlineData("empty")]
+    public void AFontFileThatCannotBeReadFallsBackToTheBuiltInFontWithOneWarning(string damage)
+    {
+        var machineFont = FontLocator.Find().Regular;
+        Assert.True(machineFont is not null, "the machine has a TrueType font (.ci/run installs DejaVu)");
+        Assert.True(FontFileCheck.IsWholeFont(machineFont));
+        var broken = Path.Combine(folder, "broken.ttf");
+        var whole = File.ReadAllBytes(machineFont);
+        File.WriteAllBytes(broken, damage switch
+        {
+            "text" => "this is not a font"u8.ToArray(),
+            "cut short" => whole[..(whole.Length / 2)],
+            _ => [],
+        });
+        using var log = new CapturingLogSink();
+        using var run = new WindowRun(_ => EmptyView());
+        using var builtIn = FontAtlas.BuiltIn();
+        using var face = new FontFace(broken, builtIn);
+
+        Assert.Same(builtIn, face.Get(24));
+        Assert.Same(builtIn, face.Get(48));
+        Assert.False(face.HasFile);
+        Assert.Single(log.Messages(LogLevel.Warning), m => m.Contains("broken.ttf could not be read", StringComparison.Ordinal));
     }
 
     /// <summary>A camera looking along +z at nothing but the backdrop.</summary>

@@ -47,6 +47,11 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// <summary>The font file at <paramref name="pixelSize"/>, or none when it cannot be read.</summary>
     public static FontAtlas? Load(string path, int pixelSize)
     {
+        if (!FontFileCheck.IsWholeFont(path))
+        {
+            return null;
+        }
+
         var font = Rl.LoadFontEx(path, pixelSize, Codepoints, Codepoints.Length);
         if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Rl.GetFontDefault().Texture.Id)
         {
