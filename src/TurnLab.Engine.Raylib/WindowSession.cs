@@ -37,6 +37,13 @@ internal sealed class WindowSession : IDisposable
     /// <summary>The user asked the window to close (its close button).</summary>
     public bool CloseRequested => Rl.WindowShouldClose();
 
+    /// <summary>
+    /// Keep the window open when a session ends, for the next session to take over. Tests open
+    /// many windows in one process, and Mesa's GL driver does not survive being unloaded and
+    /// loaded again (the next window crashes or cannot draw); a program opens one window.
+    /// </summary>
+    public static bool ReuseWindow { get; set; }
+
     /// <summary>Size of the drawing area in pixels.</summary>
     public static Vector2 RenderSize => new(Rl.GetRenderWidth(), Rl.GetRenderHeight());
 
@@ -57,14 +64,21 @@ internal sealed class WindowSession : IDisposable
             return null;
         }
 
-        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | (HasGpu() ? ConfigFlags.Msaa4xHint : 0) | (options.Uncapped ? 0 : ConfigFlags.VSyncHint);
-        Rl.SetConfigFlags(flags);
-        Rl.InitWindow(options.Width, options.Height, options.Title);
-        if (!Rl.IsWindowReady())
+        if (Rl.IsWindowReady())
         {
-            error = $"The window could not be opened on display \"{Environment.GetEnvironmentVariable("DISPLAY")}\"";
-            return null;
+            TakeOver(options);
+        }
+        else
+        {
+            Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = ConfigFlags.ResizableWindow | (HasGpu() ? ConfigFlags.Msaa4xHint : 0) | (options.Uncapped ? 0 : ConfigFlags.VSyncHint);
+            Rl.SetConfigFlags(flags);
+            Rl.InitWindow(options.Width, options.Height, options.Title);
+            if (!Rl.IsWindowReady())
+            {
+                error = $"The window could not be opened on display \"{Environment.GetEnvironmentVariable("DISPLAY")}\"";
+                return null;
+            }
         }
 
         // Escape belongs to the game (it is the phone's back key), so only the close button closes the window.
@@ -140,6 +154,21 @@ internal sealed class WindowSession : IDisposable
         disposed = true;
         ui.Dispose();
         Audio.Dispose();
-        Rl.CloseWindow();
+        if (!ReuseWindow)
+        {
+            Rl.CloseWindow();
+        }
+    }
+
+    /// <summary>Gives a window kept from an earlier session the title and size asked for now.</summary>
+    private static void TakeOver(WindowOptions options)
+    {
+        Rl.SetWindowTitle(options.Title);
+        Rl.SetWindowSize(options.Width, options.Height);
+        for (var i = 0; i < 100 && RenderSize != new Vector2(options.Width, options.Height); i++)
+        {
+            Rl.WaitTime(0.005);
+            Rl.PollInputEvents();
+        }
     }
 }

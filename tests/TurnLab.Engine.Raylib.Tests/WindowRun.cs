@@ -9,8 +9,14 @@ internal sealed class WindowRun : IDisposable
     {
         World = new World([new SceneDefinition("test", build)]);
         World.Start();
-        session = WindowSession.Open(new WindowOptions { Uncapped = uncapped }, out var error)
-            ?? throw new InvalidOperationException(error);
+        var opened = WindowSession.Open(new WindowOptions { Uncapped = uncapped }, out var error);
+        if (opened is null)
+        {
+            World.Dispose();
+            throw new InvalidOperationException(error);
+        }
+
+        session = opened;
         World.InputSource = session.Input;
     }
 

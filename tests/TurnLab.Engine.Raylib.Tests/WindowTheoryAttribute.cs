@@ -6,5 +6,8 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
     public WindowTheoryAttribute()
     {
         Skip = WindowSession.MissingDisplay();
+
+        // The tests of this process share one window: a GL driver loaded a second time can crash.
+        WindowSession.ReuseWindow = true;
     }
 }
