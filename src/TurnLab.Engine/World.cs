@@ -86,6 +86,8 @@ public sealed class World : IDisposable
 
     internal ComponentRegistry<Rendering.DirectionalLight> Lights { get; } = new();
 
+    internal ComponentRegistry<ParticleSystem> ParticleSystems { get; } = new();
+
     /// <summary>The world, or an error that says none is running.</summary>
     public static World Require() => Current ?? throw new InvalidOperationException("No world is running: start a host first.");
 

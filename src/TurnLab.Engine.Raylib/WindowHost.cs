@@ -1,0 +1,82 @@
+using TurnLab.Engine.Logging;
+using EngineAudio = TurnLab.Engine.Audio.Audio;
+
+namespace TurnLab.Engine.Raylib;
+
+/// <summary>
+/// Runs a world in a desktop window: each frame the world gets the drawing size, the window's
+/// input and the real frame time, then its scene and user interface are drawn. Sound goes to the
+/// machine's sound device (silent without one). The window closes with its close button; Escape
+/// is passed to the game like any other key.
+/// </summary>
+public static class WindowHost
+{
+    /// <summary>
+    /// Opens the window and runs <paramref name="world"/> (already started) until the window is
+    /// closed or <see cref="WindowOptions.Frames"/> have run, writing the screenshot if asked.
+    /// </summary>
+    /// <returns>0 when the run ended as asked; 1 when no window could open or the screenshot could not be written (the log says why).</returns>
+    /// <exception cref="ArgumentOutOfRangeException">A size or frame count is not positive.</exception>
+    public static int Run(World world, WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.Width, nameof(options.Width));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.Height, nameof(options.Height));
+        if (options.Frames is { } asked)
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(asked, nameof(options.Frames));
+        }
+
+        using var session = WindowSession.Open(options, out var error);
+        if (session is null)
+        {
+            Log.Error(error!);
+            return 1;
+        }
+
+        var frames = options.Frames ?? (options.ScreenshotPath is null ? long.MaxValue : 1);
+        var previousInput = world.InputSource;
+        var previousAudio = EngineAudio.Output;
+        world.InputSource = session.Input;
+        EngineAudio.Output = session.Audio;
+        try
+        {
+            ScreenCapture? picture = null;
+            for (var frame = 1L; frame <= frames && !session.CloseRequested; frame++)
+            {
+                picture = session.RunFrame(world, capture: frame == frames && options.ScreenshotPath is not null);
+            }
+
+            return options.ScreenshotPath is { } path && !WriteScreenshot(picture, path) ? 1 : 0;
+        }
+        finally
+        {
+            world.InputSource = previousInput;
+            EngineAudio.Output = previousAudio;
+        }
+    }
+
+    private static bool WriteScreenshot(ScreenCapture? picture, string path)
+    {
+        if (picture is null)
+        {
+            Log.Error($"The window was closed before the screenshot for {path} was taken");
+            return false;
+        }
+
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, picture.EncodePng());
+            Log.Info($"Screenshot of {picture.Width}x{picture.Height} pixels written to {full}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"The screenshot could not be written to {path}: {e.Message}");
+            return false;
+        }
+    }
+}

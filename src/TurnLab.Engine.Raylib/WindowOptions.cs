@@ -1,0 +1,25 @@
+namespace TurnLab.Engine.Raylib;
+
+/// <summary>How <see cref="WindowHost"/> opens and runs its window.</summary>
+public sealed record WindowOptions
+{
+    /// <summary>Width of the window's drawing area in pixels, when it opens.</summary>
+    public int Width { get; init; } = 1280;
+
+    /// <summary>Height of the window's drawing area in pixels, when it opens.</summary>
+    public int Height { get; init; } = 720;
+
+    public string Title { get; init; } = "TurnLab";
+
+    /// <summary>Draw as fast as the machine can, without vertical sync or the 60 frames per second cap.</summary>
+    public bool Uncapped { get; init; }
+
+    /// <summary>Run this many frames, then close; none runs until the window is closed.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>
+    /// Write a PNG of the window after the last frame to this file, then close. Without
+    /// <see cref="Frames"/> the picture is taken after the first frame.
+    /// </summary>
+    public string? ScreenshotPath { get; init; }
+}

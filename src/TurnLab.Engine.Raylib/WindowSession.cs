@@ -1,0 +1,174 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using TurnLab.Engine.Raylib.Audio;
+using TurnLab.Engine.Raylib.Input;
+using TurnLab.Engine.Raylib.Rendering;
+using TurnLab.Engine.Raylib.UI;
+
+namespace TurnLab.Engine.Raylib;
+
+/// <summary>
+/// The open window with what draws into it, reads its input and plays its sound. There is one
+/// window per process; the session closes it (and the sound device) when disposed.
+/// </summary>
+internal sealed class WindowSession : IDisposable
+{
+    private readonly SceneRenderer scene = new();
+    private readonly UiRenderer ui;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private TimeSpan lastFrame;
+    private bool started;
+    private bool disposed;
+
+    private WindowSession(TextRenderer text, RaylibAudioOutput audio)
+    {
+        ui = new UiRenderer(text);
+        Text = text;
+        Audio = audio;
+    }
+
+    public RaylibInput Input { get; } = new();
+
+    public RaylibAudioOutput Audio { get; }
+
+    public TextRenderer Text { get; }
+
+    /// <summary>The user asked the window to close (its close button).</summary>
+    public bool CloseRequested => Rl.WindowShouldClose();
+
+    /// <summary>
+    /// Keep the window open when a session ends, for the next session to take over. Tests open
+    /// many windows in one process, and Mesa's GL driver does not survive being unloaded and
+    /// loaded again (the next window crashes or cannot draw); a program opens one window.
+    /// </summary>
+    public static bool ReuseWindow { get; set; }
+
+    /// <summary>Size of the drawing area in pixels.</summary>
+    public static Vector2 RenderSize => new(Rl.GetRenderWidth(), Rl.GetRenderHeight());
+
+    /// <summary>Why no window can open here, or none when a display is there to open it on.</summary>
+    public static string? MissingDisplay() =>
+        OperatingSystem.IsLinux()
+        && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            ? "No display to open the window on: DISPLAY is not set (xvfb-run provides a virtual one)"
+            : null;
+
+    /// <summary>Opens the window; none, with the reason in <paramref name="error"/>, when it cannot.</summary>
+    public static WindowSession? Open(WindowOptions options, out string? error)
+    {
+        error = MissingDisplay();
+        if (error is not null)
+        {
+            return null;
+        }
+
+        if (Rl.IsWindowReady())
+        {
+            TakeOver(options);
+        }
+        else
+        {
+            Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = ConfigFlags.ResizableWindow | (HasGpu() ? ConfigFlags.Msaa4xHint : 0) | (options.Uncapped ? 0 : ConfigFlags.VSyncHint);
+            Rl.SetConfigFlags(flags);
+            Rl.InitWindow(options.Width, options.Height, options.Title);
+            if (!Rl.IsWindowReady())
+            {
+                error = $"The window could not be opened on display \"{Environment.GetEnvironmentVariable("DISPLAY")}\"";
+                return null;
+            }
+        }
+
+        // Escape belongs to the game (it is the phone's back key), so only the close button closes the window.
+        Rl.SetExitKey(KeyboardKey.Null);
+        Rl.SetTargetFPS(options.Uncapped ? 0 : 60);
+        Rl.SetWindowMinSize(320, 240);
+        return new WindowSession(TextRenderer.WithMachineFonts(), RaylibAudioOutput.Open());
+    }
+
+    /// <summary>
+    /// Whether drawing runs on a graphics card. Multisampled edges are only asked of one: software
+    /// GL pays for every sample on the CPU (about 40% of the frame rate here) for edges that come
+    /// out hardly smoother.
+    /// </summary>
+    private static bool HasGpu()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return true;
+        }
+
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } forced && forced != "0" && !forced.Equals("false", StringComparison.OrdinalIgnoreCase))
+        {
+            return false;
+        }
+
+        try
+        {
+            return Directory.Exists("/dev/dri") && Directory.EnumerateFiles("/dev/dri", "renderD*").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// One frame: the world learns the drawing size and runs with the time since the last frame,
+    /// then is drawn. With <paramref name="capture"/> the drawn picture is returned too.
+    /// </summary>
+    public ScreenCapture? RunFrame(World world, bool capture = false)
+    {
+        var now = clock.Elapsed;
+        var seconds = started ? (float)(now - lastFrame).TotalSeconds : 1f / 60f;
+        lastFrame = now;
+        started = true;
+
+        world.ScreenSize = RenderSize;
+        world.RunFrame(seconds);
+
+        Rl.BeginDrawing();
+        Draw(world);
+        var picture = capture ? ScreenCapture.Take() : null;
+        Rl.EndDrawing();
+        return picture;
+    }
+
+    /// <summary>Draws the world as it stands, between the caller's begin and end of drawing.</summary>
+    public void Draw(World world)
+    {
+        var size = RenderSize;
+        scene.Draw(size);
+        ui.Draw(world, size);
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        ui.Dispose();
+        Audio.Dispose();
+        if (!ReuseWindow)
+        {
+            Rl.CloseWindow();
+        }
+    }
+
+    /// <summary>Gives a window kept from an earlier session the title and size asked for now.</summary>
+    private static void TakeOver(WindowOptions options)
+    {
+        Rl.SetWindowTitle(options.Title);
+        Rl.SetWindowSize(options.Width, options.Height);
+        for (var i = 0; i < 100 && RenderSize != new Vector2(options.Width, options.Height); i++)
+        {
+            Rl.WaitTime(0.005);
+            Rl.PollInputEvents();
+        }
+    }
+}

@@ -1,0 +1,26 @@
+namespace TurnLab.Engine.Raylib.Tests;
+
+/// <summary>A test that opens a real window: skipped, with the reason, where there is no display to open it on.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        Skip = WindowSession.MissingDisplay();
+
+        // The tests of this process share one window: a GL driver loaded a second time can crash.
+        WindowSession.ReuseWindow = true;
+    }
+
+    /// <summary>The test sends real input events with xdotool, so it is skipped where that is missing too.</summary>
+    public bool SendsInput
+    {
+        get => false;
+        init
+        {
+            if (value && Skip is null && !File.Exists("/usr/bin/xdotool"))
+            {
+                Skip = "xdotool is not installed (.ci/run installs it); it sends the window real input events";
+            }
+        }
+    }
+}

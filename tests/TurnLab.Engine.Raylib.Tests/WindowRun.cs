@@ -1,0 +1,55 @@
+namespace TurnLab.Engine.Raylib.Tests;
+
+/// <summary>A world of one scene shown in an open window, stepped frame by frame by a test.</summary>
+internal sealed class WindowRun : IDisposable
+{
+    private readonly WindowSession session;
+
+    public WindowRun(Action<Scene> build, bool uncapped = true)
+    {
+        World = new World([new SceneDefinition("test", build)]);
+        World.Start();
+        var opened = WindowSession.Open(new WindowOptions { Uncapped = uncapped }, out var error);
+        if (opened is null)
+        {
+            World.Dispose();
+            throw new InvalidOperationException(error);
+        }
+
+        session = opened;
+        World.InputSource = session.Input;
+    }
+
+    public bool CloseRequested => session.CloseRequested;
+
+    public World World { get; }
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            session.RunFrame(World);
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds; fails the test if it does not within ten seconds.</summary>
+    public void FramesUntil(Func<bool> done, Func<string>? state = null)
+    {
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && limit.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            session.RunFrame(World);
+        }
+
+        Assert.True(done(), $"not reached within ten seconds {state?.Invoke()}");
+    }
+
+    /// <summary>Runs one frame and returns what it drew.</summary>
+    public Picture Frame() => Picture.Of(session.RunFrame(World, capture: true)!);
+
+    public void Dispose()
+    {
+        session.Dispose();
+        World.Dispose();
+    }
+}
