@@ -1,27 +1,35 @@
 using TurnLab.Engine;
-using TurnLab.Engine.Logging;
+using TurnLab.Engine.Raylib;
+using TurnLab.Game.Bots;
+using TurnLab.Game.Scenes;
 
 namespace TurnLab;
 
-/// <summary>Where the program meets the game and the window (filled in as those parts land).</summary>
+/// <summary>Where the program meets the game and the window. The command line wins over the settings.</summary>
 internal static class GameLauncher
 {
     public static IReadOnlyList<SceneDefinition> BuildList(LaunchOptions launch, DesktopSettings settings) =>
-        [new SceneDefinition("Game", _ => new SceneObject("placeholder"))];
+        GameScenes.BuildList(new GameOptions
+        {
+            Autoplay = launch.Autoplay,
+            AutoplaySloppiness = launch.Sloppiness ?? settings.AutoplaySloppiness,
+            Seed = launch.Seed,
+        });
 
+    /// <summary>Plays in the desktop window until it is closed, or for the asked frames (and screenshot).</summary>
     public static int RunWindow(LaunchOptions launch, DesktopSettings settings, IReadOnlyList<SceneDefinition> buildList, int startScene)
     {
-        Log.Error("The window is not available in this build; use --headless.");
-        return 1;
+        using var world = new World(buildList);
+        world.Start(startScene);
+        return WindowHost.Run(world, new WindowOptions
+        {
+            Width = settings.WindowWidth,
+            Height = settings.WindowHeight,
+            Uncapped = launch.Uncapped || settings.Uncapped,
+            Frames = launch.Frames,
+            ScreenshotPath = launch.ScreenshotPath,
+        });
     }
 
-    public static RunCounters StartStatistics() => new();
-}
-
-/// <summary>Placeholder for the game's run statistics.</summary>
-internal sealed class RunCounters : IDisposable
-{
-    public void Dispose()
-    {
-    }
+    public static RunStatistics StartStatistics() => new();
 }

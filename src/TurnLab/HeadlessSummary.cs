@@ -1,21 +1,35 @@
 using System.Text;
 using System.Text.Json;
 using TurnLab.Engine.Hosting;
+using TurnLab.Game.Bots;
+using TurnLab.Game.Experiments;
 
 namespace TurnLab;
 
 /// <summary>The one JSON line a headless run prints when it ends.</summary>
 internal static class HeadlessSummary
 {
-    public static string ToJson(HeadlessHost host, RunCounters statistics, long? researchRecords)
+    public static string ToJson(HeadlessHost host, RunStatistics statistics, long? researchRecords)
     {
+        var profile = PlayerProfile.Instance;
+        var user = profile?.userProperties;
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
         {
             json.WriteStartObject();
             json.WriteNumber("frames", host.FramesRun);
             json.WriteString("scene", host.World.ActiveScene.Name);
-            _ = statistics;
+            json.WriteNumber("gamesStarted", statistics.GamesStarted);
+            json.WriteNumber("gameOvers", statistics.GameOvers);
+            json.WriteNumber("bestScore", statistics.BestScore);
+            json.WriteNumber("storedBestScore", user?.BestScore ?? 0);
+            json.WriteNumber("turns", statistics.Turns);
+            json.WriteNumber("tilesLaid", statistics.TilesLaid);
+            json.WriteNumber("maxLiveTiles", statistics.MaxLiveTiles);
+            json.WriteNumber("collectiblesPickedUp", statistics.CollectiblesPickedUp);
+            json.WriteNumber("collectiblesMissed", statistics.CollectiblesMissed);
+            json.WriteString("experiment", user?.ActiveExperimentName ?? statistics.ExperimentName);
+            json.WriteNumber("sessionNumber", user?.SessionNumber ?? 0);
             if (researchRecords is { } records)
             {
                 json.WriteNumber("researchRecords", records);
