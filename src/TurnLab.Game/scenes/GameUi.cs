@@ -57,8 +57,11 @@ internal sealed class GameUi
         GameOverAnimator.Transitions.Add(new AnimatorTransition { Trigger = "Reset", State = "Reset" });
         GameOverAnimator.DefaultState = "Hidden";
 
-        UiFactory.FullScreen(panel.Transform, "Dim", Palette.Dim).PressTarget = false;
-        var card = UiFactory.Box(panel.Transform, "Card", Palette.Card, Center, new Vector2(560, 500), shape: ImageShape.RoundedRectangle, cornerRadius: 36).Transform;
+        // Reaches past the screen's edges, so the panel's scale-in never uncovers a strip of the scene.
+        var dim = UiFactory.FullScreen(panel.Transform, "Dim", Palette.Dim);
+        dim.PressTarget = false;
+        UiFactory.Rect(dim.SceneObject).Stretch(-120);
+        var card = UiFactory.Box(panel.Transform, "Card", Palette.Card, Center, new Vector2(560, 500), new Vector2(0, 30), shape: ImageShape.RoundedRectangle, cornerRadius: 36).Transform;
         card.SceneObject.GetComponent<Image>()!.PressTarget = false;
 
         var top = new Vector2(0.5f, 0f);
@@ -68,9 +71,9 @@ internal sealed class GameUi
         CurrentScore = UiFactory.Text(card, "CurrentScore", "0", 110, Palette.Score, top, new Vector2(500, 120), new Vector2(0, 142), bold: true);
         BestScore = UiFactory.Text(card, "BestScore", "HIGH: 0", 34, Palette.Soft, top, new Vector2(500, 48), new Vector2(0, 266), bold: true);
 
-        // The badge's own label stays empty: only its object is shown or hidden, and the pill with
-        // its text is drawn by the children.
-        NewBest = UiFactory.Text(card, "NewBestBadge", "", 24, Palette.Ink, new Vector2(1f, 0f), new Vector2(170, 46), new Vector2(-26, 26));
+        // The badge sits on the card's top edge, clear of the title. Its own label stays empty:
+        // only its object is shown or hidden, and the pill with its text is drawn by the children.
+        NewBest = UiFactory.Text(card, "NewBestBadge", "", 24, Palette.Ink, new Vector2(1f, 0f), new Vector2(170, 46), new Vector2(-18, -23));
         UiFactory.Box(NewBest.Transform, "Pill", Palette.Gold, Center, new Vector2(170, 46), cornerRadius: 23);
         UiFactory.Text(NewBest.Transform, "Text", "NEW BEST!", 24, Palette.Ink, Center, new Vector2(170, 46), bold: true);
         NewBest.SceneObject.SetActive(false);
