@@ -16,6 +16,7 @@ public sealed class SceneObject : EngineObject
     private static readonly ConcurrentDictionary<(Type, string, bool), MethodInfo?> MessageMethods = new();
 
     private readonly List<Component> components = [];
+    private string tag = "Untagged";
 
     /// <summary>Creates a scene object under <paramref name="parent"/>, or at the root of the scene being built or played.</summary>
     public SceneObject(string name = "Object", Transform? parent = null, bool active = true)
@@ -45,7 +46,22 @@ public sealed class SceneObject : EngineObject
 
     public string Name { get; set; }
 
-    public string Tag { get; set; } = "Untagged";
+    public string Tag
+    {
+        get => tag;
+        set
+        {
+            tag = value;
+            SwitchOffCount++;
+        }
+    }
+
+    /// <summary>
+    /// Grows whenever any object's own flag is switched off or any tag changes. While it stands
+    /// still no object can have become free for a search by tag and flag, so such a search may
+    /// start where the last one stopped instead of from the beginning.
+    /// </summary>
+    public static long SwitchOffCount { get; private set; }
 
     /// <summary>Physics layer, 0 to 31.</summary>
     public int Layer { get; set; }
@@ -133,6 +149,11 @@ public sealed class SceneObject : EngineObject
         }
 
         ActiveSelf = active;
+        if (!active)
+        {
+            SwitchOffCount++;
+        }
+
         World.Require().RefreshActivation(this);
     }
 
@@ -266,7 +287,14 @@ public sealed class SceneObject : EngineObject
         where T : class => CollectInChildren(result, includeInactive);
 
     /// <summary>Sets the own flag without running the activation (the caller refreshes).</summary>
-    internal void SetActiveFlag(bool active) => ActiveSelf = active;
+    internal void SetActiveFlag(bool active)
+    {
+        ActiveSelf = active;
+        if (!active)
+        {
+            SwitchOffCount++;
+        }
+    }
 
     internal void AddComponentInstance(Component component)
     {

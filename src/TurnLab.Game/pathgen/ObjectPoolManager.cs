@@ -15,6 +15,13 @@ public class ObjectPoolManager : Behaviour
 
     internal List<SceneObject> poolList = [];
 
+    // Where the last search by each tag stopped: everything before it was taken or of another
+    // tag. Good only while no object was switched off since (SceneObject.SwitchOffCount), so a
+    // batch of tiles costs one pass over the list instead of one pass per tile.
+    private readonly Dictionary<string, int> searchResumeAt = new(StringComparer.Ordinal);
+    private List<SceneObject>? searchList;
+    private long searchStamp = -1;
+
     /// <summary>Number of objects the pool owns, free or not.</summary>
     public int Count => poolList.Count;
 
@@ -118,11 +125,13 @@ public class ObjectPoolManager : Behaviour
 
     private SceneObject? GetActiveGameObject(List<SceneObject> fromList, string aTag)
     {
-        for (var i = 0; i < fromList.Count; i++)
+        for (var i = ResumeSearchAt(fromList, aTag); i < fromList.Count; i++)
         {
             var candidate = fromList[i];
             if (!candidate.ActiveSelf && candidate.CompareTag(aTag))
             {
+                // Noted before the hand-out: what its activation switches off must reset the note.
+                NoteSearchStop(fromList, aTag, i + 1);
                 return HandOut(candidate);
             }
         }
@@ -133,10 +142,34 @@ public class ObjectPoolManager : Behaviour
             {
                 var copy = template.Instantiate();
                 fromList.Add(copy);
+                NoteSearchStop(fromList, aTag, fromList.Count);
                 return HandOut(copy);
             }
         }
 
         return null;
+    }
+
+    private int ResumeSearchAt(List<SceneObject> list, string aTag)
+    {
+        if (!ReferenceEquals(list, searchList) || searchStamp != SceneObject.SwitchOffCount)
+        {
+            searchResumeAt.Clear();
+            return 0;
+        }
+
+        return searchResumeAt.TryGetValue(aTag, out var at) && at <= list.Count ? at : 0;
+    }
+
+    private void NoteSearchStop(List<SceneObject> list, string aTag, int at)
+    {
+        if (!ReferenceEquals(list, searchList) || searchStamp != SceneObject.SwitchOffCount)
+        {
+            searchResumeAt.Clear();
+            searchList = list;
+            searchStamp = SceneObject.SwitchOffCount;
+        }
+
+        searchResumeAt[aTag] = at;
     }
 }

@@ -65,6 +65,33 @@ public class ObjectPoolTests
         Assert.DoesNotContain(foreign, pool.Manager.poolList);
     }
 
+    [Fact]
+    public void TakesFollowListOrderAndAnObjectFreedAnyWayIsTheNextOneHandedOut()
+    {
+        using var pool = new PoolScene(("Red", 4), ("Blue", 2));
+        var list = pool.Manager.poolList;
+        SceneObject[] FreeInOrder(string tag) => [.. list.Where(o => !o.ActiveSelf && o.Tag == tag)];
+
+        var reds = FreeInOrder("Red");
+        var blues = FreeInOrder("Blue");
+        Assert.Same(reds[0], pool.Manager.GetNewGameObjectOrNull("Red"));
+        Assert.Same(blues[0], pool.Manager.GetNewGameObjectOrNull("Blue"));
+        Assert.Same(reds[1], pool.Manager.GetNewGameObjectOrNull("Red"));
+        Assert.Same(reds[2], pool.Manager.GetNewGameObjectOrNull("Red"));
+
+        // Switched off by its own code, not handed back: still the first free one.
+        reds[0].SetActive(false);
+        Assert.Same(reds[0], pool.Manager.GetNewGameObjectOrNull("Red"));
+        Assert.Same(reds[3], pool.Manager.GetNewGameObjectOrNull("Red"));
+
+        // A free object that takes the tag counts from then on.
+        blues[1].Tag = "Red";
+        Assert.Same(blues[1], pool.Manager.GetNewGameObjectOrNull("Red"));
+        var copy = pool.Manager.GetNewGameObjectOrNull("Red")!;
+        Assert.Same(list[^1], copy);
+        Assert.Equal(7, pool.Manager.Count);
+    }
+
     private sealed class PoolScene : IDisposable
     {
         public PoolScene(params (string Tag, int Size)[] kinds)
