@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using TurnLab.ResearchServer.Records;
 using TurnLab.ResearchServer.Storage;
 
 namespace TurnLab.ResearchServer.Export;
@@ -29,30 +30,7 @@ internal static class SessionJsonWriter
         writer.WriteStartObject();
         writer.WriteNumber("Id", session.Id);
         writer.WriteString("ReceivedAt", session.ReceivedAt.UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
-        writer.WriteString("UserID", record.UserID);
-        writer.WriteString("ApplicationVersion", record.ApplicationVersion);
-        writer.WriteNumber("SessionNumber", record.SessionNumber);
-        writer.WriteString("Strategy", record.Strategy);
-        writer.WriteString("StartSessionDate", record.StartSessionDate);
-        writer.WriteString("EndSessionDate", record.EndSessionDate);
-        writer.WriteNumber("GameoverCount", record.GameoverCount);
-        writer.WriteNumber("TotalGameScore", record.TotalGameScore);
-        writer.WriteNumber("TurningPoints", record.TurningPoints);
-        WriteNumbers(writer, "PassedTimePeriodsArray", record.PassedTimePeriodsArray);
-        WriteNumbers(writer, "DistancesOnTurnArray", record.DistancesOnTurnArray);
-        if (record.ExtraFieldsJson is not null)
-        {
-            writer.WritePropertyName("ExtraFields");
-            writer.WriteRawValue(record.ExtraFieldsJson);
-        }
+        CanonicalJson.WriteFields(writer, record);
         writer.WriteEndObject();
-    }
-
-    private static void WriteNumbers(Utf8JsonWriter writer, string name, IReadOnlyList<double> numbers)
-    {
-        writer.WriteStartArray(name);
-        foreach (var number in numbers)
-            writer.WriteNumberValue(number);
-        writer.WriteEndArray();
     }
 }

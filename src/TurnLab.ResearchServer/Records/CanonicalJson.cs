@@ -39,27 +39,33 @@ internal static class CanonicalJson
         using (var writer = new Utf8JsonWriter(buffer))
         {
             writer.WriteStartObject();
-            writer.WriteString("UserID", record.UserID);
-            writer.WriteString("ApplicationVersion", record.ApplicationVersion);
-            writer.WriteNumber("SessionNumber", record.SessionNumber);
-            writer.WriteString("Strategy", record.Strategy);
-            writer.WriteString("StartSessionDate", record.StartSessionDate);
-            writer.WriteString("EndSessionDate", record.EndSessionDate);
-            writer.WriteNumber("GameoverCount", record.GameoverCount);
-            writer.WriteNumber("TotalGameScore", record.TotalGameScore);
-            writer.WriteNumber("TurningPoints", record.TurningPoints);
-            writer.WritePropertyName("PassedTimePeriodsArray");
-            WriteNumbers(writer, record.PassedTimePeriodsArray);
-            writer.WritePropertyName("DistancesOnTurnArray");
-            WriteNumbers(writer, record.DistancesOnTurnArray);
-            if (record.ExtraFieldsJson is not null)
-            {
-                writer.WritePropertyName("ExtraFields");
-                writer.WriteRawValue(record.ExtraFieldsJson);
-            }
+            WriteFields(writer, record);
             writer.WriteEndObject();
         }
         return System.Security.Cryptography.SHA256.HashData(buffer.WrittenSpan);
+    }
+
+    /// <summary>The record's own fields, in wire order, into an object the caller has opened.</summary>
+    public static void WriteFields(Utf8JsonWriter writer, SessionRecord record)
+    {
+        writer.WriteString("UserID", record.UserID);
+        writer.WriteString("ApplicationVersion", record.ApplicationVersion);
+        writer.WriteNumber("SessionNumber", record.SessionNumber);
+        writer.WriteString("Strategy", record.Strategy);
+        writer.WriteString("StartSessionDate", record.StartSessionDate);
+        writer.WriteString("EndSessionDate", record.EndSessionDate);
+        writer.WriteNumber("GameoverCount", record.GameoverCount);
+        writer.WriteNumber("TotalGameScore", record.TotalGameScore);
+        writer.WriteNumber("TurningPoints", record.TurningPoints);
+        writer.WritePropertyName("PassedTimePeriodsArray");
+        WriteNumbers(writer, record.PassedTimePeriodsArray);
+        writer.WritePropertyName("DistancesOnTurnArray");
+        WriteNumbers(writer, record.DistancesOnTurnArray);
+        if (record.ExtraFieldsJson is not null)
+        {
+            writer.WritePropertyName("ExtraFields");
+            writer.WriteRawValue(record.ExtraFieldsJson);
+        }
     }
 
     private static void WriteNumbers(Utf8JsonWriter writer, IReadOnlyList<double> numbers)
