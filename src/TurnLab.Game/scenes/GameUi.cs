@@ -81,7 +81,7 @@ internal sealed class GameUi
         var bottom = new Vector2(0.5f, 1f);
         RestartButton = UiFactory.Button(card, "RestartButton", "PLAY AGAIN", Palette.Runner, Color.White, bottom, new Vector2(300, 72), new Vector2(0, -92));
         RestartButton.SceneObject.AddComponent<RestartUiButton>();
-        MenuButton = UiFactory.Button(card, "MenuButton", "MENU", Palette.Card, Palette.Soft, bottom, new Vector2(160, 44), new Vector2(0, -28));
+        MenuButton = UiFactory.Button(card, "MenuButton", "MENU", Palette.CardRaised, Color.White, bottom, new Vector2(160, 44), new Vector2(0, -28));
         MenuButton.SceneObject.AddComponent<LoadSceneOnButtonPressed>().targetScene = GameScenes.Startup;
     }
 }

@@ -16,6 +16,7 @@ internal static class Palette
     public static readonly Color Card = Color.FromHex("#264653EE");
     public static readonly Color Score = Color.FromHex("#F4A261");
     public static readonly Color Soft = Color.FromHex("#A8C5D1");
+    public static readonly Color CardRaised = Color.FromHex("#35606E");
     public static readonly Color Gold = Color.FromHex("#FFD166");
     public static readonly Color Dim = new(0.09f, 0.16f, 0.2f, 0.35f);
     public static readonly Color IsleGrass = Color.FromHex("#A8D5BA");
