@@ -44,7 +44,7 @@ internal static class RecordJsonReader
 
         foreach (var property in json.EnumerateObject())
         {
-            if (property.Value.ValueKind == JsonValueKind.Null || !contract.TryGetField(property.Name, out var field))
+            if (property.Value.ValueKind == JsonValueKind.Null || !contract.TryGetField(KeyOf(property, path), out var field))
             {
                 continue;
             }
@@ -68,7 +68,7 @@ internal static class RecordJsonReader
             RecordValueKind.Long => ReadInteger(json, path, long.MinValue, long.MaxValue),
             RecordValueKind.Float => ReadFloat(json, path),
             RecordValueKind.Double => ReadDouble(json, path),
-            RecordValueKind.String => json.ValueKind == JsonValueKind.String ? json.GetString() : throw Mismatch(path, "a string", json),
+            RecordValueKind.String => json.ValueKind == JsonValueKind.String ? ReadText(json, path) : throw Mismatch(path, "a string", json),
             RecordValueKind.Enum => ReadEnum(json, type.Type, path),
             RecordValueKind.Array => ReadArray(json, type, path, depth),
             RecordValueKind.List => ReadList(json, type, path, depth),
@@ -204,6 +204,33 @@ internal static class RecordJsonReader
         var min = Convert.ToInt64(underlying.GetField("MinValue")!.GetValue(null), CultureInfo.InvariantCulture);
         var max = Convert.ToInt64(underlying.GetField("MaxValue")!.GetValue(null), CultureInfo.InvariantCulture);
         return Enum.ToObject(enumType, ReadInteger(json, path, min, max));
+    }
+
+    // Well-formed JSON can still hold text that is not valid UTF-16 (a lone surrogate escape such as
+    // "\ud800"); System.Text.Json reports it as an InvalidOperationException, which would slip past
+    // callers that handle unreadable text.
+    private static string ReadText(JsonElement json, string path)
+    {
+        try
+        {
+            return json.GetString()!;
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new FormatException($"RecordJson: field \"{path}\" holds text that cannot be read: {e.Message}", e);
+        }
+    }
+
+    private static string KeyOf(JsonProperty property, string path)
+    {
+        try
+        {
+            return property.Name;
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new FormatException($"RecordJson: a key in \"{path}\" cannot be read: {e.Message}", e);
+        }
     }
 
     private static FormatException Mismatch(string path, string expected, JsonElement found) =>

@@ -198,6 +198,8 @@ public class RecordJsonTests
     [InlineData("""{"values":[1,"x"]}""", "values[1]")]
     [InlineData("""{"distances":[1e39]}""", "distances[0]")]
     [InlineData("""{"experiment":{"Probability":"Inf"}}""", "experiment.Probability")]
+    [InlineData("""{"text":"\ud800"}""", "text")]
+    [InlineData("""{"\udc00":1}""", null)]
     public void UnreadableTextIsAFormatExceptionNamingTheField(string json, string? field)
     {
         var error = Assert.Throws<FormatException>(() => RecordJson.FromJson<Session>(json));
