@@ -80,6 +80,15 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
     protected override void OnDeactivate()
     {
         GameState.GameOverEvent -= GameState_GameOverEvent;
+
+        // Switching only the component off keeps its routines; a pass left running would walk a
+        // list the next activation no longer saves, and its delivered records would stay pending.
+        if (sendPass is not null)
+        {
+            StopRoutine(sendPass);
+            sendPass = null;
+        }
+
         SavePendingData();
     }
 
@@ -95,7 +104,7 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
         {
             return builder.GetGetPassedTimeLines(distanceCount);
         }
-        catch (Exception ex) when (ex is ArgumentException or NullReferenceException or IndexOutOfRangeException)
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NullReferenceException or IndexOutOfRangeException)
         {
             // The record is still worth keeping without its turn times.
             Log.Error($"The turn times of the finished game could not be read for its record: {ex.Message}");

@@ -109,6 +109,26 @@ public class SessionRecordTests
     }
 
     [Fact]
+    public void SwitchingTheCollectorOffAndOnDuringAPassLeavesNoDeliveredRecordPending()
+    {
+        var store = GameWorld.FreshPlatform();
+        var backlog = Enumerable.Range(1, 20).Select(n => new AnalyticsContainer { UserID = "u", GameoverCount = n, PassedTimePeriodsArray = [], DistancesOnTurnArray = [] }).ToArray();
+        store.SetString(PendingKey, JsonArrayUtility.ToJson(backlog));
+        using var service = new ResearchServerDouble();
+        using var host = StartGame(service.SessionsUrl, freshStore: false);
+        Assert.InRange(service.Received.Count, 1, 19);
+
+        var collector = SceneObject.FindObjectOfType<PlexoAnalyticsCollector>()!;
+        collector.Enabled = false;
+        collector.Enabled = true;
+        host.RunFrames(60);
+
+        Assert.Empty(Pending());
+        var posted = service.ReceivedRecords().Select(r => r.GetProperty("GameoverCount").GetInt32()).ToHashSet();
+        Assert.Equal(Enumerable.Range(1, 20), posted.Order());
+    }
+
+    [Fact]
     public void UnreadablePendingTextIsKeptAsideAndNewRecordsAreStillKept()
     {
         var store = GameWorld.FreshPlatform();
