@@ -43,15 +43,41 @@ public sealed class ExperimentNetworkManager : Behaviour
                 Log.Warning("The experiment table could not be downloaded: " + error);
             }
 
-            onFailed();
+            if (!Completed(onFailed))
+            {
+                request.Dispose();
+                yield break;
+            }
         }
         else
         {
             RequstResult = request.Text!;
-            onSuccess();
+            if (!Completed(onSuccess))
+            {
+                request.Dispose();
+                yield break;
+            }
         }
 
         Log.Info("Result: " + RequstResult);
         request.Dispose();
+    }
+
+    /// <summary>
+    /// Runs a callback; one that fails (a table that cannot be parsed) ends the download there,
+    /// without the result line, and is logged instead of failing the whole routine.
+    /// </summary>
+    private static bool Completed(Action callback)
+    {
+        try
+        {
+            callback();
+            return true;
+        }
+        catch (Exception e) when (e is IndexOutOfRangeException or FormatException or ArgumentException or InvalidOperationException)
+        {
+            Log.Error("The experiment table could not be read: " + e.Message);
+            return false;
+        }
     }
 }

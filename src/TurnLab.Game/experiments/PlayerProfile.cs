@@ -128,18 +128,9 @@ public sealed class PlayerProfile : Singleton<PlayerProfile>
 
     private void InitOnSuccess()
     {
-        ExperimentParametersContainer[] table;
-        try
-        {
-            table = TsvArrayUtility.FromTsvTo(experimentNetworkManager!.RequstResult);
-        }
-        catch (IndexOutOfRangeException e)
-        {
-            // Nothing is stored and no session start is reported; the loading scene moves on by its own wait.
-            Log.Error("The experiment table could not be read: " + e.Message);
-            return;
-        }
-
+        // A table that cannot be parsed throws here, before anything is stored or a session start
+        // is reported; the downloader logs it and the loading scene moves on by its own wait.
+        var table = TsvArrayUtility.FromTsvTo(experimentNetworkManager!.RequstResult);
         var chosen = GetNewExperiment(table);
         LoadNextSceneNow();
         UserProperties.UpdateActiveExperiment(chosen);

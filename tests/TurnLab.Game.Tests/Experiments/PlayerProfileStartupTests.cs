@@ -51,6 +51,9 @@ public class PlayerProfileStartupTests
             Assert.Contains("\"Experiment\":\"" + storedName + "\"", KeyValueStore.Current.GetString("UserProperty"), StringComparison.Ordinal);
             Assert.True(log.Contains(LogLevel.Information, "The Player without experiment was detected."), answer);
             Assert.Equal(answer == "short key line", log.Contains(LogLevel.Error, "The experiment table could not be read"));
+
+            // A table that cannot be parsed ends the download before its result line.
+            Assert.Equal(answer != "short key line", log.Contains(LogLevel.Information, "Result: "));
             if (completed)
             {
                 Assert.Equal(0.7f, profile.UserProperties.ActiveExperiment.BoxSize);
