@@ -56,7 +56,9 @@ public sealed class BackgroundLevelSegmentsManager : Behaviour
             segment = taken.GetComponent<BackgroundLevelSegment>();
             if (segment is null)
             {
+                // Handed back, or every spawn would leave one more stray object standing.
                 Log.Error($"Background object {taken.Name} has no segment component.");
+                ObjectPool.HideGameObject(taken);
                 return;
             }
 

@@ -60,6 +60,30 @@ public class BackgroundTests
         Assert.Equal(new Vector3(4, 2, 6), segment.BoundsSize);
     }
 
+    [Fact]
+    public void AnObjectWithoutASegmentGoesBackToThePoolWithAnError()
+    {
+        BackgroundLevelSegmentsManager manager = null!;
+        ObjectPoolManager pool = null!;
+        using var host = HeadlessHost.WithScene(_ =>
+        {
+            var obj = new SceneObject("Background");
+            pool = obj.AddComponent<ObjectPoolManager>();
+            pool.objectPoolArray = [new ObjectPool { PrefabGameObject = new Template("Bare"), PoolSize = 1 }];
+            manager = obj.AddComponent<BackgroundLevelSegmentsManager>();
+            manager.segmentsCount = 3;
+        });
+        using var log = new TurnLab.Engine.Logging.CapturingLogSink();
+
+        var place = new SceneObject("Tile").Transform;
+        manager.Spawn(place);
+        manager.Spawn(place);
+
+        Assert.True(log.Contains(TurnLab.Engine.Logging.LogLevel.Error, "has no segment component"));
+        Assert.Equal(1, pool.Count);
+        Assert.False(pool.poolList[0].ActiveSelf);
+    }
+
     private static Template Segment(string name, string tag)
     {
         var template = new Template(name) { Root = { Tag = tag } };
