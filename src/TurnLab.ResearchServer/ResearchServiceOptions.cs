@@ -3,8 +3,14 @@ namespace TurnLab.ResearchServer;
 /// <summary>What a research data service instance stores to and serves.</summary>
 public sealed class ResearchServiceOptions
 {
-    /// <summary>The SQLite database file; created with its folder when missing.</summary>
+    /// <summary>The SQLite database file; created with its folder when missing. Unused with <see cref="PostgresConnectionString"/>.</summary>
     public required string DatabasePath { get; init; }
+
+    /// <summary>
+    /// A PostgreSQL connection string; when set, records are kept there instead of in the SQLite
+    /// file. It may hold a password, so it is never logged.
+    /// </summary>
+    public string? PostgresConnectionString { get; init; }
 
     /// <summary>The experiment table served at /experiments.tsv; null or empty serves the bundled sample.</summary>
     public string? ExperimentTablePath { get; init; }

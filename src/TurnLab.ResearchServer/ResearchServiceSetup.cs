@@ -21,8 +21,9 @@ internal static class ResearchServiceSetup
             form.ValueLengthLimit = SessionRecordLimits.MaxBodyBytes;
             form.ValueCountLimit = 64;
         });
-        builder.Services.AddSingleton<ISessionStore>(services =>
-            SqliteSessionStore.Open(options.DatabasePath, services.GetRequiredService<ILogger<SqliteSessionStore>>()));
+        builder.Services.AddSingleton<ISessionStore>(services => string.IsNullOrWhiteSpace(options.PostgresConnectionString)
+            ? SqliteSessionStore.Open(options.DatabasePath, services.GetRequiredService<ILogger<SqliteSessionStore>>())
+            : PostgresSessionStore.Open(options.PostgresConnectionString, services.GetRequiredService<ILogger<PostgresSessionStore>>()));
         builder.Services.AddSingleton<SessionEndpoints>();
         builder.Services.AddSingleton(services =>
             new ExperimentTableEndpoint(options.ResolvedExperimentTablePath, services.GetRequiredService<ILogger<ExperimentTableEndpoint>>()));

@@ -13,6 +13,7 @@ internal static class ResearchSettings
         {
             DatabasePath = string.IsNullOrWhiteSpace(database) ? DefaultDatabasePath : database,
             ExperimentTablePath = section["ExperimentTable"],
+            PostgresConnectionString = section["PostgreSql"],
         };
     }
 }
