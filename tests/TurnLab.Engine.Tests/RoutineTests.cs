@@ -146,6 +146,18 @@ public class RoutineTests
         }
     }
 
+    [Fact]
+    public void ARoutineStartedDuringAFrameTakesItsNextStepInTheNextFrame()
+    {
+        FrameStarter starter = null!;
+        using var host = HeadlessHost.WithScene(_ => starter = new SceneObject("starter").AddComponent<FrameStarter>());
+
+        host.RunFrames(3);
+
+        // Started in frame 1's frame call: one step in each of frames 1, 2 and 3.
+        Assert.Equal([1, 2, 3], starter.StepFrames);
+    }
+
     private static (HeadlessHost, Runner) Start()
     {
         Runner runner = null!;
@@ -154,4 +166,26 @@ public class RoutineTests
     }
 
     private sealed class Runner : Behaviour;
+
+    private sealed class FrameStarter : Behaviour
+    {
+        public List<int> StepFrames { get; } = [];
+
+        protected internal override void OnFrame()
+        {
+            if (GameTime.FrameCount == 1)
+            {
+                StartRoutine(EveryFrame());
+            }
+        }
+
+        private IEnumerator EveryFrame()
+        {
+            while (true)
+            {
+                StepFrames.Add(GameTime.FrameCount);
+                yield return null;
+            }
+        }
+    }
 }

@@ -27,6 +27,9 @@ public sealed class Routine : IYieldInstruction
 
     internal Behaviour Owner { get; }
 
+    /// <summary>The frame of the routine's latest step; a routine steps at most once a frame.</summary>
+    internal int SteppedInFrame { get; set; } = -1;
+
     /// <summary>Stops the routine; stopping one that has already ended does nothing.</summary>
     public void Stop()
     {

@@ -17,10 +17,15 @@ internal sealed class RoutineScheduler(World world)
         }
     }
 
-    /// <summary>Resumes every routine that is ready; routines started during this pass wait for the next frame.</summary>
+    /// <summary>
+    /// Resumes every routine that is ready. One that already stepped this frame (started during
+    /// the frame's calls, or during this pass) waits for the next frame, so "yield null" always
+    /// means the next frame.
+    /// </summary>
     public void Resume()
     {
         var now = world.Time.Time;
+        var frame = world.Time.FrameCount;
         var count = running.Count;
         for (var i = 0; i < count; i++)
         {
@@ -36,7 +41,7 @@ internal sealed class RoutineScheduler(World world)
                 continue;
             }
 
-            if (routine.IsReady(now) && !TryStep(routine, now))
+            if (routine.SteppedInFrame != frame && routine.IsReady(now) && !TryStep(routine, now))
             {
                 running[i] = null;
             }
@@ -47,6 +52,7 @@ internal sealed class RoutineScheduler(World world)
 
     private bool TryStep(Routine routine, double now)
     {
+        routine.SteppedInFrame = world.Time.FrameCount;
         try
         {
             return routine.Step(now);
