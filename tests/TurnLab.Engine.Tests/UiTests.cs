@@ -45,6 +45,24 @@ public class UiTests
     }
 
     [Fact]
+    public void AFailingClickListenerIsReportedAndTheGameGoesOn()
+    {
+        var (host, _, upper) = TwoOverlappingButtons();
+        using var _ = host;
+        host.FailOnComponentErrors = false;
+        upper.OnClick.AddListener(() => throw new InvalidOperationException("no such scene"));
+
+        host.Input.TapAt(new Vector2(640, 360));
+        host.RunFrames(2);
+        host.Input.TapAt(new Vector2(640, 360));
+        host.RunFrames(2);
+
+        // Both clicks reached the listener; neither failure left the frame.
+        Assert.Equal(4, host.FramesRun);
+        Assert.Equal(2, host.World.Errors.Count);
+    }
+
+    [Fact]
     public void AGroupThatBlocksNoPressesLetsThemThroughToTheControlBelow()
     {
         var (host, lower, upper) = TwoOverlappingButtons();

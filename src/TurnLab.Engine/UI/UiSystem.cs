@@ -47,12 +47,26 @@ internal sealed class UiSystem(World world)
         {
             pressed = under;
             under.IsPressed = true;
-            under.PointerDown(point, UiLayout.ScreenRect(under.RectTransform));
+            try
+            {
+                under.PointerDown(point, UiLayout.ScreenRect(under.RectTransform));
+            }
+            catch (Exception ex)
+            {
+                Report(under, "press", ex);
+            }
             taken = true;
         }
         else if (frame.PointerHeld && pressed is not null)
         {
-            pressed.PointerDrag(point, UiLayout.ScreenRect(pressed.RectTransform));
+            try
+            {
+                pressed.PointerDrag(point, UiLayout.ScreenRect(pressed.RectTransform));
+            }
+            catch (Exception ex)
+            {
+                Report(pressed, "drag", ex);
+            }
         }
 
         if (frame.PointerUp && pressed is not null)
@@ -62,12 +76,23 @@ internal sealed class UiSystem(World world)
             pressed = null;
             if (control == under)
             {
-                control.Click();
+                try
+                {
+                    control.Click();
+                }
+                catch (Exception ex)
+                {
+                    Report(control, "click", ex);
+                }
             }
         }
 
         return taken;
     }
+
+    // A control's listeners are game code: one that fails is reported like any other component
+    // failure and the frame goes on, instead of ending the game.
+    private void Report(Selectable control, string phase, Exception ex) => world.ReportComponentError(control, phase, ex);
 
     /// <summary>The interactable control whose element is topmost under <paramref name="point"/>, if any.</summary>
     public Selectable? ControlAt(Vector2 point)
