@@ -559,6 +559,11 @@ public sealed class World : IDisposable
         }
 
         SceneLoaded?.Invoke(scene);
+
+        // What the load's creation marked (a duplicate destroying itself) goes now, at the end of
+        // this frame, before it could take a first-frame call in the next.
+        DestroyMarked();
+        CompactFrameList();
     }
 
     private void CallStarted(Phase phase, int count)

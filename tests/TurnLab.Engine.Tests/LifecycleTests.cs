@@ -87,6 +87,24 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void AnObjectThatDestroysItselfAtCreationInALoadedSceneGetsNoFrameCall()
+    {
+        Probe.Journal.Clear();
+        using var host = HeadlessHost.WithScene(_ =>
+        {
+            var duplicate = new SceneObject("duplicate");
+            duplicate.AddComponent<SelfDestroyer>();
+            duplicate.AddComponent<Probe>();
+        });
+
+        host.RunFrame();
+
+        Assert.Null(SceneObject.Find("duplicate"));
+        Assert.DoesNotContain("probe.first", Probe.Journal);
+        Assert.DoesNotContain("probe.frame", Probe.Journal);
+    }
+
+    [Fact]
     public void ASwitchedOffBehaviourGetsNoFrameCallsButStaysCreated()
     {
         Probe probe = null!;
@@ -143,5 +161,10 @@ public class LifecycleTests
         public Probe? Found { get; private set; }
 
         protected internal override void OnCreate() => Found = SceneObject.FindObjectOfType<Probe>();
+    }
+
+    private sealed class SelfDestroyer : Behaviour
+    {
+        protected internal override void OnCreate() => Destroy(SceneObject);
     }
 }
