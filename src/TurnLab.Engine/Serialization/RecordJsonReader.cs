@@ -33,6 +33,11 @@ internal static class RecordJsonReader
         {
             throw new FormatException($"RecordJson: the text is not valid JSON: {e.Message}", e);
         }
+        catch (ArgumentException e)
+        {
+            // Text that is not valid UTF-16 (a lone surrogate) cannot even be handed to the parser.
+            throw new FormatException($"RecordJson: the text cannot be read as JSON: {e.Message}", e);
+        }
     }
 
     private static void ReadRecord(JsonElement json, RecordContract contract, object target, string path, int depth)

@@ -211,6 +211,15 @@ public class RecordJsonTests
     }
 
     [Fact]
+    public void TextThatIsNotValidUtf16IsAFormatException()
+    {
+        // Built at run time: a lone surrogate in test data would be mended on its way to the test.
+        var json = "{\"text\":\"" + (char)0xD800 + "\"}";
+
+        Assert.Throws<FormatException>(() => RecordJson.FromJson<Session>(json));
+    }
+
+    [Fact]
     public void OverwriteThatFailsHalfWayChangesNothing()
     {
         var session = new Session { text = "kept", big = 1 };
