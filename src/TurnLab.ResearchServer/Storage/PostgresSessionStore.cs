@@ -1,5 +1,5 @@
+using System.Data.Common;
 using System.Runtime.CompilerServices;
-using System.Text.Json;
 using Npgsql;
 using NpgsqlTypes;
 using TurnLab.ResearchServer.Records;
@@ -43,11 +43,6 @@ internal sealed class PostgresSessionStore : ISessionStore, IAsyncDisposable
         RETURNING id
         """;
 
-    private const string Columns = """
-        id, received_at, user_id, application_version, session_number, strategy, start_session_date,
-        end_session_date, gameover_count, total_game_score, turning_points, passed_time_periods,
-        distances_on_turn, extra_fields, raw_data
-        """;
 
     private readonly NpgsqlDataSource dataSource;
     private readonly ILogger logger;
@@ -114,11 +109,11 @@ internal sealed class PostgresSessionStore : ISessionStore, IAsyncDisposable
 
     public async IAsyncEnumerable<StoredSession> ReadAllAsync([EnumeratorCancellation] CancellationToken cancellationToken = default)
     {
-        await using var command = dataSource.CreateCommand($"SELECT {Columns} FROM sessions ORDER BY id");
+        await using var command = dataSource.CreateCommand($"SELECT {StoredSessionRows.Columns} FROM sessions ORDER BY id");
         await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
         while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
         {
-            if (ReadRow(reader) is { } session)
+            if (StoredSessionRows.Read(reader, ReceivedAt, logger) is { } session)
                 yield return session;
         }
     }
@@ -128,44 +123,5 @@ internal sealed class PostgresSessionStore : ISessionStore, IAsyncDisposable
     private static NpgsqlParameter Text(string? value) =>
         new() { NpgsqlDbType = NpgsqlDbType.Text, Value = (object?)value ?? DBNull.Value };
 
-    private StoredSession? ReadRow(NpgsqlDataReader reader)
-    {
-        try
-        {
-            var record = new SessionRecord
-            {
-                UserID = NullableText(reader, 2),
-                ApplicationVersion = NullableText(reader, 3),
-                SessionNumber = reader.GetInt32(4),
-                Strategy = NullableText(reader, 5),
-                StartSessionDate = NullableText(reader, 6),
-                EndSessionDate = NullableText(reader, 7),
-                GameoverCount = reader.GetInt32(8),
-                TotalGameScore = reader.GetInt32(9),
-                TurningPoints = reader.GetInt32(10),
-                PassedTimePeriodsArray = CanonicalJson.ReadNumbers(reader.GetString(11)),
-                DistancesOnTurnArray = CanonicalJson.ReadNumbers(reader.GetString(12)),
-                ExtraFieldsJson = CheckedJson(NullableText(reader, 13)),
-                RawJson = reader.GetString(14),
-            };
-            return new StoredSession(reader.GetInt64(0), new DateTimeOffset(reader.GetDateTime(1), TimeSpan.Zero), record);
-        }
-        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException or JsonException or InvalidOperationException)
-        {
-            // A row altered outside the service stays in the database, but out of the listing.
-            logger.LogWarning(e, "Stored session {Id} cannot be read and is left out", reader.GetValue(0));
-            return null;
-        }
-    }
-
-    // Extra fields are written out as raw JSON, so they must still parse.
-    private static string? CheckedJson(string? json)
-    {
-        if (json is not null)
-            JsonDocument.Parse(json).Dispose();
-        return json;
-    }
-
-    private static string? NullableText(NpgsqlDataReader reader, int ordinal) =>
-        reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);
+    private static DateTimeOffset ReceivedAt(DbDataReader reader) => new DateTimeOffset(reader.GetDateTime(1), TimeSpan.Zero);
 }

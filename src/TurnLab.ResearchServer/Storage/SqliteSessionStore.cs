@@ -1,6 +1,6 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using System.Text.Json;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using TurnLab.ResearchServer.Records;
@@ -37,11 +37,6 @@ internal sealed class SqliteSessionStore : ISessionStore, IAsyncDisposable
         );
         """;
 
-    private const string Columns = """
-        id, received_at, user_id, application_version, session_number, strategy, start_session_date,
-        end_session_date, gameover_count, total_game_score, turning_points, passed_time_periods,
-        distances_on_turn, extra_fields, raw_data
-        """;
 
     private readonly string connectionString;
     private readonly SqliteConnection writerConnection;
@@ -121,11 +116,11 @@ internal sealed class SqliteSessionStore : ISessionStore, IAsyncDisposable
         await using var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
         await using var command = connection.CreateCommand();
-        command.CommandText = $"SELECT {Columns} FROM sessions ORDER BY id";
+        command.CommandText = $"SELECT {StoredSessionRows.Columns} FROM sessions ORDER BY id";
         await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
         while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
         {
-            if (ReadRow(reader) is { } session)
+            if (StoredSessionRows.Read(reader, ReceivedAt, logger) is { } session)
                 yield return session;
         }
     }
@@ -229,47 +224,7 @@ internal sealed class SqliteSessionStore : ISessionStore, IAsyncDisposable
         parameters["$raw"].Value = record.RawJson;
     }
 
-    private StoredSession? ReadRow(SqliteDataReader reader)
-    {
-        try
-        {
-            var record = new SessionRecord
-            {
-                UserID = NullableText(reader, 2),
-                ApplicationVersion = NullableText(reader, 3),
-                SessionNumber = reader.GetInt32(4),
-                Strategy = NullableText(reader, 5),
-                StartSessionDate = NullableText(reader, 6),
-                EndSessionDate = NullableText(reader, 7),
-                GameoverCount = reader.GetInt32(8),
-                TotalGameScore = reader.GetInt32(9),
-                TurningPoints = reader.GetInt32(10),
-                PassedTimePeriodsArray = CanonicalJson.ReadNumbers(reader.GetString(11)),
-                DistancesOnTurnArray = CanonicalJson.ReadNumbers(reader.GetString(12)),
-                ExtraFieldsJson = CheckedJson(NullableText(reader, 13)),
-                RawJson = reader.GetString(14),
-            };
-            var receivedAt = DateTimeOffset.Parse(reader.GetString(1), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
-            return new StoredSession(reader.GetInt64(0), receivedAt, record);
-        }
-        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException or JsonException or InvalidOperationException)
-        {
-            // A row altered outside the service is left in the file untouched, but out of the listing.
-            logger.LogWarning(e, "Stored session {Id} cannot be read and is left out", reader.GetValue(0));
-            return null;
-        }
-    }
-
-    // Extra fields are written out as raw JSON, so they must still parse.
-    private static string? CheckedJson(string? json)
-    {
-        if (json is not null)
-            JsonDocument.Parse(json).Dispose();
-        return json;
-    }
-
-    private static string? NullableText(SqliteDataReader reader, int ordinal) =>
-        reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);
+    private static DateTimeOffset ReceivedAt(DbDataReader reader) => DateTimeOffset.Parse(reader.GetString(1), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
 
     private sealed record PendingWrite(
         SessionRecord Record,
