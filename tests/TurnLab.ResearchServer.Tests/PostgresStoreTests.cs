@@ -1,6 +1,4 @@
 using System.Net;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace TurnLab.ResearchServer.Tests;
 
@@ -10,7 +8,7 @@ public sealed class PostgresStoreTests(PostgresStoreTests.Server server) : IClas
     [PostgresFact]
     public async Task RecordsAreStoredOnceEachAndListedInArrivalOrderWithTheirFields()
     {
-        await using var service = await server.StartServiceAsync();
+        await using var service = await TestService.StartAsync(postgresConnectionString: server.NewDatabase());
         var first = Records.Valid("user-1");
         var second = Records.Valid("user-2").With("GameoverCount", 7);
 
@@ -34,17 +32,16 @@ public sealed class PostgresStoreTests(PostgresStoreTests.Server server) : IClas
     [PostgresFact]
     public async Task ConcurrentIdenticalPostsAreStoredOnceAndRecordsOutliveTheService()
     {
-        string database;
-        await using (var service = await server.StartServiceAsync())
+        var database = server.NewDatabase();
+        await using (var service = await TestService.StartAsync(postgresConnectionString: database))
         {
-            database = service.ConnectionString;
             var json = Records.Valid().ToJsonString();
             var answers = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => service.PostRecordAsync(json)));
             Assert.All(answers, answer => Assert.True(answer.IsSuccessStatusCode, answer.StatusCode.ToString()));
             Assert.Single(answers, answer => answer.StatusCode == HttpStatusCode.Created);
         }
 
-        await using var restarted = await server.StartServiceAsync(database);
+        await using var restarted = await TestService.StartAsync(postgresConnectionString: database);
         Assert.Equal(1, await restarted.CountAsync());
     }
 
@@ -67,16 +64,7 @@ public sealed class PostgresStoreTests(PostgresStoreTests.Server server) : IClas
     {
         private readonly Lazy<TemporaryPostgres> postgres = new(() => new TemporaryPostgres());
 
-        public async Task<PostgresService> StartServiceAsync(string? connectionString = null)
-        {
-            connectionString ??= postgres.Value.NewDatabase();
-            var host = await ResearchServiceHost.StartAsync(new ResearchServiceOptions
-            {
-                DatabasePath = "unused.db",
-                PostgresConnectionString = connectionString,
-            });
-            return new PostgresService(host, connectionString);
-        }
+        public string NewDatabase() => postgres.Value.NewDatabase();
 
         public void Dispose()
         {
@@ -84,30 +72,6 @@ public sealed class PostgresStoreTests(PostgresStoreTests.Server server) : IClas
             {
                 postgres.Value.Dispose();
             }
-        }
-    }
-
-    public sealed class PostgresService(ResearchServiceHost host, string connectionString) : IAsyncDisposable
-    {
-        private readonly HttpClient client = new() { BaseAddress = host.BaseAddress };
-
-        public string ConnectionString => connectionString;
-
-        public Task<HttpResponseMessage> PostRecordAsync(string json) =>
-            client.PostAsync("sessions", new FormUrlEncodedContent([new("data", json)]));
-
-        public async Task<long> CountAsync() => long.Parse(await client.GetStringAsync("sessions/count"), System.Globalization.CultureInfo.InvariantCulture);
-
-        public async Task<JsonElement[]> ListAsync()
-        {
-            using var document = JsonDocument.Parse(await client.GetStringAsync("sessions"));
-            return document.RootElement.EnumerateArray().Select(element => element.Clone()).ToArray();
-        }
-
-        public async ValueTask DisposeAsync()
-        {
-            client.Dispose();
-            await host.DisposeAsync();
         }
     }
 }

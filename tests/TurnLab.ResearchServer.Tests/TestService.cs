@@ -18,13 +18,15 @@ internal sealed class TestService : IAsyncDisposable
     public string Folder { get; }
     public string DatabasePath => Path.Combine(Folder, "research.db");
 
-    public static async Task<TestService> StartAsync(string? experimentTablePath = null)
+    /// <summary>Starts a service; with <paramref name="postgresConnectionString"/> it keeps its records in that database.</summary>
+    public static async Task<TestService> StartAsync(string? experimentTablePath = null, string? postgresConnectionString = null)
     {
         var folder = Directory.CreateTempSubdirectory("turnlab-research-").FullName;
         var host = await ResearchServiceHost.StartAsync(new ResearchServiceOptions
         {
             DatabasePath = Path.Combine(folder, "research.db"),
             ExperimentTablePath = experimentTablePath,
+            PostgresConnectionString = postgresConnectionString,
         });
         return new TestService(host, folder);
     }
