@@ -42,6 +42,8 @@ internal sealed class UiSystem(World world)
             pressed = null;
         }
 
+        // A control's listeners are game code: one that fails is reported like any other
+        // component failure and the frame goes on, instead of ending the game.
         var taken = false;
         if (frame.PointerDown && under is not null)
         {
@@ -53,7 +55,7 @@ internal sealed class UiSystem(World world)
             }
             catch (Exception ex)
             {
-                Report(under, "press", ex);
+                world.ReportComponentError(under, "press", ex);
             }
             taken = true;
         }
@@ -65,7 +67,7 @@ internal sealed class UiSystem(World world)
             }
             catch (Exception ex)
             {
-                Report(pressed, "drag", ex);
+                world.ReportComponentError(pressed, "drag", ex);
             }
         }
 
@@ -82,17 +84,13 @@ internal sealed class UiSystem(World world)
                 }
                 catch (Exception ex)
                 {
-                    Report(control, "click", ex);
+                    world.ReportComponentError(control, "click", ex);
                 }
             }
         }
 
         return taken;
     }
-
-    // A control's listeners are game code: one that fails is reported like any other component
-    // failure and the frame goes on, instead of ending the game.
-    private void Report(Selectable control, string phase, Exception ex) => world.ReportComponentError(control, phase, ex);
 
     /// <summary>The interactable control whose element is topmost under <paramref name="point"/>, if any.</summary>
     public Selectable? ControlAt(Vector2 point)
