@@ -39,7 +39,7 @@ internal sealed record LaunchOptions
           --headless        run without a window, as fast as the machine allows
           --autoplay        let the bot play
           --frames N        stop after N frames (headless runs print a JSON summary line)
-          --scene NAME      start at a scene of the build list (Startup, Loading, Game)
+          --scene NAME      start at a scene of the build list (Title, Loading, Game)
           --screenshot FILE run --frames N frames in the window, write a PNG and exit
           --uncapped        do not wait for the display's refresh
           --sloppiness X    the bot's timing error, 0 (perfect) to 1

@@ -3,7 +3,7 @@ namespace TurnLab.Game.Scenes;
 /// <summary>The game's build list: the title screen, the loading screen and the game itself, in that order.</summary>
 public static class GameScenes
 {
-    public const string Startup = "Startup";
+    public const string Title = "Title";
     public const string Loading = "Loading";
     public const string Game = "Game";
 
@@ -13,7 +13,7 @@ public static class GameScenes
         ArgumentNullException.ThrowIfNull(options);
         return
         [
-            new SceneDefinition(Startup, scene => StartupScene.Build(scene, options)),
+            new SceneDefinition(Title, scene => TitleScene.Build(scene, options)),
             new SceneDefinition(Loading, scene => LoadingScene.Build(scene, options)),
             new SceneDefinition(Game, scene => GameScene.Build(scene, options)),
         ];

@@ -37,7 +37,7 @@ internal sealed class GameUi
         Score = UiFactory.Text(hud, "Score", "0", 88, Color.White, new Vector2(0.5f, 0f), new Vector2(420, 120), new Vector2(0, 28), bold: true, outline: Palette.Ink);
 
         var hint = UiFactory.Text(hud, "TapHint", "TAP OR PRESS SPACE TO TURN", 30, Color.White, new Vector2(0.5f, 0.82f), new Vector2(800, 50), bold: true, outline: Palette.Ink);
-        StartupScene.Pulse(hint.SceneObject, 1.4f);
+        TitleScene.Pulse(hint.SceneObject, 1.4f);
         hud.SceneObject.AddComponent<TapToStartHint>().hint = hint.SceneObject;
     }
 
@@ -82,6 +82,6 @@ internal sealed class GameUi
         RestartButton = UiFactory.Button(card, "RestartButton", "PLAY AGAIN", Palette.Runner, Color.White, bottom, new Vector2(300, 72), new Vector2(0, -92));
         RestartButton.SceneObject.AddComponent<RestartUiButton>();
         MenuButton = UiFactory.Button(card, "MenuButton", "MENU", Palette.CardRaised, Color.White, bottom, new Vector2(160, 44), new Vector2(0, -28));
-        MenuButton.SceneObject.AddComponent<LoadSceneOnButtonPressed>().targetScene = GameScenes.Startup;
+        MenuButton.SceneObject.AddComponent<LoadSceneOnButtonPressed>().targetScene = GameScenes.Title;
     }
 }

@@ -92,7 +92,7 @@ public class SceneFlowTests
         var menu = panel.GetComponentsInChildren<Button>().Single(b => b.Name == "MenuButton");
         menu.OnClick.Invoke();
         host.RunFrame();
-        Assert.Equal(GameScenes.Startup, host.World.ActiveScene.Name);
+        Assert.Equal(GameScenes.Title, host.World.ActiveScene.Name);
     }
 
     private static HeadlessHost IntroHost(bool skipOnAnyTouch, float delay) => new(

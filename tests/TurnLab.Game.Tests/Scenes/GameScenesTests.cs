@@ -7,7 +7,7 @@ public class GameScenesTests
     {
         GameWorld.FreshPlatform();
         var buildList = GameScenes.BuildList(new GameOptions());
-        Assert.Equal(["Startup", "Loading", "Game"], buildList.Select(s => s.Name));
+        Assert.Equal(["Title", "Loading", "Game"], buildList.Select(s => s.Name));
 
         using var host = new HeadlessHost(buildList, 0, 0.05f);
         Assert.NotNull(SceneObject.FindObjectOfType<LoadNextSceneUiController>());

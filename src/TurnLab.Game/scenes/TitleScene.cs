@@ -1,7 +1,7 @@
 namespace TurnLab.Game.Scenes;
 
 /// <summary>The title screen: a little zig-zag of tiles with the runner and a spinning gem, the title, and "tap to play".</summary>
-internal static class StartupScene
+internal static class TitleScene
 {
     public static void Build(Scene scene, GameOptions options)
     {
