@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Options;
 using Npgsql;
 using TurnLab.ResearchServer;
 
@@ -13,17 +14,22 @@ builder.Configuration
     .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "researchserver.json"), optional: true)
     .AddEnvironmentVariables()
     .AddCommandLine(args);
-var options = ResearchSettings.Read(builder.Configuration);
-builder.AddResearchService(options);
+builder.AddResearchService(options => options.Bind(builder.Configuration.GetSection(ResearchServiceOptions.Section)));
 
 await using var app = builder.Build();
 try
 {
     app.MapResearchService();
 }
+catch (OptionsValidationException e)
+{
+    app.Logger.LogCritical("The research data service cannot start: {Reason}", string.Join(" ", e.Failures));
+    return 2;
+}
 catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
 {
-    app.Logger.LogCritical(e, "Cannot open the research database {Path}", Path.GetFullPath(options.DatabasePath));
+    var path = app.Services.GetRequiredService<IOptions<ResearchServiceOptions>>().Value.DatabasePath;
+    app.Logger.LogCritical(e, "Cannot open the research database {Path}", Path.GetFullPath(path));
     return 1;
 }
 catch (Exception e) when (e is NpgsqlException or ArgumentException)

@@ -49,7 +49,7 @@ public sealed class ResearchServiceHost : IAsyncDisposable
             builder.Logging.AddProvider(provider);
         else
             builder.Logging.AddSimpleConsole();
-        builder.AddResearchService(options);
+        builder.AddResearchService(bound => bound.Configure(options.CopyTo));
 
         var app = builder.Build();
         try

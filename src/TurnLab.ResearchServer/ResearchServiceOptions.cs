@@ -1,32 +1,58 @@
+using System.ComponentModel.DataAnnotations;
+using Microsoft.Extensions.Configuration;
+
 namespace TurnLab.ResearchServer;
 
-/// <summary>What a research data service instance stores to and serves.</summary>
+/// <summary>
+/// What a research data service instance stores to and serves. The standalone program binds it
+/// from the "Research" section of its settings (the key names are given below); an embedded host
+/// fills it in code. Either way it is checked before the service takes its first request.
+/// </summary>
 public sealed class ResearchServiceOptions
 {
+    /// <summary>The settings section the standalone program binds.</summary>
+    public const string Section = "Research";
+
     /// <summary>The SQLite database file; created with its folder when missing. Unused with <see cref="PostgresConnectionString"/>.</summary>
-    public required string DatabasePath { get; init; }
+    [Required(ErrorMessage = "Research:Database (the SQLite database file) must be set.")]
+    [ConfigurationKeyName("Database")]
+    public required string DatabasePath { get; set; }
 
     /// <summary>
     /// A PostgreSQL connection string; when set, records are kept there instead of in the SQLite
     /// file. It may hold a password, so it is never logged.
     /// </summary>
-    public string? PostgresConnectionString { get; init; }
+    [ConfigurationKeyName("PostgreSql")]
+    public string? PostgresConnectionString { get; set; }
 
     /// <summary>The experiment table served at /experiments.tsv; null or empty serves the bundled sample.</summary>
-    public string? ExperimentTablePath { get; init; }
+    [ConfigurationKeyName("ExperimentTable")]
+    public string? ExperimentTablePath { get; set; }
 
     /// <summary>The loopback port of an embedded service; 0 picks a free one.</summary>
-    public int Port { get; init; }
+    [Range(0, 65535, ErrorMessage = "Research:Port must be from 0 to 65535.")]
+    public int Port { get; set; }
 
     /// <summary>Log entries below this level are dropped, so an embedded service stays quiet.</summary>
-    public LogLevel MinimumLogLevel { get; init; } = LogLevel.Warning;
+    public LogLevel MinimumLogLevel { get; set; } = LogLevel.Warning;
 
     /// <summary>Where an embedded service logs; null logs to the console.</summary>
-    public ILoggerProvider? LoggerProvider { get; init; }
+    public ILoggerProvider? LoggerProvider { get; set; }
 
     /// <summary>The bundled sample table, copied beside the program.</summary>
     public static string BundledExperimentTablePath => Path.Combine(AppContext.BaseDirectory, "experiments.tsv");
 
     internal string ResolvedExperimentTablePath =>
         string.IsNullOrWhiteSpace(ExperimentTablePath) ? BundledExperimentTablePath : Path.GetFullPath(ExperimentTablePath);
+
+    /// <summary>Copies every setting onto <paramref name="target"/> (the options system builds its own instance).</summary>
+    internal void CopyTo(ResearchServiceOptions target)
+    {
+        target.DatabasePath = DatabasePath;
+        target.PostgresConnectionString = PostgresConnectionString;
+        target.ExperimentTablePath = ExperimentTablePath;
+        target.Port = Port;
+        target.MinimumLogLevel = MinimumLogLevel;
+        target.LoggerProvider = LoggerProvider;
+    }
 }

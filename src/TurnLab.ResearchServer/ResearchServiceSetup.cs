@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Options;
 using TurnLab.ResearchServer.Endpoints;
 using TurnLab.ResearchServer.Records;
 using TurnLab.ResearchServer.Storage;
@@ -8,8 +9,16 @@ namespace TurnLab.ResearchServer;
 /// <summary>The one setup shared by the standalone program and the embedded host, so both serve alike.</summary>
 internal static class ResearchServiceSetup
 {
-    public static void AddResearchService(this WebApplicationBuilder builder, ResearchServiceOptions options)
+    /// <summary>
+    /// Registers the service; <paramref name="bind"/> says where its options come from (the
+    /// settings or the embedding program). They are checked when the service starts.
+    /// </summary>
+    public static void AddResearchService(this WebApplicationBuilder builder, Action<OptionsBuilder<ResearchServiceOptions>> bind)
     {
+        var options = builder.Services.AddOptions<ResearchServiceOptions>();
+        bind(options);
+        options.ValidateDataAnnotations().ValidateOnStart();
+
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -21,19 +30,33 @@ internal static class ResearchServiceSetup
             form.ValueLengthLimit = SessionRecordLimits.MaxBodyBytes;
             form.ValueCountLimit = 64;
         });
-        builder.Services.AddSingleton<ISessionStore>(services => string.IsNullOrWhiteSpace(options.PostgresConnectionString)
-            ? SqliteSessionStore.Open(options.DatabasePath, services.GetRequiredService<ILogger<SqliteSessionStore>>())
-            : PostgresSessionStore.Open(options.PostgresConnectionString, services.GetRequiredService<ILogger<PostgresSessionStore>>()));
+        builder.Services.AddSingleton<ISessionStore>(services =>
+        {
+            var settings = services.GetRequiredService<IOptions<ResearchServiceOptions>>().Value;
+            return string.IsNullOrWhiteSpace(settings.PostgresConnectionString)
+                ? SqliteSessionStore.Open(settings.DatabasePath, services.GetRequiredService<ILogger<SqliteSessionStore>>())
+                : PostgresSessionStore.Open(settings.PostgresConnectionString, services.GetRequiredService<ILogger<PostgresSessionStore>>());
+        });
         builder.Services.AddSingleton<SessionEndpoints>();
-        builder.Services.AddSingleton(services =>
-            new ExperimentTableEndpoint(options.ResolvedExperimentTablePath, services.GetRequiredService<ILogger<ExperimentTableEndpoint>>()));
+        builder.Services.AddSingleton<ExperimentTableEndpoint>();
     }
 
-    /// <summary>Opens the store (a database that cannot be opened fails here, before serving) and maps the routes.</summary>
+    /// <summary>
+    /// Checks the options and opens the store (bad options or a database that cannot be opened
+    /// fail here, before serving), then maps the routes: those the game calls, and those of the
+    /// researchers.
+    /// </summary>
     public static void MapResearchService(this WebApplication app)
     {
         app.Services.GetRequiredService<ISessionStore>();
-        app.Services.GetRequiredService<SessionEndpoints>().Map(app);
-        app.Services.GetRequiredService<ExperimentTableEndpoint>().Map(app);
+        var sessions = app.Services.GetRequiredService<SessionEndpoints>();
+        var table = app.Services.GetRequiredService<ExperimentTableEndpoint>();
+
+        var game = app.MapGroup("");
+        sessions.MapGameRoutes(game);
+        table.MapGameRoutes(game);
+
+        var researchers = app.MapGroup("");
+        sessions.MapResearcherRoutes(researchers);
     }
 }

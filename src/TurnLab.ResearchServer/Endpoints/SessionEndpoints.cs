@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text.Json.Serialization;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Net.Http.Headers;
 using TurnLab.ResearchServer.Export;
 using TurnLab.ResearchServer.Records;
@@ -18,26 +20,31 @@ internal sealed class SessionEndpoints(ISessionStore store, ILogger<SessionEndpo
     private const string FormMediaType = "application/x-www-form-urlencoded";
     private const int ReadChunkBytes = 16 * 1024;
 
-    public void Map(IEndpointRouteBuilder routes)
+    /// <summary>The game's route: posting a record.</summary>
+    public void MapGameRoutes(IEndpointRouteBuilder routes)
     {
         routes.MapPost("/sessions", PostAsync);
-        routes.MapGet("/sessions", ListAsync);
-        routes.MapGet("/sessions.csv", ListCsvAsync);
+    }
+
+    /// <summary>The researchers' routes: listing, export and the count.</summary>
+    public void MapResearcherRoutes(IEndpointRouteBuilder routes)
+    {
+        routes.MapGet("/sessions", List);
+        routes.MapGet("/sessions.csv", ListCsv);
         routes.MapGet("/sessions/count", CountAsync);
     }
 
-    private async Task PostAsync(HttpContext context)
+    private async Task<Results<Created<PostAnswer>, Ok<PostAnswer>, ContentHttpResult>> PostAsync(HttpRequest request, CancellationToken cancellationToken)
     {
         SessionRecord record;
         try
         {
-            record = await ReadRecordAsync(context.Request, context.RequestAborted);
+            record = await ReadRecordAsync(request, cancellationToken);
         }
         catch (RejectedPostException e)
         {
             logger.LogInformation("Session record rejected with {Status}: {Reason}", e.Status, e.Message);
-            await WriteTextAsync(context, e.Status, e.Message);
-            return;
+            return PlainText.Answer(e.Status, e.Message);
         }
 
         StoreResult stored;
@@ -49,33 +56,28 @@ internal sealed class SessionEndpoints(ISessionStore store, ILogger<SessionEndpo
         catch (Exception e) // any failure to store must reach the client as a failure, never as success
         {
             logger.LogError(e, "A session record could not be stored");
-            await WriteTextAsync(context, StatusCodes.Status500InternalServerError, "the record could not be stored; send it again later");
-            return;
+            return PlainText.Answer(StatusCodes.Status500InternalServerError, "the record could not be stored; send it again later");
         }
 
-        context.Response.StatusCode = stored.IsDuplicate ? StatusCodes.Status200OK : StatusCodes.Status201Created;
-        context.Response.ContentType = "application/json; charset=utf-8";
-        await context.Response.WriteAsync(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"Id\":{stored.Id},\"Duplicate\":{(stored.IsDuplicate ? "true" : "false")}}}"));
+        var answer = new PostAnswer(stored.Id, stored.IsDuplicate);
+        return stored.IsDuplicate ? TypedResults.Ok(answer) : TypedResults.Created((string?)null, answer);
     }
 
-    private async Task ListAsync(HttpContext context)
-    {
-        context.Response.ContentType = "application/json; charset=utf-8";
-        await SessionJsonWriter.WriteAsync(context.Response.Body, store.ReadAllAsync(context.RequestAborted), context.RequestAborted);
-    }
+    private PushStreamHttpResult List(CancellationToken cancellationToken) =>
+        TypedResults.Stream(
+            body => SessionJsonWriter.WriteAsync(body, store.ReadAllAsync(cancellationToken), cancellationToken),
+            "application/json; charset=utf-8");
 
-    private async Task ListCsvAsync(HttpContext context)
-    {
-        context.Response.ContentType = "text/csv; charset=utf-8";
-        context.Response.Headers.ContentDisposition = "attachment; filename=\"sessions.csv\"";
-        await SessionCsvWriter.WriteAsync(context.Response.Body, store.ReadAllAsync(context.RequestAborted), context.RequestAborted);
-    }
+    private PushStreamHttpResult ListCsv(CancellationToken cancellationToken) =>
+        TypedResults.Stream(
+            body => SessionCsvWriter.WriteAsync(body, store.ReadAllAsync(cancellationToken), cancellationToken),
+            "text/csv; charset=utf-8",
+            fileDownloadName: "sessions.csv");
 
-    private async Task CountAsync(HttpContext context)
+    private async Task<ContentHttpResult> CountAsync(CancellationToken cancellationToken)
     {
-        var count = await store.CountAsync(context.RequestAborted);
-        await WriteTextAsync(context, StatusCodes.Status200OK, count.ToString(CultureInfo.InvariantCulture));
+        var count = await store.CountAsync(cancellationToken);
+        return PlainText.Answer(StatusCodes.Status200OK, count.ToString(CultureInfo.InvariantCulture));
     }
 
     private static async Task<SessionRecord> ReadRecordAsync(HttpRequest request, CancellationToken cancellationToken)
@@ -141,11 +143,9 @@ internal sealed class SessionEndpoints(ISessionStore store, ILogger<SessionEndpo
     private static RejectedPostException TooLarge() =>
         new(StatusCodes.Status413PayloadTooLarge,
             string.Create(CultureInfo.InvariantCulture, $"the body is larger than {SessionRecordLimits.MaxBodyBytes} bytes"));
-
-    private static Task WriteTextAsync(HttpContext context, int status, string text)
-    {
-        context.Response.StatusCode = status;
-        context.Response.ContentType = "text/plain; charset=utf-8";
-        return context.Response.WriteAsync(text);
-    }
 }
+
+/// <summary>The answer to a stored post: the record's id, and whether its content was stored already.</summary>
+internal sealed record PostAnswer(
+    [property: JsonPropertyName("Id")] long Id,
+    [property: JsonPropertyName("Duplicate")] bool Duplicate);
