@@ -140,7 +140,7 @@ internal sealed class WindowSession : IDisposable
     public void Draw(World world)
     {
         var size = RenderSize;
-        scene.Draw(size);
+        scene.Draw(world, size);
         ui.Draw(world, size);
     }
 

@@ -8,6 +8,8 @@ internal sealed class ComponentRegistry<T>
 
     public int Count => items.Count;
 
+    public IReadOnlyList<T> Items => items;
+
     public T this[int index] => items[index];
 
     public void Add(T item)

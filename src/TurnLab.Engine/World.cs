@@ -80,13 +80,45 @@ public sealed class World : IDisposable
 
     internal UiSystem Ui { get; }
 
-    internal ComponentRegistry<Rendering.Renderer> Renderers { get; } = new();
+    internal ComponentRegistry<Rendering.Renderer> ActiveRenderers { get; } = new();
 
-    internal ComponentRegistry<Rendering.Camera> Cameras { get; } = new();
+    internal ComponentRegistry<Rendering.Camera> ActiveCameras { get; } = new();
 
-    internal ComponentRegistry<Rendering.DirectionalLight> Lights { get; } = new();
+    internal ComponentRegistry<Rendering.DirectionalLight> ActiveLights { get; } = new();
 
-    internal ComponentRegistry<ParticleSystem> ParticleSystems { get; } = new();
+    internal ComponentRegistry<ParticleSystem> ActiveParticleSystems { get; } = new();
+
+    // What a drawing backend reads, and all it reads: the world's state to draw, never to change.
+
+    /// <summary>The switched-on renderers, in no particular order.</summary>
+    public IReadOnlyList<Rendering.Renderer> Renderers => ActiveRenderers.Items;
+
+    /// <summary>The switched-on particle systems, in no particular order.</summary>
+    public IReadOnlyList<ParticleSystem> ParticleSystems => ActiveParticleSystems.Items;
+
+    /// <summary>The switched-on canvases in the order they are drawn (later ones on top).</summary>
+    public IReadOnlyList<Canvas> Canvases => Ui.CanvasesInDrawOrder;
+
+    /// <summary>The first switched-on camera tagged "MainCamera", or none.</summary>
+    public Rendering.Camera? MainCamera
+    {
+        get
+        {
+            var cameras = ActiveCameras.Items;
+            for (var i = 0; i < cameras.Count; i++)
+            {
+                if (cameras[i].CompareTag(Rendering.Camera.MainCameraTag))
+                {
+                    return cameras[i];
+                }
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>The first switched-on directional light, or none.</summary>
+    public Rendering.DirectionalLight? Light => ActiveLights.Count > 0 ? ActiveLights[0] : null;
 
     /// <summary>The world, or an error that says none is running.</summary>
     public static World Require() => Current ?? throw new InvalidOperationException("No world is running: start a host first.");

@@ -17,9 +17,9 @@ internal sealed class SceneRenderer
     private readonly RlColor[] pointColors = new RlColor[ShapeGeometry.SpherePoints.Length];
 
     /// <summary>Clears the view to the camera's background and draws the 3D scene; false when there is no main camera.</summary>
-    public bool Draw(Vector2 screen)
+    public bool Draw(World world, Vector2 screen)
     {
-        var camera = Camera.Main;
+        var camera = world.MainCamera;
         if (camera is null)
         {
             Rl.ClearBackground(NoCameraBackground);
@@ -28,18 +28,18 @@ internal sealed class SceneRenderer
 
         Rl.ClearBackground(ColorConvert.ToRl(camera.Background));
         Begin3D(camera, screen);
-        var light = SceneLight.From(DirectionalLight.Main);
+        var light = SceneLight.From(world.Light);
 
         Rlgl.Begin(Raylib_cs.DrawMode.Quads);
-        DrawRenderers(light, translucent: false);
+        DrawRenderers(world.Renderers, light, translucent: false);
         Rlgl.End();
 
         // See-through shapes and particles after the solid ones, without hiding each other.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.Begin(Raylib_cs.DrawMode.Quads);
-        DrawRenderers(light, translucent: true);
-        DrawParticles(camera);
+        DrawRenderers(world.Renderers, light, translucent: true);
+        DrawParticles(world.ParticleSystems, camera);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -65,12 +65,11 @@ internal sealed class SceneRenderer
 
     private static void SetColor(RlColor c) => Rlgl.Color4ub(c.R, c.G, c.B, c.A);
 
-    private void DrawRenderers(in SceneLight light, bool translucent)
+    private void DrawRenderers(IReadOnlyList<Renderer> renderers, in SceneLight light, bool translucent)
     {
-        var count = Renderer.ActiveCount;
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < renderers.Count; i++)
         {
-            var renderer = Renderer.GetActive(i);
+            var renderer = renderers[i];
             if ((renderer.Color.A < 0.999f) != translucent || renderer.Color.A <= 0f)
             {
                 continue;
@@ -159,14 +158,13 @@ internal sealed class SceneRenderer
     }
 
     /// <summary>Particles as small squares turned to the camera, coloured by their age.</summary>
-    private static void DrawParticles(Camera camera)
+    private static void DrawParticles(IReadOnlyList<ParticleSystem> systems, Camera camera)
     {
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
-        var count = ParticleSystem.ActiveCount;
-        for (var s = 0; s < count; s++)
+        for (var s = 0; s < systems.Count; s++)
         {
-            var system = ParticleSystem.GetActive(s);
+            var system = systems[s];
             if (!system.IsPlaying)
             {
                 continue;

@@ -34,8 +34,8 @@ internal sealed class UiRenderer : IDisposable
     public void Draw(World world, Vector2 screenSize)
     {
         screen = screenSize;
-        camera = Camera.Main;
-        var canvases = world.Ui.CanvasesInDrawOrder;
+        camera = world.MainCamera;
+        var canvases = world.Canvases;
         if (camera is not null)
         {
             for (var i = 0; i < canvases.Count; i++)

@@ -29,27 +29,7 @@ public sealed class Camera : Behaviour
     private Color background = new(0.2f, 0.3f, 0.45f, 1f);
 
     /// <summary>The scene's main camera, or none.</summary>
-    public static Camera? Main
-    {
-        get
-        {
-            var cameras = World.Current?.Cameras;
-            if (cameras is null)
-            {
-                return null;
-            }
-
-            for (var i = 0; i < cameras.Count; i++)
-            {
-                if (cameras[i].CompareTag(MainCameraTag))
-                {
-                    return cameras[i];
-                }
-            }
-
-            return null;
-        }
-    }
+    public static Camera? Main => World.Current?.MainCamera;
 
     public bool Orthographic
     {
@@ -125,7 +105,7 @@ public sealed class Camera : Behaviour
         return screenSize.Y * 0.5f / halfHeight;
     }
 
-    internal override void EngineActivate() => World.Require().Cameras.Add(this);
+    internal override void EngineActivate() => World.Require().ActiveCameras.Add(this);
 
-    internal override void EngineDeactivate() => World.Require().Cameras.Remove(this);
+    internal override void EngineDeactivate() => World.Require().ActiveCameras.Remove(this);
 }

@@ -37,18 +37,11 @@ public sealed class DirectionalLight : Behaviour
     public Vector3 Direction => Transform.Forward;
 
     /// <summary>The first switched-on light of the running world, if any.</summary>
-    public static DirectionalLight? Main
-    {
-        get
-        {
-            var lights = World.Current?.Lights;
-            return lights is { Count: > 0 } ? lights[0] : null;
-        }
-    }
+    public static DirectionalLight? Main => World.Current?.Light;
 
     internal override bool TakesFrameCalls => false;
 
-    internal override void EngineActivate() => World.Require().Lights.Add(this);
+    internal override void EngineActivate() => World.Require().ActiveLights.Add(this);
 
-    internal override void EngineDeactivate() => World.Require().Lights.Remove(this);
+    internal override void EngineDeactivate() => World.Require().ActiveLights.Remove(this);
 }

@@ -55,12 +55,7 @@ public sealed class Renderer : Behaviour
 
     internal override bool TakesFrameCalls => false;
 
-    /// <summary>The switched-on renderers of the running world, for the drawing backend.</summary>
-    public static int ActiveCount => World.Current?.Renderers.Count ?? 0;
+    internal override void EngineActivate() => World.Require().ActiveRenderers.Add(this);
 
-    public static Renderer GetActive(int index) => World.Require().Renderers[index];
-
-    internal override void EngineActivate() => World.Require().Renderers.Add(this);
-
-    internal override void EngineDeactivate() => World.Require().Renderers.Remove(this);
+    internal override void EngineDeactivate() => World.Require().ActiveRenderers.Remove(this);
 }

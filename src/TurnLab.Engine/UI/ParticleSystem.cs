@@ -112,20 +112,15 @@ public sealed class ParticleSystem : Behaviour
         Array.Clear(particles);
     }
 
-    /// <summary>The switched-on particle systems of the running world, for the drawing backend.</summary>
-    public static int ActiveCount => World.Current?.ParticleSystems.Count ?? 0;
-
-    public static ParticleSystem GetActive(int index) => World.Require().ParticleSystems[index];
-
     internal override void EngineActivate()
     {
-        World.Require().ParticleSystems.Add(this);
+        World.Require().ActiveParticleSystems.Add(this);
         base.EngineActivate();
     }
 
     internal override void EngineDeactivate()
     {
-        World.Require().ParticleSystems.Remove(this);
+        World.Require().ActiveParticleSystems.Remove(this);
         base.EngineDeactivate();
     }
 
