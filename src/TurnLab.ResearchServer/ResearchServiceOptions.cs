@@ -29,6 +29,27 @@ public sealed class ResearchServiceOptions
     [ConfigurationKeyName("ExperimentTable")]
     public string? ExperimentTablePath { get; set; }
 
+    /// <summary>
+    /// The researchers' token for the listing, export, dashboard and table-upload routes, sent as
+    /// "Authorization: Bearer TOKEN". Without one those routes answer on loopback only, and a
+    /// standalone service refuses to listen anywhere else. Never logged.
+    /// </summary>
+    public string? AccessToken { get; set; }
+
+    /// <summary>
+    /// Records one client address may post per second over a long run (0 switches the limit off,
+    /// e.g. for a load test); a game posts one per game over.
+    /// </summary>
+    [Range(0, 1_000_000, ErrorMessage = "Research:SessionPostsPerSecond must be from 0 to 1000000.")]
+    public int SessionPostsPerSecond { get; set; } = 10;
+
+    /// <summary>
+    /// Records one client address may post at once before the per-second rate applies: a game
+    /// that was offline for weeks sends all its waiting records in one pass.
+    /// </summary>
+    [Range(1, 1_000_000, ErrorMessage = "Research:SessionPostBurst must be from 1 to 1000000.")]
+    public int SessionPostBurst { get; set; } = 2000;
+
     /// <summary>The loopback port of an embedded service; 0 picks a free one.</summary>
     [Range(0, 65535, ErrorMessage = "Research:Port must be from 0 to 65535.")]
     public int Port { get; set; }
@@ -51,6 +72,9 @@ public sealed class ResearchServiceOptions
         target.DatabasePath = DatabasePath;
         target.PostgresConnectionString = PostgresConnectionString;
         target.ExperimentTablePath = ExperimentTablePath;
+        target.AccessToken = AccessToken;
+        target.SessionPostsPerSecond = SessionPostsPerSecond;
+        target.SessionPostBurst = SessionPostBurst;
         target.Port = Port;
         target.MinimumLogLevel = MinimumLogLevel;
         target.LoggerProvider = LoggerProvider;

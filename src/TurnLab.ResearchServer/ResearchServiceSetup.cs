@@ -1,3 +1,4 @@
+using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Options;
 using TurnLab.ResearchServer.Endpoints;
@@ -9,6 +10,12 @@ namespace TurnLab.ResearchServer;
 /// <summary>The one setup shared by the standalone program and the embedded host, so both serve alike.</summary>
 internal static class ResearchServiceSetup
 {
+    /// <summary>The rate limit of record posts, per client address.</summary>
+    public const string SessionPostsPolicy = "session-posts";
+
+    /// <summary>The rate limit of dashboard sign-in attempts, per client address.</summary>
+    public const string SignInPolicy = "sign-in";
+
     /// <summary>
     /// Registers the service; <paramref name="bind"/> says where its options come from (the
     /// settings or the embedding program). They are checked when the service starts.
@@ -37,6 +44,35 @@ internal static class ResearchServiceSetup
                 ? SqliteSessionStore.Open(settings.DatabasePath, services.GetRequiredService<ILogger<SqliteSessionStore>>())
                 : PostgresSessionStore.Open(settings.PostgresConnectionString, services.GetRequiredService<ILogger<PostgresSessionStore>>());
         });
+        builder.Services.AddRateLimiter(limiter =>
+        {
+            limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            limiter.OnRejected = (rejected, cancellationToken) =>
+            {
+                rejected.HttpContext.Response.ContentType = "text/plain; charset=utf-8";
+                rejected.HttpContext.Response.Headers.RetryAfter = "60";
+                return new ValueTask(rejected.HttpContext.Response.WriteAsync("too many requests from this address; send again later", cancellationToken));
+            };
+            limiter.AddPolicy(SessionPostsPolicy, context =>
+            {
+                var settings = context.RequestServices.GetRequiredService<IOptions<ResearchServiceOptions>>().Value;
+                var client = context.Connection.RemoteIpAddress?.ToString() ?? "";
+                return settings.SessionPostsPerSecond == 0
+                    ? RateLimitPartition.GetNoLimiter(client)
+                    : RateLimitPartition.GetTokenBucketLimiter(client, _ => new TokenBucketRateLimiterOptions
+                    {
+                        TokenLimit = settings.SessionPostBurst,
+                        TokensPerPeriod = settings.SessionPostsPerSecond,
+                        ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                        QueueLimit = 0,
+                    });
+            });
+            // Guessing the token through the sign-in form takes years at this pace.
+            limiter.AddPolicy(SignInPolicy, context => RateLimitPartition.GetFixedWindowLimiter(
+                context.Connection.RemoteIpAddress?.ToString() ?? "",
+                _ => new FixedWindowRateLimiterOptions { PermitLimit = 10, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
+        });
+        builder.Services.AddSingleton<ResearcherAccess>();
         builder.Services.AddSingleton<SessionEndpoints>();
         builder.Services.AddSingleton<ExperimentTableEndpoint>();
     }
@@ -52,11 +88,18 @@ internal static class ResearchServiceSetup
         var sessions = app.Services.GetRequiredService<SessionEndpoints>();
         var table = app.Services.GetRequiredService<ExperimentTableEndpoint>();
 
+        var access = app.Services.GetRequiredService<ResearcherAccess>();
+        app.UseRateLimiter();
+
         var game = app.MapGroup("");
         sessions.MapGameRoutes(game);
         table.MapGameRoutes(game);
 
-        var researchers = app.MapGroup("");
+        var researchers = app.MapGroup("").AddEndpointFilter(async (invocation, next) =>
+        {
+            var decision = access.Decide(invocation.HttpContext);
+            return decision == AccessDecision.Allowed ? await next(invocation) : ResearcherAccess.Refusal(invocation.HttpContext, decision);
+        });
         sessions.MapResearcherRoutes(researchers);
     }
 }

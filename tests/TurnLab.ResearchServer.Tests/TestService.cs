@@ -19,15 +19,18 @@ internal sealed class TestService : IAsyncDisposable
     public string DatabasePath => Path.Combine(Folder, "research.db");
 
     /// <summary>Starts a service; with <paramref name="postgresConnectionString"/> it keeps its records in that database.</summary>
-    public static async Task<TestService> StartAsync(string? experimentTablePath = null, string? postgresConnectionString = null)
+    public static async Task<TestService> StartAsync(
+        string? experimentTablePath = null, string? postgresConnectionString = null, Action<ResearchServiceOptions>? configure = null)
     {
         var folder = Directory.CreateTempSubdirectory("turnlab-research-").FullName;
-        var host = await ResearchServiceHost.StartAsync(new ResearchServiceOptions
+        var options = new ResearchServiceOptions
         {
             DatabasePath = Path.Combine(folder, "research.db"),
             ExperimentTablePath = experimentTablePath,
             PostgresConnectionString = postgresConnectionString,
-        });
+        };
+        configure?.Invoke(options);
+        var host = await ResearchServiceHost.StartAsync(options);
         return new TestService(host, folder);
     }
 

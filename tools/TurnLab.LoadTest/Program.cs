@@ -5,7 +5,8 @@ using TurnLab.ResearchServer;
 
 // Posts distinct session records to the research data service and reports what it sustained.
 // Usage: TurnLab.LoadTest [--records N] [--clients N] [--url http://127.0.0.1:PORT/]
-// Without --url it starts the service in this process on a fresh temporary database.
+// Without --url it starts the service in this process on a fresh temporary database. A service
+// given with --url must run with its per-address post limit off: --Research:SessionPostsPerSecond=0.
 var settings = ParseArguments(args);
 if (settings is null)
 {
@@ -24,7 +25,12 @@ ResearchServiceHost? host = null;
 if (url is null)
 {
     folder = Directory.CreateTempSubdirectory("turnlab-loadtest-").FullName;
-    host = await ResearchServiceHost.StartAsync(new ResearchServiceOptions { DatabasePath = Path.Combine(folder, "research.db") });
+    // Every simulated client posts from 127.0.0.1, so the per-address post limit would measure itself.
+    host = await ResearchServiceHost.StartAsync(new ResearchServiceOptions
+    {
+        DatabasePath = Path.Combine(folder, "research.db"),
+        SessionPostsPerSecond = 0,
+    });
     url = host.BaseAddress;
 }
 

@@ -23,7 +23,7 @@ internal sealed class SessionEndpoints(ISessionStore store, ILogger<SessionEndpo
     /// <summary>The game's route: posting a record.</summary>
     public void MapGameRoutes(IEndpointRouteBuilder routes)
     {
-        routes.MapPost("/sessions", PostAsync);
+        routes.MapPost("/sessions", PostAsync).RequireRateLimiting(ResearchServiceSetup.SessionPostsPolicy);
     }
 
     /// <summary>The researchers' routes: listing, export and the count.</summary>
