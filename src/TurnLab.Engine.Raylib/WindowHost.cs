@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using TurnLab.Engine.Logging;
 using EngineAudio = TurnLab.Engine.Audio.Audio;
 
@@ -20,6 +21,24 @@ public static class WindowHost
     public static int Run(World world, WindowOptions options)
     {
         ArgumentNullException.ThrowIfNull(world);
+        return Run(options, () => world, ownsWorld: false);
+    }
+
+    /// <summary>
+    /// Opens the window first, then lets <paramref name="startWorld"/> build and start the world
+    /// (and whatever it waits for) while the window's graphics set-up is already done, runs it as
+    /// <see cref="Run(World, WindowOptions)"/> does and disposes it at the end.
+    /// </summary>
+    /// <returns>As <see cref="Run(World, WindowOptions)"/>.</returns>
+    /// <exception cref="ArgumentOutOfRangeException">A size or frame count is not positive.</exception>
+    public static int Run(WindowOptions options, Func<World> startWorld)
+    {
+        ArgumentNullException.ThrowIfNull(startWorld);
+        return Run(options, startWorld, ownsWorld: true);
+    }
+
+    private static int Run(WindowOptions options, Func<World> startWorld, bool ownsWorld)
+    {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.Width, nameof(options.Width));
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.Height, nameof(options.Height));
@@ -35,6 +54,7 @@ public static class WindowHost
             return 1;
         }
 
+        var world = startWorld();
         var frames = options.Frames ?? (options.ScreenshotPath is null ? long.MaxValue : 1);
         var previousInput = world.InputSource;
         var previousAudio = EngineAudio.Output;
@@ -46,6 +66,10 @@ public static class WindowHost
             for (var frame = 1L; frame <= frames && !session.CloseRequested; frame++)
             {
                 picture = session.RunFrame(world, capture: frame == frames && options.ScreenshotPath is not null);
+                if (frame == 1)
+                {
+                    Log.Info($"First frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the program started");
+                }
             }
 
             return options.ScreenshotPath is { } path && !WriteScreenshot(picture, path) ? 1 : 0;
@@ -54,6 +78,10 @@ public static class WindowHost
         {
             world.InputSource = previousInput;
             EngineAudio.Output = previousAudio;
+            if (ownsWorld)
+            {
+                world.Dispose();
+            }
         }
     }
 

@@ -10,9 +10,9 @@ namespace TurnLab;
 
 /// <summary>
 /// One run of the desktop program: opens the data folder and its store, hosts the research data
-/// service unless the settings name other addresses, installs the desktop platform, then plays
-/// in the window or headless, and closes everything in the right order (the game saves into the
-/// store as it shuts down).
+/// service unless the settings name other addresses (started beside the window's set-up), installs
+/// the desktop platform, then plays in the window or headless, and closes everything in the right
+/// order (the game saves into the store as it shuts down).
 /// </summary>
 internal static class DesktopRun
 {
@@ -24,13 +24,14 @@ internal static class DesktopRun
         Log.AddSink(fileLog);
         using var store = KeyValueStore.OpenFolder(dataFolder);
         using var analytics = new JsonLinesAnalytics(Path.Combine(dataFolder, "analytics.jsonl"));
+        // The service starts on the side while the window and its graphics are set up; the game
+        // waits for it only where it needs the service's addresses, just before its first frame.
+        var researchStart = Task.Run(() => StartResearchServiceAsync(settings, dataFolder));
         ResearchServiceHost? research = null;
         try
         {
             KeyValueStore.Current = store;
             WebRequest.TimeLimit = settings.DownloadTimeLimit;
-            research = await StartResearchServiceAsync(settings, dataFolder).ConfigureAwait(false);
-            InstallPlatform(settings, research, analytics);
             if (launch.Seed is { } seed)
             {
                 SharedRandom.InitState(seed);
@@ -44,13 +45,23 @@ internal static class DesktopRun
                 return 2;
             }
 
-            return launch.Headless
-                ? await RunHeadlessAsync(launch, buildList, startScene, research, output).ConfigureAwait(false)
-                : GameLauncher.RunWindow(launch, settings, buildList, startScene);
+            if (launch.Headless)
+            {
+                research = await researchStart.ConfigureAwait(false);
+                InstallPlatform(settings, research, analytics);
+                return await RunHeadlessAsync(launch, buildList, startScene, research, output).ConfigureAwait(false);
+            }
+
+            return GameLauncher.RunWindow(launch, settings, buildList, startScene, () =>
+            {
+                research = researchStart.GetAwaiter().GetResult();
+                InstallPlatform(settings, research, analytics);
+            });
         }
         finally
         {
             store.Flush();
+            research ??= await researchStart.ConfigureAwait(false);
             if (research is not null)
             {
                 await research.DisposeAsync().ConfigureAwait(false);

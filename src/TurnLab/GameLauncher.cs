@@ -16,18 +16,26 @@ internal static class GameLauncher
             Seed = launch.Seed,
         });
 
-    /// <summary>Plays in the desktop window until it is closed, or for the asked frames (and screenshot).</summary>
-    public static int RunWindow(LaunchOptions launch, DesktopSettings settings, IReadOnlyList<SceneDefinition> buildList, int startScene)
+    /// <summary>
+    /// Plays in the desktop window until it is closed, or for the asked frames (and screenshot).
+    /// <paramref name="beforeWorld"/> runs once the window is open, before the world is built.
+    /// </summary>
+    public static int RunWindow(LaunchOptions launch, DesktopSettings settings, IReadOnlyList<SceneDefinition> buildList, int startScene, Action beforeWorld)
     {
-        using var world = new World(buildList);
-        world.Start(startScene);
-        return WindowHost.Run(world, new WindowOptions
+        var options = new WindowOptions
         {
             Width = settings.WindowWidth,
             Height = settings.WindowHeight,
             Uncapped = launch.Uncapped || settings.Uncapped,
             Frames = launch.Frames,
             ScreenshotPath = launch.ScreenshotPath,
+        };
+        return WindowHost.Run(options, () =>
+        {
+            beforeWorld();
+            var world = new World(buildList);
+            world.Start(startScene);
+            return world;
         });
     }
 
