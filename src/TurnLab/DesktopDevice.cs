@@ -8,21 +8,17 @@ namespace TurnLab;
 /// <summary>The desktop's answers to the device questions: version of this program, the user's language, a browser for web addresses.</summary>
 internal sealed class DesktopDevice : IDeviceInfo
 {
-    private static readonly Dictionary<string, string> LanguageNames = new(StringComparer.OrdinalIgnoreCase)
-    {
-        ["en"] = "English", ["de"] = "German", ["fr"] = "French", ["es"] = "Spanish", ["it"] = "Italian",
-        ["pt"] = "Portuguese", ["ru"] = "Russian", ["uk"] = "Ukrainian", ["pl"] = "Polish", ["nl"] = "Dutch",
-        ["tr"] = "Turkish", ["ja"] = "Japanese", ["ko"] = "Korean", ["zh"] = "Chinese", ["ar"] = "Arabic",
-        ["sv"] = "Swedish", ["fi"] = "Finnish", ["da"] = "Danish", ["no"] = "Norwegian", ["nb"] = "Norwegian",
-        ["cs"] = "Czech", ["hu"] = "Hungarian", ["el"] = "Greek", ["he"] = "Hebrew", ["id"] = "Indonesian",
-        ["th"] = "Thai", ["vi"] = "Vietnamese", ["ro"] = "Romanian", ["bg"] = "Bulgarian",
-    };
-
     public string ApplicationVersion { get; } = ReadVersion();
 
     public string ApplicationIdentifier => "org.turnlab.game";
 
-    public string DeviceLanguage { get; } = ReadLanguage();
+    /// <param name="language">The language setting ("ru", "es-ES", "Russian"); empty: the operating system's.</param>
+    public DesktopDevice(string? language = null)
+    {
+        DeviceLanguage = ReadLanguage(language).ToString();
+    }
+
+    public string DeviceLanguage { get; }
 
     /// <summary>Opens http and https addresses in the desktop's browser; anything else is refused.</summary>
     public void OpenUrl(string url)
@@ -53,23 +49,47 @@ internal sealed class DesktopDevice : IDeviceInfo
         return plus >= 0 ? version[..plus] : version;
     }
 
-    private static string ReadLanguage()
+    /// <summary>
+    /// The setting when it names a language, else the user's interface language as the operating
+    /// system reports it to programs (LC_ALL, LC_MESSAGES, LANG, LANGUAGE, in the order the C
+    /// library reads them); the program runs culture-invariant, so these are read here directly.
+    /// </summary>
+    internal static SystemLanguage ReadLanguage(string? setting, Func<string, string?>? environment = null)
     {
+        if (!string.IsNullOrWhiteSpace(setting))
+        {
+            var chosen = SystemLanguages.FromName(setting);
+            if (chosen != SystemLanguage.Unknown)
+            {
+                return chosen;
+            }
+
+            Log.Warning($"The Language setting \"{setting}\" names no known language; using the system's.");
+        }
+
+        environment ??= Environment.GetEnvironmentVariable;
         foreach (var variable in new[] { "LC_ALL", "LC_MESSAGES", "LANG", "LANGUAGE" })
         {
-            var value = Environment.GetEnvironmentVariable(variable);
+            var value = environment(variable);
             if (string.IsNullOrWhiteSpace(value) || value is "C" or "POSIX" || value.StartsWith("C.", StringComparison.Ordinal))
             {
                 continue;
             }
 
-            var code = value.Split('_', '.', ':', '-', '@')[0];
-            if (LanguageNames.TryGetValue(code, out var name))
-            {
-                return name;
-            }
+            return SystemLanguages.FromName(value.Split(':')[0]);
         }
 
-        return "English";
+        return OperatingSystem.IsWindows() ? WindowsLanguage() : SystemLanguage.English;
     }
+
+    /// <summary>Windows keeps the interface language out of the environment; ask it for its name.</summary>
+    private static SystemLanguage WindowsLanguage()
+    {
+        var name = new char[85];
+        var length = GetUserDefaultLocaleName(name, name.Length);
+        return length > 1 ? SystemLanguages.FromName(new string(name, 0, length - 1)) : SystemLanguage.English;
+    }
+
+    [System.Runtime.InteropServices.DllImport("kernel32.dll", CharSet = System.Runtime.InteropServices.CharSet.Unicode)]
+    private static extern int GetUserDefaultLocaleName([System.Runtime.InteropServices.Out] char[] lpLocaleName, int cchLocaleName);
 }

@@ -104,7 +104,7 @@ internal static class DesktopRun
             settings.PricingAddress);
         PlatformServices.AnalyticsKey = settings.AnalyticsKey;
         PlatformServices.Analytics = analytics;
-        PlatformServices.Device = new DesktopDevice();
+        PlatformServices.Device = new DesktopDevice(settings.Language);
         analytics.Initialize(settings.AnalyticsKey);
 
         static string Choose(string configured, Uri? embedded) =>

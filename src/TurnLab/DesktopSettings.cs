@@ -35,6 +35,9 @@ internal sealed record DesktopSettings
 
     public float AutoplaySloppiness { get; init; } = 0.15f;
 
+    /// <summary>The language the game takes as the device's ("ru", "es", "Russian"); empty: the operating system's.</summary>
+    public string Language { get; init; } = "";
+
     public static IConfigurationRoot Load(string[] configurationArguments) =>
         new ConfigurationBuilder()
             .SetBasePath(AppContext.BaseDirectory)
@@ -61,6 +64,7 @@ internal sealed record DesktopSettings
             WindowHeight = (int)Number(config, "Window:Height", defaults.WindowHeight, 240, 4320, warn),
             Uncapped = Flag(config, "Window:Uncapped", false, warn),
             AutoplaySloppiness = (float)Number(config, "Autoplay:Sloppiness", defaults.AutoplaySloppiness, 0, 1, warn),
+            Language = config["Language"] ?? "",
         };
     }
 

@@ -46,6 +46,7 @@ internal sealed record LaunchOptions
           --seed N          seed of the shared random generator (reproducible draws)
           Settings (appsettings.json, TURNLAB_ environment variables) can be given as
           --Endpoints:ResearchData=URL, --DataFolder=PATH, --Http:TimeLimitSeconds=15 ...
+          --Language ru     the game's language (en, ru, es, ...); the menu can change it
         """;
 
     /// <exception cref="ArgumentException">An option is unknown or lacks its value.</exception>
@@ -82,7 +83,7 @@ internal sealed record LaunchOptions
         return options with { SettingArguments = settings };
     }
 
-    /// <summary>A setting on the command line: --Section:Key=value, --Section:Key value, or --DataFolder.</summary>
+    /// <summary>A setting on the command line: --Section:Key=value, --Section:Key value, --DataFolder or --Language.</summary>
     private static bool IsSetting(string arg)
     {
         if (!arg.StartsWith("--", StringComparison.Ordinal))
@@ -91,7 +92,7 @@ internal sealed record LaunchOptions
         }
 
         var key = arg[2..].Split('=', 2)[0];
-        return key.Contains(':', StringComparison.Ordinal) || key == "DataFolder";
+        return key.Contains(':', StringComparison.Ordinal) || key is "DataFolder" or "Language";
     }
 
     private static LaunchOptions Setting(LaunchOptions options, List<string> settings, string arg, string? value)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using TurnLab.Engine.Input;
 using TurnLab.Engine.Storage;
+using TurnLab.Game.Frontend.Localization;
 
 namespace TurnLab.Game.Core;
 
@@ -200,9 +201,16 @@ public sealed class PlayerController : Behaviour
         }
 
         Required(newHighScore, nameof(newHighScore)).SceneObject.SetActive(newBest);
-        bestText.Text = string.Format(CultureInfo.InvariantCulture, "HIGH: {0}", oldBest);
+        bestText.Text = string.Format(CultureInfo.InvariantCulture, HighScoreFormat(), oldBest);
 
         DiedEvent?.Invoke(this);
+    }
+
+    /// <summary>"HIGH: {0}" in the current language; a translation that lost its number keeps the English form.</summary>
+    private static string HighScoreFormat()
+    {
+        var format = Localizator.s("high_score_format", SystemLanguage.Unknown);
+        return format.Contains("{0}", StringComparison.Ordinal) ? format : "HIGH: {0}";
     }
 
     private void DebugTextMessage()

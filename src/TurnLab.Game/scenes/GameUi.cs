@@ -36,7 +36,7 @@ internal sealed class GameUi
         var hud = UiFactory.ScreenCanvas("Hud", 0).Transform;
         Score = UiFactory.Text(hud, "Score", "0", 88, Color.White, new Vector2(0.5f, 0f), new Vector2(420, 120), new Vector2(0, 28), bold: true, outline: Palette.Ink);
 
-        var hint = UiFactory.Text(hud, "TapHint", "TAP OR PRESS SPACE TO TURN", 30, Color.White, new Vector2(0.5f, 0.82f), new Vector2(800, 50), bold: true, outline: Palette.Ink);
+        var hint = UiFactory.LocalizedText(hud, "TapHint", "tap_hint", 30, Color.White, new Vector2(0.5f, 0.82f), new Vector2(800, 50), bold: true, outline: Palette.Ink);
         TitleScene.Pulse(hint.SceneObject, 1.4f);
         hud.SceneObject.AddComponent<TapToStartHint>().hint = hint.SceneObject;
     }
@@ -66,8 +66,8 @@ internal sealed class GameUi
 
         var top = new Vector2(0.5f, 0f);
         // A dark card: the result texts turn white after a new best and must read on it either way.
-        UiFactory.Text(card, "Title", "GAME OVER", 54, Color.White, top, new Vector2(500, 70), new Vector2(0, 34), bold: true);
-        UiFactory.Text(card, "ScoreCaption", "SCORE", 26, Palette.Soft, top, new Vector2(500, 36), new Vector2(0, 112));
+        UiFactory.LocalizedText(card, "Title", "game_over", 54, Color.White, top, new Vector2(500, 70), new Vector2(0, 34), bold: true);
+        UiFactory.LocalizedText(card, "ScoreCaption", "score", 26, Palette.Soft, top, new Vector2(500, 36), new Vector2(0, 112));
         CurrentScore = UiFactory.Text(card, "CurrentScore", "0", 110, Palette.Score, top, new Vector2(500, 120), new Vector2(0, 142), bold: true);
         BestScore = UiFactory.Text(card, "BestScore", "HIGH: 0", 34, Palette.Soft, top, new Vector2(500, 48), new Vector2(0, 266), bold: true);
 
@@ -75,13 +75,13 @@ internal sealed class GameUi
         // only its object is shown or hidden, and the pill with its text is drawn by the children.
         NewBest = UiFactory.Text(card, "NewBestBadge", "", 24, Palette.Ink, new Vector2(1f, 0f), new Vector2(170, 46), new Vector2(-18, -23));
         UiFactory.Box(NewBest.Transform, "Pill", Palette.Gold, Center, new Vector2(170, 46), cornerRadius: 23);
-        UiFactory.Text(NewBest.Transform, "Text", "NEW BEST!", 24, Palette.Ink, Center, new Vector2(170, 46), bold: true);
+        UiFactory.LocalizedText(NewBest.Transform, "Text", "new_best", 24, Palette.Ink, Center, new Vector2(170, 46), bold: true);
         NewBest.SceneObject.SetActive(false);
 
         var bottom = new Vector2(0.5f, 1f);
-        RestartButton = UiFactory.Button(card, "RestartButton", "PLAY AGAIN", Palette.Runner, Color.White, bottom, new Vector2(300, 72), new Vector2(0, -92));
+        RestartButton = UiFactory.Button(card, "RestartButton", "play_again", Palette.Runner, Color.White, bottom, new Vector2(300, 72), new Vector2(0, -92));
         RestartButton.SceneObject.AddComponent<RestartUiButton>();
-        MenuButton = UiFactory.Button(card, "MenuButton", "MENU", Palette.CardRaised, Color.White, bottom, new Vector2(160, 44), new Vector2(0, -28));
+        MenuButton = UiFactory.Button(card, "MenuButton", "menu", Palette.CardRaised, Color.White, bottom, new Vector2(160, 44), new Vector2(0, -28));
         MenuButton.SceneObject.AddComponent<LoadSceneOnButtonPressed>().targetScene = GameScenes.Title;
     }
 }

@@ -21,8 +21,8 @@ internal static class LoadingScene
 
         var canvas = UiFactory.ScreenCanvas("LoadingCanvas", 0);
         var root = canvas.Transform;
-        UiFactory.Text(root, "Title", "TurnLab", 72, Palette.Ink, new Vector2(0.5f, 0.38f), new Vector2(700, 100), bold: true, outline: Color.White);
-        UiFactory.Text(root, "Status", "Preparing your path", 30, Palette.Muted, new Vector2(0.5f, 0.5f), new Vector2(700, 50));
+        UiFactory.LocalizedText(root, "Title", "game_title", 72, Palette.Ink, new Vector2(0.5f, 0.38f), new Vector2(700, 100), bold: true, outline: Color.White);
+        UiFactory.LocalizedText(root, "Status", "loading", 30, Palette.Muted, new Vector2(0.5f, 0.5f), new Vector2(700, 50));
 
         var dotsRow = SceneObject.CreateUi("Dots", root);
         UiFactory.Rect(dotsRow).Place(new Vector2(0.5f, 0.6f), new Vector2(120, 24));

@@ -52,9 +52,9 @@ internal static class TitleScene
     {
         var canvas = UiFactory.ScreenCanvas("TitleCanvas", 0);
         var root = canvas.Transform;
-        UiFactory.Text(root, "Title", "TurnLab", 120, Palette.Ink, new Vector2(0.5f, 0.13f), new Vector2(900, 150), bold: true, outline: Color.White);
-        UiFactory.Text(root, "Tagline", "Tap to turn. Stay on the path.", 36, Palette.Ink, new Vector2(0.5f, 0.305f), new Vector2(900, 60));
-        var hint = UiFactory.Text(root, "TapToPlay", "TAP ANYWHERE TO PLAY", 30, Color.White, new Vector2(0.5f, 0.93f), new Vector2(700, 50), bold: true, outline: Palette.Ink);
+        UiFactory.LocalizedText(root, "Title", "game_title", 120, Palette.Ink, new Vector2(0.5f, 0.13f), new Vector2(900, 150), bold: true, outline: Color.White);
+        UiFactory.LocalizedText(root, "Tagline", "tagline", 36, Palette.Ink, new Vector2(0.5f, 0.305f), new Vector2(900, 60));
+        var hint = UiFactory.LocalizedText(root, "TapToPlay", "tap_to_play", 30, Color.White, new Vector2(0.5f, 0.93f), new Vector2(700, 50), bold: true, outline: Palette.Ink);
         Pulse(hint.SceneObject, 1.4f);
     }
 

@@ -1,3 +1,5 @@
+using TurnLab.Game.Frontend.Localization;
+
 namespace TurnLab.Game.Scenes;
 
 /// <summary>Small builders of user-interface objects for the scene builders.</summary>
@@ -28,6 +30,21 @@ internal static class UiFactory
         return label;
     }
 
+    /// <summary>A label whose text is the translation of <paramref name="key"/> in the current language, kept up to date when the language changes.</summary>
+    public static Label LocalizedText(Transform parent, string name, string key, float fontSize, Color color, Vector2 anchor, Vector2 size, Vector2 offset = default, bool bold = false, Color? outline = null)
+    {
+        var label = Text(parent, name, key.localized(), fontSize, color, anchor, size, offset, bold, outline);
+        Localize(label, key);
+        return label;
+    }
+
+    public static LocalizeText Localize(Label label, string key)
+    {
+        var localize = label.SceneObject.AddComponent<LocalizeText>();
+        localize.Id = key;
+        return localize;
+    }
+
     public static Image Box(Transform parent, string name, Color color, Vector2 anchor, Vector2 size, Vector2 offset = default, ImageShape shape = ImageShape.RoundedRectangle, float cornerRadius = 24f)
     {
         var obj = SceneObject.CreateUi(name, parent);
@@ -49,13 +66,13 @@ internal static class UiFactory
         return image;
     }
 
-    /// <summary>A rounded button with a centred caption; returns the button (its object carries the background image).</summary>
-    public static Button Button(Transform parent, string name, string caption, Color background, Color captionColor, Vector2 anchor, Vector2 size, Vector2 offset = default)
+    /// <summary>A rounded button with a centred, localised caption; returns the button (its object carries the background image).</summary>
+    public static Button Button(Transform parent, string name, string captionKey, Color background, Color captionColor, Vector2 anchor, Vector2 size, Vector2 offset = default)
     {
         var image = Box(parent, name, background, anchor, size, offset, ImageShape.RoundedRectangle, size.Y / 2f);
         var button = image.SceneObject.AddComponent<Button>();
         button.TargetGraphic = image;
-        var text = Text(image.Transform, "Caption", caption, size.Y * 0.42f, captionColor, new Vector2(0.5f, 0.5f), size, bold: true);
+        var text = LocalizedText(image.Transform, "Caption", captionKey, size.Y * 0.42f, captionColor, new Vector2(0.5f, 0.5f), size, bold: true);
         text.Alignment = TextAnchor.MiddleCenter;
         return button;
     }
