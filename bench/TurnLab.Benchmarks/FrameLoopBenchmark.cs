@@ -20,7 +20,7 @@ public class FrameLoopBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        world = new World([new SceneDefinition("bench", _ =>
+        world = World.Create([new SceneDefinition("bench", _ =>
         {
             for (var i = 0; i < 1000; i++)
             {
@@ -40,7 +40,7 @@ public class FrameLoopBenchmark
             body.Transform.Position = new Vector3(24, 0, 15);
             body.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.6f, 0.6f);
             mover = body.AddComponent<RigidBody>();
-        })]);
+        })], new RunServices());
         world.Start();
         for (var i = 0; i < 200; i++)
         {

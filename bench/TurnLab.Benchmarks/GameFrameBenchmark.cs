@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using TurnLab.Engine;
 using TurnLab.Engine.Hosting;
-using TurnLab.Engine.Storage;
 using TurnLab.Game.Core;
 using TurnLab.Game.PathGen;
 using TurnLab.Game.Scenes;
@@ -26,8 +25,8 @@ public class GameFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        KeyValueStore.Current = KeyValueStore.CreateInMemory();
-        host = new HeadlessHost(GameScenes.BuildList(new GameOptions()), 2);
+        // A fresh run with an in-memory store; the host's world ends it at clean-up.
+        host = new HeadlessHost(GameScenes.BuildList(new GameOptions()), 2, services: new RunServices());
         host.RunFrame();
         builder = GameInstance.Instance!.PlexonTileManager!;
     }

@@ -31,7 +31,7 @@ internal static class WindowBenchmark
         }
 
         var scene = new WindowScene();
-        using var world = new World([new SceneDefinition("bench", scene.Build)]);
+        using var world = World.Create([new SceneDefinition("bench", scene.Build)], new RunServices());
         world.Start();
         using var session = WindowSession.Open(new WindowOptions { Uncapped = true }, out var error);
         if (session is null)

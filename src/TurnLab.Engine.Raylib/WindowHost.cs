@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using TurnLab.Engine.Logging;
-using EngineAudio = TurnLab.Engine.Audio.Audio;
 
 namespace TurnLab.Engine.Raylib;
 
@@ -57,9 +56,9 @@ public static class WindowHost
         var world = startWorld();
         var frames = options.Frames ?? (options.ScreenshotPath is null ? long.MaxValue : 1);
         var previousInput = world.InputSource;
-        var previousAudio = EngineAudio.Output;
+        var previousAudio = world.Services.Audio;
         world.InputSource = session.Input;
-        EngineAudio.Output = session.Audio;
+        world.Services.Audio = session.Audio;
         try
         {
             ScreenCapture? picture = null;
@@ -77,7 +76,7 @@ public static class WindowHost
         finally
         {
             world.InputSource = previousInput;
-            EngineAudio.Output = previousAudio;
+            world.Services.Audio = previousAudio;
             if (ownsWorld)
             {
                 world.Dispose();

@@ -1,8 +1,8 @@
 namespace TurnLab.Engine;
 
 /// <summary>
-/// The engine's shared random number generator. Main thread only: it is not locked, like the rest
-/// of the frame loop's state.
+/// The engine's shared random number generator, the active run's <see cref="RunServices.Random"/>.
+/// Main thread only: it is not locked, like the rest of the frame loop's state.
 /// </summary>
 public static class SharedRandom
 {
@@ -10,17 +10,15 @@ public static class SharedRandom
     // every step is exact in a float.
     private const int UnitSteps = 1 << 24;
 
-    private static Random generator = new();
-
     /// <summary>Restarts the shared generator from <paramref name="seed"/>, so later draws repeat.</summary>
-    public static void InitState(int seed) => generator = new Random(seed);
+    public static void InitState(int seed) => RunServices.Require().Reseed(seed);
 
     /// <summary>
     /// An integer in [<paramref name="minInclusive"/>, <paramref name="maxExclusive"/>);
     /// <paramref name="minInclusive"/> when the range is empty.
     /// </summary>
     public static int Range(int minInclusive, int maxExclusive) =>
-        maxExclusive <= minInclusive ? minInclusive : generator.Next(minInclusive, maxExclusive);
+        maxExclusive <= minInclusive ? minInclusive : Generator.Next(minInclusive, maxExclusive);
 
     /// <summary>
     /// A float in [<paramref name="minInclusive"/>, <paramref name="maxInclusive"/>], both ends
@@ -29,7 +27,9 @@ public static class SharedRandom
     public static float Range(float minInclusive, float maxInclusive) => Lerp(minInclusive, maxInclusive, Value);
 
     /// <summary>A float in [0, 1], both ends reachable.</summary>
-    public static float Value => UnitFromStep(generator.Next(0, UnitSteps + 1));
+    public static float Value => UnitFromStep(Generator.Next(0, UnitSteps + 1));
+
+    private static Random Generator => RunServices.Require().Random;
 
     /// <summary>A new generator seeded from the millisecond tick counter, independent of the shared one.</summary>
     public static Random CreateTickSeeded() => new(Environment.TickCount);

@@ -25,13 +25,23 @@ public sealed class World : IDisposable
     private int? pendingLoad;
     private int frameListHoles;
 
-    public World(IReadOnlyList<SceneDefinition> buildScenes)
+    /// <summary>A world of <paramref name="buildScenes"/> that runs on <paramref name="services"/>, which it disposes when it is disposed.</summary>
+    /// <exception cref="InvalidOperationException">Another world is still running, or the services are not the active run's.</exception>
+    public World(IReadOnlyList<SceneDefinition> buildScenes, RunServices services)
     {
+        ArgumentNullException.ThrowIfNull(buildScenes);
+        ArgumentNullException.ThrowIfNull(services);
         if (Current is not null)
         {
             throw new InvalidOperationException("Another world is still running; dispose it first.");
         }
 
+        if (RunServices.Current != services)
+        {
+            throw new InvalidOperationException("The world's services must be the active run's (they were disposed, or another run is active).");
+        }
+
+        Services = services;
         BuildScenes = buildScenes;
         ActiveScene = new Scene("empty", -1, isLive: true);
         PersistentScene = new Scene("kept across loads", -1, isLive: true);
@@ -43,6 +53,9 @@ public sealed class World : IDisposable
 
     /// <summary>The world game code runs in.</summary>
     public static World? Current { get; private set; }
+
+    /// <summary>The run's services: store, web, audio, input, log, random and the game's platform services.</summary>
+    public RunServices Services { get; }
 
     public IReadOnlyList<SceneDefinition> BuildScenes { get; }
 
@@ -56,8 +69,12 @@ public sealed class World : IDisposable
 
     public MainThreadQueue MainThread { get; } = new();
 
-    /// <summary>Where input comes from; no source means no input.</summary>
-    public IInputSource? InputSource { get; set; }
+    /// <summary>Where input comes from (the run's <see cref="RunServices.Input"/>); no source means no input.</summary>
+    public IInputSource? InputSource
+    {
+        get => Services.Input;
+        set => Services.Input = value;
+    }
 
     /// <summary>Size of the window's drawing area in pixels (the headless host keeps a fixed size).</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
@@ -120,6 +137,20 @@ public sealed class World : IDisposable
     /// <summary>The first switched-on directional light, or none.</summary>
     public Rendering.DirectionalLight? Light => ActiveLights.Count > 0 ? ActiveLights[0] : null;
 
+    /// <summary>A world of <paramref name="buildScenes"/> on <paramref name="services"/>; when it cannot be built, the services are disposed too.</summary>
+    public static World Create(IReadOnlyList<SceneDefinition> buildScenes, RunServices services)
+    {
+        try
+        {
+            return new World(buildScenes, services);
+        }
+        catch
+        {
+            services?.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>The world, or an error that says none is running.</summary>
     public static World Require() => Current ?? throw new InvalidOperationException("No world is running: start a host first.");
 
@@ -140,8 +171,8 @@ public sealed class World : IDisposable
         Time.Advance(unscaledDeltaSeconds);
 
         MainThread.Deliver(this);
-        Net.WebRequest.CompleteFinished();
-        InputFrame = InputSource?.Sample() ?? default;
+        Services.Web.CompleteFinished();
+        InputFrame = Services.Input?.Sample() ?? default;
         PointerTakenByUi = Ui.ProcessPointer(InputFrame);
 
         RunPhysicsSteps();
@@ -168,7 +199,7 @@ public sealed class World : IDisposable
         }
     }
 
-    /// <summary>Destroys every object of every scene and lets another world start.</summary>
+    /// <summary>Destroys every object of every scene, disposes the run's services and lets another world start.</summary>
     public void Dispose()
     {
         if (Current != this)
@@ -176,6 +207,19 @@ public sealed class World : IDisposable
             return;
         }
 
+        try
+        {
+            DestroyEverything();
+        }
+        finally
+        {
+            Current = null;
+            Services.Dispose();
+        }
+    }
+
+    private void DestroyEverything()
+    {
         foreach (var root in ActiveScene.RootObjects.ToArray())
         {
             DestroyNow(root);
@@ -187,7 +231,6 @@ public sealed class World : IDisposable
         }
 
         DestroyMarked();
-        Current = null;
     }
 
     /// <summary>Logs a component failure and keeps it for hosts that want to stop on errors.</summary>

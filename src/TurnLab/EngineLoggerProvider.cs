@@ -3,16 +3,16 @@ using TurnLab.Engine.Logging;
 
 namespace TurnLab;
 
-/// <summary>Sends the embedded research service's log lines into the game's debug log.</summary>
-internal sealed class EngineLoggerProvider : ILoggerProvider
+/// <summary>Sends the embedded research service's log lines into the program's debug log (it outlives the game's world).</summary>
+internal sealed class EngineLoggerProvider(DebugLog log) : ILoggerProvider
 {
-    public ILogger CreateLogger(string categoryName) => new EngineLogger(categoryName);
+    public ILogger CreateLogger(string categoryName) => new EngineLogger(log, categoryName);
 
     public void Dispose()
     {
     }
 
-    private sealed class EngineLogger(string category) : ILogger
+    private sealed class EngineLogger(DebugLog log, string category) : ILogger
     {
         public IDisposable? BeginScope<TState>(TState state)
             where TState : notnull => null;
@@ -22,7 +22,7 @@ internal sealed class EngineLoggerProvider : ILoggerProvider
         public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             var text = $"[research service] {category}: {formatter(state, exception)}{(exception is null ? "" : $" {exception.Message}")}";
-            TurnLab.Engine.Logging.Log.Write(logLevel >= Microsoft.Extensions.Logging.LogLevel.Error ? Engine.Logging.LogLevel.Error : logLevel >= Microsoft.Extensions.Logging.LogLevel.Warning ? Engine.Logging.LogLevel.Warning : Engine.Logging.LogLevel.Information, text);
+            log.Write(logLevel >= Microsoft.Extensions.Logging.LogLevel.Error ? Engine.Logging.LogLevel.Error : logLevel >= Microsoft.Extensions.Logging.LogLevel.Warning ? Engine.Logging.LogLevel.Warning : Engine.Logging.LogLevel.Information, text);
         }
     }
 }

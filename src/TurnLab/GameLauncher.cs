@@ -20,7 +20,7 @@ internal static class GameLauncher
     /// Plays in the desktop window until it is closed, or for the asked frames (and screenshot).
     /// <paramref name="beforeWorld"/> runs once the window is open, before the world is built.
     /// </summary>
-    public static int RunWindow(LaunchOptions launch, DesktopSettings settings, IReadOnlyList<SceneDefinition> buildList, int startScene, Action beforeWorld)
+    public static int RunWindow(LaunchOptions launch, DesktopSettings settings, IReadOnlyList<SceneDefinition> buildList, int startScene, RunServices services, Action beforeWorld)
     {
         var options = new WindowOptions
         {
@@ -33,7 +33,7 @@ internal static class GameLauncher
         return WindowHost.Run(options, () =>
         {
             beforeWorld();
-            var world = new World(buildList);
+            var world = World.Create(buildList, services);
             world.Start(startScene);
             return world;
         });

@@ -33,16 +33,8 @@ internal static class Program
 
         var warnings = new List<string>();
         var settings = DesktopSettings.From(DesktopSettings.Load([.. launch.SettingArguments]), warnings.Add);
-        var console = new ConsoleLogSink(launch.Headless ? LogLevel.Warning : LogLevel.Information);
-        Log.AddSink(console);
-        try
-        {
-            warnings.ForEach(Log.Warning);
-            return await DesktopRun.RunAsync(launch, settings, Console.Out).ConfigureAwait(false);
-        }
-        finally
-        {
-            Log.RemoveSink(console);
-        }
+        var log = new DebugLog(new ConsoleLogSink(launch.Headless ? LogLevel.Warning : LogLevel.Information));
+        warnings.ForEach(log.Warning);
+        return await DesktopRun.RunAsync(launch, settings, log, Console.Out).ConfigureAwait(false);
     }
 }

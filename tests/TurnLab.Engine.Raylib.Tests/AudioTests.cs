@@ -27,7 +27,8 @@ public class AudioTests
     [Fact]
     public void TheSoundDeviceIsOpenOrTheGameRunsSilentAfterExactlyOneWarning()
     {
-        using var log = new CapturingLogSink();
+        using var services = new RunServices();
+        using var log = new CapturingLogSink(services);
         var beep = AudioClip.Synthesize("beep", 0.05f, t => MathF.Sin(t * 2 * MathF.PI * 880));
         var empty = new AudioClip("empty", [], 44100);
 

@@ -32,7 +32,7 @@ internal sealed class DemoScene
     public static World Start(out DemoScene demo)
     {
         var built = new DemoScene();
-        var world = new World([new SceneDefinition("demo", built.Build)]);
+        var world = World.Create([new SceneDefinition("demo", built.Build)], new RunServices());
         world.Start();
         demo = built;
         return world;

@@ -63,7 +63,7 @@ public sealed class ScreenshotTests : IDisposable
     public void ForACameraLookingAlongPlusZAnObjectAtPlusXIsDrawnRightOfOneAtMinusX(bool orthographic)
     {
         var path = Path.Combine(folder, "axes.png");
-        using var world = new World([new SceneDefinition("axes", _ =>
+        using var world = World.Create([new SceneDefinition("axes", _ =>
         {
             var camera = new SceneObject("camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
             camera.Orthographic = orthographic;
@@ -71,7 +71,7 @@ public sealed class ScreenshotTests : IDisposable
             Place("plus x", new Vector3(2, 0, 6), Color.Red);
             Place("minus x", new Vector3(-2, 0, 6), Color.FromHex("#0000FF"));
             Place("plus y", new Vector3(0, 2, 6), Color.FromHex("#00FF00"));
-        })]);
+        })], new RunServices());
         world.Start();
 
         Assert.Equal(0, WindowHost.Run(world, new WindowOptions { Frames = 1, ScreenshotPath = path }));

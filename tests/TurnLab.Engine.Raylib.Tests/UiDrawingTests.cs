@@ -170,7 +170,6 @@ public sealed class UiDrawingTests : IDisposable
         Rl.UnloadImage(source);
         var damaged = Path.Combine(folder, "damaged.png");
         File.WriteAllBytes(damaged, [.. File.ReadAllBytes(file)[..40], .. new byte[64]]);
-        using var log = new CapturingLogSink();
         using var run = new WindowRun(_ =>
         {
             EmptyView();
@@ -188,6 +187,7 @@ public sealed class UiDrawingTests : IDisposable
                 image.Color = Color.FromHex("#FFD060");
             }
         });
+        using var log = new CapturingLogSink(run.World.Services);
 
         run.Frames(2);
         var picture = run.Frame();
@@ -326,8 +326,8 @@ public sealed class UiDrawingTests : IDisposable
             "cut short" => whole[..(whole.Length / 2)],
             _ => [],
         });
-        using var log = new CapturingLogSink();
         using var run = new WindowRun(_ => EmptyView());
+        using var log = new CapturingLogSink(run.World.Services);
         using var builtIn = FontAtlas.BuiltIn();
         using var face = new FontFace(broken, builtIn);
 

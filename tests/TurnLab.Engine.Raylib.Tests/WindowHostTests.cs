@@ -13,8 +13,9 @@ public sealed class WindowHostTests : IDisposable
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        using var log = new CapturingLogSink();
-        using var world = new World([new SceneDefinition("empty", _ => { })]);
+        var services = new RunServices();
+        using var log = new CapturingLogSink(services);
+        using var world = World.Create([new SceneDefinition("empty", _ => { })], services);
         world.Start();
         try
         {
@@ -39,7 +40,7 @@ public sealed class WindowHostTests : IDisposable
     [InlineData(1280, 720, 0)]
     public void SizesAndFrameCountsMustBePositive(int width, int height, int? frames)
     {
-        using var world = new World([new SceneDefinition("empty", _ => { })]);
+        using var world = World.Create([new SceneDefinition("empty", _ => { })], new RunServices());
 
         Assert.Throws<ArgumentOutOfRangeException>(() => WindowHost.Run(world, new WindowOptions { Width = width, Height = height, Frames = frames }));
     }
@@ -49,8 +50,9 @@ public sealed class WindowHostTests : IDisposable
     {
         var blocker = Path.Combine(folder, "a-file");
         File.WriteAllText(blocker, "not a folder");
-        using var log = new CapturingLogSink();
-        using var world = new World([new SceneDefinition("empty", _ => { })]);
+        var services = new RunServices();
+        using var log = new CapturingLogSink(services);
+        using var world = World.Create([new SceneDefinition("empty", _ => { })], services);
         world.Start();
 
         var exit = WindowHost.Run(world, new WindowOptions { Frames = 2, ScreenshotPath = Path.Combine(blocker, "shot.png") });
@@ -64,7 +66,7 @@ public sealed class WindowHostTests : IDisposable
     {
         var frames = 0;
         var path = Path.Combine(folder, "new", "deeper", "shot.png");
-        using var world = new World([new SceneDefinition("counting", _ => new SceneObject("counter").AddComponent<FrameCounter>().Counted = () => frames++)]);
+        using var world = World.Create([new SceneDefinition("counting", _ => new SceneObject("counter").AddComponent<FrameCounter>().Counted = () => frames++)], new RunServices());
         world.Start();
 
         var exit = WindowHost.Run(world, new WindowOptions { Frames = 7, ScreenshotPath = path, Width = 640, Height = 360 });

@@ -7,7 +7,7 @@ internal sealed class WindowRun : IDisposable
 
     public WindowRun(Action<Scene> build, bool uncapped = true)
     {
-        World = new World([new SceneDefinition("test", build)]);
+        World = World.Create([new SceneDefinition("test", build)], new RunServices());
         World.Start();
         var opened = WindowSession.Open(new WindowOptions { Uncapped = uncapped }, out var error);
         if (opened is null)

@@ -49,7 +49,8 @@ public sealed class ResourcesTests : IDisposable
     [InlineData("")]
     public void MissingOrEscapingNamesGiveNullAndAWarning(string name)
     {
-        using var log = new CapturingLogSink();
+        using var run = new RunServices();
+        using var log = new CapturingLogSink(run);
 
         Assert.Null(Resources.LoadText(name));
         Assert.Single(log.Messages(LogLevel.Warning));

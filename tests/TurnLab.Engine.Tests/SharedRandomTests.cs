@@ -1,7 +1,11 @@
 namespace TurnLab.Engine.Tests;
 
-public class SharedRandomTests
+public sealed class SharedRandomTests : IDisposable
 {
+    private readonly RunServices run = new();
+
+    public void Dispose() => run.Dispose();
+
     [Fact]
     public void SameSeedRepeatsTheDraws()
     {

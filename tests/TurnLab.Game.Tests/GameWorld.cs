@@ -12,24 +12,25 @@ internal static class GameWorld
 {
     public const int GameSceneIndex = 2;
 
-    /// <summary>A fresh store and platform, so no test sees another's best score or user record.</summary>
-    public static KeyValueStore FreshPlatform(string experimentTableAddress = "")
-    {
-        KeyValueStore.Current = KeyValueStore.CreateInMemory();
-        PlatformServices.Analytics = new RecordingAnalytics();
-        PlatformServices.Endpoints = new Endpoints(experimentTableAddress, "", "");
-        return KeyValueStore.Current;
-    }
-
-    /// <summary>The game scene after its first frame: the first game has started and the character stands on the start tile.</summary>
-    public static HeadlessHost StartGame(float frameSeconds = 1f / 60f, GameOptions? options = null, bool freshStore = true)
-    {
-        if (freshStore)
+    /// <summary>
+    /// A fresh run (in-memory store, recording analytics, the given addresses and device), so no test sees
+    /// another's best score or user record. Hand it to a host, whose world disposes it.
+    /// </summary>
+    public static RunServices FreshPlatform(string experimentTableAddress = "", string researchDataAddress = "", IDeviceInfo? device = null) =>
+        new(platform: () => new GamePlatform
         {
-            FreshPlatform();
-        }
+            Analytics = new RecordingAnalytics(),
+            Device = device ?? new FixedDeviceInfo(),
+            Endpoints = new Endpoints(experimentTableAddress, researchDataAddress, ""),
+        });
 
-        var host = new HeadlessHost(GameScenes.BuildList(options ?? new GameOptions()), GameSceneIndex, frameSeconds);
+    /// <summary>
+    /// The game scene after its first frame: the first game has started and the character stands
+    /// on the start tile. Runs on <paramref name="run"/> (prepared by the test), or on a fresh one.
+    /// </summary>
+    public static HeadlessHost StartGame(float frameSeconds = 1f / 60f, GameOptions? options = null, RunServices? run = null)
+    {
+        var host = new HeadlessHost(GameScenes.BuildList(options ?? new GameOptions()), GameSceneIndex, frameSeconds, run ?? FreshPlatform());
         host.RunFrame();
         return host;
     }

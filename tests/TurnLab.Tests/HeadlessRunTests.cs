@@ -22,7 +22,7 @@ public sealed class HeadlessRunTests : IDisposable
         {
             var launch = LaunchOptions.Parse(["--headless", "--autoplay", "--frames", "30000", "--seed", "7", $"--DataFolder={folder}"]);
             var settings = DesktopSettings.From(DesktopSettings.Load([.. launch.SettingArguments]), _ => { });
-            exit = await DesktopRun.RunAsync(launch, settings, output);
+            exit = await DesktopRun.RunAsync(launch, settings, new TurnLab.Engine.Logging.DebugLog(), output);
         }
         finally
         {

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using TurnLab.Engine;
 using TurnLab.Engine.Hosting;
 using TurnLab.Engine.Storage;
 using TurnLab.Game.Core;
@@ -17,12 +18,9 @@ public sealed class OfflineRecordsTests : IDisposable
     [Fact]
     public async Task RecordsOfGamesPlayedWithoutTheServiceAreDeliveredOnceEachInOrderAtTheNextStart()
     {
-        KeyValueStore.Current = KeyValueStore.CreateInMemory();
-        PlatformServices.Analytics = new RecordingAnalytics();
         var port = FreePort();
-        PlatformServices.Endpoints = new Endpoints("", $"http://127.0.0.1:{port}/sessions", "");
 
-        using (var offline = StartGame())
+        using (var offline = StartGame(port))
         {
             for (var game = 0; game < 3; game++)
             {
@@ -36,7 +34,7 @@ public sealed class OfflineRecordsTests : IDisposable
         Assert.Equal([1, 2, 3], Pending().Select(r => r.GameoverCount));
 
         await using var service = await ResearchServiceHost.StartAsync(new ResearchServiceOptions { DatabasePath = Path.Combine(folder, "research.db"), Port = port });
-        using (var online = StartGame())
+        using (var online = StartGame(port))
         {
             online.RunFrames(10);
         }
@@ -53,15 +51,22 @@ public sealed class OfflineRecordsTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    private static HeadlessHost StartGame()
+    // Each start is a new run on the same data folder, as the program's next launch would be.
+    private HeadlessHost StartGame(int port)
     {
-        var host = new HeadlessHost(GameScenes.BuildList(new GameOptions()), 2);
+        var run = new RunServices(
+            dataFolder: folder,
+            platform: () => new GamePlatform { Analytics = new RecordingAnalytics(), Endpoints = new Endpoints("", $"http://127.0.0.1:{port}/sessions", "") });
+        var host = new HeadlessHost(GameScenes.BuildList(new GameOptions()), 2, services: run);
         host.RunFrame();
         return host;
     }
 
-    private static AnalyticsContainer[] Pending() =>
-        JsonArrayUtility.FromJson<AnalyticsContainer>(KeyValueStore.Current.GetString("PendingData"));
+    private AnalyticsContainer[] Pending()
+    {
+        using var store = KeyValueStore.OpenFolder(folder);
+        return JsonArrayUtility.FromJson<AnalyticsContainer>(store.GetString("PendingData"));
+    }
 
     private static int FreePort()
     {

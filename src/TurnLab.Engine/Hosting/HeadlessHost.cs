@@ -1,18 +1,22 @@
-using TurnLab.Engine.Net;
-
 namespace TurnLab.Engine.Hosting;
 
 /// <summary>
 /// Runs a world without a window, as fast as the machine allows: every frame is a fixed step of
 /// game time, input comes from a script, and while a web request is in flight the host waits for
-/// it before the next frame, so network time costs no game time and a run's outcome does not
+/// it (a request of this world's run) before the next frame, so network time costs no game time and a run's outcome does not
 /// depend on the machine's speed.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    public HeadlessHost(IReadOnlyList<SceneDefinition> buildScenes, int startScene = 0, float frameSeconds = 1f / 60f)
+    /// <summary>
+    /// Starts scene <paramref name="startScene"/> of <paramref name="buildScenes"/> in a world on
+    /// <paramref name="services"/> (fresh services with an in-memory store when absent); the
+    /// host's world disposes them.
+    /// </summary>
+    public HeadlessHost(IReadOnlyList<SceneDefinition> buildScenes, int startScene = 0, float frameSeconds = 1f / 60f, RunServices? services = null)
     {
-        World = new World(buildScenes);
+        World = World.Create(buildScenes, services ?? new RunServices());
+
         Input = new ScriptedInput(World);
         World.InputSource = Input;
         FrameSeconds = frameSeconds;
@@ -45,15 +49,13 @@ public sealed class HeadlessHost : IDisposable
     public int FramesRun { get; private set; }
 
     /// <summary>A host with a build list of one scene made by <paramref name="build"/>.</summary>
-    public static HeadlessHost WithScene(Action<Scene> build, float frameSeconds = 1f / 60f) =>
-        new([new SceneDefinition("test", build)], 0, frameSeconds);
+    public static HeadlessHost WithScene(Action<Scene> build, float frameSeconds = 1f / 60f, RunServices? services = null) =>
+        new([new SceneDefinition("test", build)], 0, frameSeconds, services);
 
     public void RunFrame()
     {
-        if (WebRequest.InFlightCount > 0)
-        {
-            WebRequest.WaitForInFlight(WebRequestWaitLimit);
-        }
+        // Only this world's requests: another run's transfers are no concern of this one.
+        World.Services.Web.WaitForInFlight(WebRequestWaitLimit);
 
         World.RunFrame(FrameSeconds);
         FramesRun++;

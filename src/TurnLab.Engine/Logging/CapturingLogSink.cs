@@ -1,14 +1,23 @@
 namespace TurnLab.Engine.Logging;
 
-/// <summary>Keeps every log line in memory, for tests. Dispose to stop capturing.</summary>
+/// <summary>Keeps every line of a run's log in memory, for tests. Dispose to stop capturing.</summary>
 public sealed class CapturingLogSink : ILogSink, IDisposable
 {
     private readonly Lock gate = new();
     private readonly List<LogEntry> entries = [];
+    private readonly DebugLog log;
 
-    public CapturingLogSink()
+    /// <summary>Captures the lines of <paramref name="log"/> from now on.</summary>
+    public CapturingLogSink(DebugLog log)
     {
-        Log.AddSink(this);
+        this.log = log;
+        log.AddSink(this);
+    }
+
+    /// <summary>Captures the lines of <paramref name="run"/>'s log from now on.</summary>
+    public CapturingLogSink(RunServices run)
+        : this(run.Log)
+    {
     }
 
     public IReadOnlyList<LogEntry> Entries
@@ -44,5 +53,5 @@ public sealed class CapturingLogSink : ILogSink, IDisposable
         }
     }
 
-    public void Dispose() => Log.RemoveSink(this);
+    public void Dispose() => log.RemoveSink(this);
 }

@@ -7,43 +7,27 @@ namespace TurnLab.Engine.Net;
 
 /// <summary>
 /// An HTTP request: a GET that returns text, or a POST of a form. <see cref="Send"/> starts the
-/// transfer on the thread pool; the frame loop's <see cref="CompleteFinished"/> makes the result
+/// transfer on the thread pool; the frame loop (<see cref="WebTransfers.CompleteFinished"/>) makes the result
 /// visible on the main thread, so a routine can <c>yield return request.Send();</c> and read the
 /// result when it resumes. A request that is never sent keeps a routine waiting forever.
 /// </summary>
 /// <remarks>
 /// Failures never throw: no connection, an unreachable host, a malformed address, the time limit
 /// or a body over 32 MiB set <see cref="IsNetworkError"/>; a status of 400 or above sets
-/// <see cref="IsHttpError"/>. Every request shares one HTTP client, which follows redirects.
+/// <see cref="IsHttpError"/>. The requests of a run share its <see cref="WebTransfers"/>: one HTTP client, which follows
+/// redirects, and one time limit.
 /// </remarks>
 public sealed class WebRequest : IYieldInstruction, IDisposable
 {
     /// <summary>The largest body read; a longer one is a network error rather than a memory hog.</summary>
     internal const int MaxBodyBytes = 32 * 1024 * 1024;
 
-    private static readonly HttpClient Client = new(new SocketsHttpHandler
-    {
-        AllowAutoRedirect = true,
-        AutomaticDecompression = DecompressionMethods.All,
-        // Connections are renewed now and then, so that a changed address of a host is noticed.
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-    })
-    {
-        // Each request has its own limit, TimeLimit as it was when the request was sent.
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
-
-    private static readonly Lock RegistryGate = new();
-    private static readonly List<WebRequest> InFlight = [];
-    private static readonly List<WebRequest> Finished = [];
-    private static TimeSpan timeLimit = TimeSpan.FromSeconds(15);
-
+    private readonly Lock sendGate = new();
     private readonly KeyValuePair<string, string>[]? form;
 
     // Never disposed: the transfer may still read its token after Dispose, and without a timer a
     // token source holds nothing that needs releasing.
     private readonly CancellationTokenSource abort = new();
-    private Task<Outcome>? transfer;
     private string? text;
     private bool disposed;
 
@@ -54,40 +38,13 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         this.form = form;
     }
 
-    /// <summary>The time one request may take, from sending to the last byte; 15 s unless the host sets it.</summary>
-    public static TimeSpan TimeLimit
-    {
-        get => timeLimit;
-        set
-        {
-            if (value <= TimeSpan.Zero && value != Timeout.InfiniteTimeSpan)
-            {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "The time limit must be positive");
-            }
-
-            timeLimit = value;
-        }
-    }
-
-    /// <summary>Transfers that were sent and whose results <see cref="CompleteFinished"/> has not yet applied.</summary>
-    public static int InFlightCount
-    {
-        get
-        {
-            lock (RegistryGate)
-            {
-                return InFlight.Count;
-            }
-        }
-    }
-
     /// <summary>The address as given.</summary>
     public string Url { get; }
 
     /// <summary>"GET" or "POST".</summary>
     public string Method { get; }
 
-    /// <summary>True once the result is visible: from the first <see cref="CompleteFinished"/> after the transfer ended.</summary>
+    /// <summary>True once the result is visible: from the first <see cref="WebTransfers.CompleteFinished"/> after the transfer ended.</summary>
     public bool IsDone { get; private set; }
 
     /// <summary>No usable response: no connection, unreachable host, name not found, time limit, malformed address, body too large.</summary>
@@ -135,70 +92,18 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         return new WebRequest(url, "POST", copy);
     }
 
-    /// <summary>
-    /// Applies the results of every transfer that has ended. The frame loop calls it on the main
-    /// thread at the start of every frame, so results change only there.
-    /// </summary>
-    public static void CompleteFinished()
-    {
-        lock (RegistryGate)
-        {
-            for (var i = 0; i < InFlight.Count; i++)
-            {
-                if (InFlight[i].transfer!.IsCompleted)
-                {
-                    Finished.Add(InFlight[i]);
-                    InFlight.RemoveAt(i--);
-                }
-            }
-        }
-
-        // Only the main thread touches Finished, so it is reused without a lock.
-        foreach (var request in Finished)
-        {
-            request.Apply(request.transfer!.Result);
-        }
-
-        Finished.Clear();
-    }
-
-    /// <summary>
-    /// Blocks until every transfer in flight has ended (their results still wait for
-    /// <see cref="CompleteFinished"/>); false when <paramref name="timeout"/> passed first.
-    /// </summary>
-    public static bool WaitForInFlight(TimeSpan timeout)
-    {
-        Task[] transfers;
-        lock (RegistryGate)
-        {
-            // Called before every frame by the headless host: nothing is allocated when idle.
-            if (InFlight.Count == 0)
-            {
-                return true;
-            }
-
-            transfers = new Task[InFlight.Count];
-            for (var i = 0; i < transfers.Length; i++)
-            {
-                transfers[i] = InFlight[i].transfer!;
-            }
-        }
-
-        return Task.WaitAll(transfers, timeout);
-    }
-
     /// <summary>Starts the transfer, once; later calls do nothing. Returns this request, to be yielded by a routine.</summary>
     /// <exception cref="ObjectDisposedException">The request was disposed before it was sent.</exception>
+    /// <exception cref="InvalidOperationException">No run is active.</exception>
     public WebRequest Send()
     {
-        lock (RegistryGate)
+        var web = RunServices.Require().Web;
+        lock (sendGate)
         {
-            if (transfer == null)
+            if (Transfer == null)
             {
                 ObjectDisposedException.ThrowIf(disposed, this);
-                var limit = TimeLimit;
-                transfer = Task.Run(() => TransferAsync(limit));
-                InFlight.Add(this);
+                web.Start(this);
             }
         }
 
@@ -217,8 +122,12 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         abort.Cancel();
     }
 
-    private void Apply(Outcome outcome)
+    /// <summary>The transfer, once sent; it never faults.</summary>
+    internal Task<Outcome>? Transfer { get; set; }
+
+    internal void ApplyOutcome()
     {
+        var outcome = Transfer!.Result;
         StatusCode = outcome.StatusCode;
         Data = outcome.Data;
         Error = outcome.Error;
@@ -229,7 +138,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
 
     // Runs on the thread pool and never throws: every ending becomes an outcome that the main
     // thread applies.
-    private async Task<Outcome> TransferAsync(TimeSpan limit)
+    internal async Task<Outcome> TransferAsync(HttpClient client, TimeSpan limit)
     {
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -246,7 +155,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
                 message.Content = new FormUrlEncodedContent(form);
             }
 
-            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             var body = await ReadBodyAsync(response.Content, deadline.Token).ConfigureAwait(false);
             if (body == null)
@@ -333,7 +242,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         return data.AsSpan().StartsWith(bom) ? Encoding.UTF8.GetString(data.AsSpan(bom.Length)) : Encoding.UTF8.GetString(data);
     }
 
-    private sealed record Outcome(long StatusCode, byte[]? Data, string? Error, bool IsNetworkError, bool IsHttpError)
+    internal sealed record Outcome(long StatusCode, byte[]? Data, string? Error, bool IsNetworkError, bool IsHttpError)
     {
         public static Outcome NetworkError(string error) => new(0, null, error, IsNetworkError: true, IsHttpError: false);
     }

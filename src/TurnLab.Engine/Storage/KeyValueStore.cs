@@ -25,8 +25,6 @@ public sealed class KeyValueStore : IDisposable
 
     private static readonly string[] SidecarSuffixes = ["-wal", "-shm", "-journal"];
 
-    private static KeyValueStore current = CreateInMemory();
-
     private readonly Lock gate = new();
     private readonly Dictionary<string, StoredValue> values = new(StringComparer.Ordinal);
     private readonly HashSet<string> dirtyKeys = new(StringComparer.Ordinal);
@@ -46,12 +44,9 @@ public sealed class KeyValueStore : IDisposable
         this.path = path;
     }
 
-    /// <summary>The store game code uses; the host sets it. An in-memory store until then.</summary>
-    public static KeyValueStore Current
-    {
-        get => Volatile.Read(ref current);
-        set => Volatile.Write(ref current, value ?? throw new ArgumentNullException(nameof(value)));
-    }
+    /// <summary>The store of the active run (<see cref="RunServices.Store"/>), which game code uses.</summary>
+    /// <exception cref="InvalidOperationException">No run is active.</exception>
+    public static KeyValueStore Current => RunServices.Require().Store;
 
     /// <summary>
     /// Opens (or creates) the store file <paramref name="fileName"/> in <paramref name="dataFolder"/>

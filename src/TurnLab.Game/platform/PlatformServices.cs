@@ -1,17 +1,22 @@
+using TurnLab.Engine;
+
 namespace TurnLab.Game.Platform;
 
 /// <summary>
-/// What the host provides to the game: the analytics service, the device, and the configured
-/// addresses. The desktop program installs real ones at start; tests install fakes.
+/// What the host provides to the game, read from the active run's <see cref="GamePlatform"/>:
+/// the analytics service, the device, and the configured addresses. A run built without one has
+/// the defaults: no analytics, a fixed device, no addresses.
 /// </summary>
 public static class PlatformServices
 {
-    public static IProductAnalytics Analytics { get; set; } = new NullAnalytics();
+    public static IProductAnalytics Analytics => Current.Analytics;
 
-    public static IDeviceInfo Device { get; set; } = new FixedDeviceInfo();
+    public static IDeviceInfo Device => Current.Device;
 
-    public static Endpoints Endpoints { get; set; } = Endpoints.None;
+    public static Endpoints Endpoints => Current.Endpoints;
 
     /// <summary>The analytics service key (a setting).</summary>
-    public static string AnalyticsKey { get; set; } = "";
+    public static string AnalyticsKey => Current.AnalyticsKey;
+
+    private static GamePlatform Current => RunServices.Require().Platform<GamePlatform>();
 }

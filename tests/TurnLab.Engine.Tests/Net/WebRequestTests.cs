@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Text;
 using System.Web;
+using TurnLab.Engine.Hosting;
 using WebRequest = TurnLab.Engine.Net.WebRequest;
 
 namespace TurnLab.Engine.Tests.Net;
@@ -10,6 +11,7 @@ public sealed class WebRequestTests : IDisposable
 {
     private readonly ConcurrentQueue<(string? ContentType, string Body)> posts = new();
     private readonly LocalHttpServer server;
+    private readonly RunServices run = new();
 
     public WebRequestTests()
     {
@@ -18,8 +20,7 @@ public sealed class WebRequestTests : IDisposable
 
     public void Dispose()
     {
-        WebRequest.WaitForInFlight(TimeSpan.FromSeconds(10));
-        WebRequest.CompleteFinished();
+        run.Dispose();
         server.Dispose();
     }
 
@@ -81,20 +82,28 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void TheTimeLimitEndsAHangingRequest()
     {
-        var previous = WebRequest.TimeLimit;
-        WebRequest.TimeLimit = TimeSpan.FromMilliseconds(300);
-        try
-        {
-            using var request = Run(WebRequest.Get(server.Url("/hang")));
+        run.Web.TimeLimit = TimeSpan.FromMilliseconds(300);
 
-            Assert.True(request.IsNetworkError);
-            Assert.Equal(0, request.StatusCode);
-            Assert.Contains("timeout", request.Error, StringComparison.OrdinalIgnoreCase);
-        }
-        finally
-        {
-            WebRequest.TimeLimit = previous;
-        }
+        using var request = Run(WebRequest.Get(server.Url("/hang")));
+
+        Assert.True(request.IsNetworkError);
+        Assert.Equal(0, request.StatusCode);
+        Assert.Contains("timeout", request.Error, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void EndingTheRunAbortsItsTransfersAndTheNextRunDoesNotWaitForThem()
+    {
+        var hanging = WebRequest.Get(server.Url("/hang")).Send();
+        Assert.Equal(1, run.Web.InFlightCount);
+
+        run.Dispose();
+        using var next = HeadlessHost.WithScene(_ => { });
+        next.WebRequestWaitLimit = TimeSpan.FromMinutes(5);
+        next.RunFrame();
+
+        Assert.Equal(0, next.World.Services.Web.InFlightCount);
+        Assert.False(hanging.IsDone);
     }
 
     [Fact]
@@ -120,18 +129,18 @@ public sealed class WebRequestTests : IDisposable
     }
 
     // Results must appear only when the frame loop applies them.
-    private static WebRequest Run(WebRequest request)
+    private WebRequest Run(WebRequest request)
     {
         request.Send();
-        Assert.True(WebRequest.WaitForInFlight(TimeSpan.FromSeconds(10)));
+        Assert.True(run.Web.WaitForInFlight(TimeSpan.FromSeconds(10)));
 
-        Assert.Equal(1, WebRequest.InFlightCount);
+        Assert.Equal(1, run.Web.InFlightCount);
         Assert.True(request.KeepWaiting);
         Assert.Equal((false, 0L, null, null), (request.IsDone, request.StatusCode, request.Data, request.Error));
 
-        WebRequest.CompleteFinished();
+        run.Web.CompleteFinished();
 
-        Assert.Equal(0, WebRequest.InFlightCount);
+        Assert.Equal(0, run.Web.InFlightCount);
         Assert.True(request.IsDone);
         return request;
     }

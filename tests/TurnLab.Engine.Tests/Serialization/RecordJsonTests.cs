@@ -233,7 +233,8 @@ public class RecordJsonTests
     [Fact]
     public void SelfReferencingRecordsAreCutOffAtTheDepthCap()
     {
-        using var log = new CapturingLogSink();
+        using var run = new RunServices();
+        using var log = new CapturingLogSink(run);
 
         var json = RecordJson.ToJson(new Node());
         var tooDeep = string.Concat(Enumerable.Repeat("""{"next":""", RecordJson.MaxDepth + 1)) + "{}" + new string('}', RecordJson.MaxDepth + 1);

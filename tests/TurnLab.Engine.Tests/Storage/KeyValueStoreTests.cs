@@ -96,7 +96,8 @@ public sealed class KeyValueStoreTests : IDisposable
     {
         WriteBrokenFile(kind);
         var brokenBytes = File.ReadAllBytes(StorePath);
-        using var log = new CapturingLogSink();
+        using var run = new RunServices();
+        using var log = new CapturingLogSink(run);
 
         using (var store = KeyValueStore.OpenFolder(folder))
         {
@@ -115,7 +116,8 @@ public sealed class KeyValueStoreTests : IDisposable
     [Fact]
     public void AFailedFlushWritesNothingAndKeepsTheChangesForTheNextFlush()
     {
-        using var log = new CapturingLogSink();
+        using var run = new RunServices();
+        using var log = new CapturingLogSink(run);
         using var store = KeyValueStore.OpenFolder(folder);
         store.SetInt("bestScore", 1);
         store.Flush();
@@ -140,7 +142,8 @@ public sealed class KeyValueStoreTests : IDisposable
     [Fact]
     public void AStoreWhoseFolderVanishedWritesEveryKeyOnceItIsBack()
     {
-        using var log = new CapturingLogSink();
+        using var run = new RunServices();
+        using var log = new CapturingLogSink(run);
         var store = KeyValueStore.OpenFolder(folder);
         store.SetInt("flushedBefore", 1);
         store.Flush();
@@ -170,7 +173,6 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Throws<ArgumentNullException>(() => store.GetString(null!));
         Assert.Throws<ArgumentNullException>(() => store.HasKey(null!));
         Assert.Throws<ArgumentNullException>(() => store.DeleteKey(null!));
-        Assert.Throws<ArgumentNullException>(() => KeyValueStore.Current = null!);
     }
 
     private static object? Execute(SqliteConnection db, string sql)

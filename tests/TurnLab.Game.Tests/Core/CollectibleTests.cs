@@ -148,7 +148,6 @@ public class CollectibleTests
     {
         public TextScene(float frameSeconds = 1f / 60f, float fadeTime = 0.6f)
         {
-            GameWorld.FreshPlatform();
             GameState state = null!;
             SceneObject character = null!;
             Host = HeadlessHost.WithScene(
@@ -169,7 +168,8 @@ public class CollectibleTests
                     manager.pickupPrefab = template;
                     manager.canvasTransform = (RectTransform)canvas.Transform;
                 },
-                frameSeconds);
+                frameSeconds,
+                GameWorld.FreshPlatform());
             State = state;
             Character = character;
         }

@@ -7,9 +7,9 @@ public class ExperimentAtRestartTests
     [Fact]
     public void EveryRestartAppliesTheStoredExperimentToTheCharacterAndThePath()
     {
-        GameWorld.FreshPlatform();
+        using var run = GameWorld.FreshPlatform();
         GameWorld.StoreExperiment(Fast);
-        using var host = GameWorld.StartGame(freshStore: false);
+        using var host = GameWorld.StartGame(run: run);
         for (var game = 0; game < 2; game++)
         {
             var player = GameWorld.Player;

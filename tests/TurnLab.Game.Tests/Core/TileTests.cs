@@ -89,7 +89,6 @@ public class TileTests
 
         public TileRun(string tileName)
         {
-            GameWorld.FreshPlatform();
             SceneObject tile = null!, runnerObject = null!;
             Host = HeadlessHost.WithScene(
                 _ =>
@@ -104,7 +103,8 @@ public class TileTests
                     box.Size = new Vector3(0.6f);
                     box.Center = new Vector3(0, 0.3f, 0);
                 },
-                Frame);
+                Frame,
+                GameWorld.FreshPlatform());
             Tile = tile;
             runner = runnerObject;
             Body = tile.GetComponent<RigidBody>()!;

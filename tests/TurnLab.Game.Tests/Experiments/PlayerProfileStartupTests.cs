@@ -29,14 +29,14 @@ public class PlayerProfileStartupTests
             await context.Response.OutputStream.WriteAsync(bytes, token);
         });
         var address = status == 0 ? $"http://127.0.0.1:{LocalHttpServer.FreePort()}/table.tsv" : server.Url("/table.tsv");
-        GameWorld.FreshPlatform(address);
-        using var log = new CapturingLogSink();
+        using var run = GameWorld.FreshPlatform(address);
+        using var log = new CapturingLogSink(run);
         var startups = 0;
         void OnStartup(object s) => startups++;
         PlayerProfile.StartupCompleted += OnStartup;
         try
         {
-            using var host = LoadingHost();
+            using var host = LoadingHost(run);
             var user = KeyValueStore.Current.GetString("UserProperty");
             Assert.Matches("\"userID\":\"[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}\"", user);
 
@@ -75,14 +75,14 @@ public class PlayerProfileStartupTests
             Interlocked.Increment(ref requests);
             return Task.CompletedTask;
         });
-        GameWorld.FreshPlatform(server.Url("/table.tsv"));
+        using var run = GameWorld.FreshPlatform(server.Url("/table.tsv"));
         GameWorld.StoreExperiment("{\"Experiment\":\"Baseline\",\"Probability\":1,\"BoxSize\":1,\"BoxSpeed\":1,\"EasyTurn\":{\"min\":1,\"max\":2},\"HardTurn\":{\"min\":3,\"max\":7}}");
         var startups = 0;
         void OnStartup(object s) => startups++;
         PlayerProfile.StartupCompleted += OnStartup;
         try
         {
-            using var host = LoadingHost();
+            using var host = LoadingHost(run);
             var profile = PlayerProfile.Instance;
             host.RunFrames(2);
             Assert.Equal(GameScenes.Game, host.World.ActiveScene.Name);
@@ -100,7 +100,7 @@ public class PlayerProfileStartupTests
     [Fact]
     public void TheWeightedDrawFavoursTheHeavierExperimentInProportion()
     {
-        SharedRandom.InitState(20261223);
+        using var run = new RunServices(seed: 20261223);
         ExperimentParametersContainer[] table = [new("Light") { Probability = 1 }, new("Heavy") { Probability = 3 }];
         var heavy = Enumerable.Range(0, 8000).Count(_ => PlayerProfile.GetNewExperiment(table).Experiment == "Heavy");
         Assert.InRange(heavy / 8000.0, 0.72, 0.78);
@@ -109,11 +109,12 @@ public class PlayerProfileStartupTests
         Assert.All(Enumerable.Range(0, 50), _ => Assert.Equal("First", PlayerProfile.GetNewExperiment(weightless).Experiment));
     }
 
-    private static HeadlessHost LoadingHost() => new(
+    private static HeadlessHost LoadingHost(RunServices run) => new(
         [
             new SceneDefinition(GameScenes.Loading, scene => LoadingScene.Build(scene, new GameOptions())),
             new SceneDefinition(GameScenes.Game, _ => new SceneObject("Stand-in game")),
         ],
         0,
-        0.05f);
+        0.05f,
+        run);
 }

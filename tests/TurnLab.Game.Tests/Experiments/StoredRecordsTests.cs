@@ -7,7 +7,7 @@ public class StoredRecordsTests
     [Fact]
     public void AFreshInstallationStoresANewUserAndMirrorsItToAnalyticsInOrder()
     {
-        GameWorld.FreshPlatform();
+        using var run = GameWorld.FreshPlatform();
         var analytics = (RecordingAnalytics)PlatformServices.Analytics;
         var user = new UserProperties();
         user.Init();
@@ -23,7 +23,7 @@ public class StoredRecordsTests
     [Fact]
     public void AStoredUserComesBackAndAnAllZeroIdIsReplaced()
     {
-        GameWorld.FreshPlatform();
+        using var run = GameWorld.FreshPlatform();
         KeyValueStore.Current.SetString("UserProperty", "{\"userID\":\"00000000-0000-0000-0000-000000000000\",\"sessionNumber\":4,\"bestScore\":12}");
         var user = new UserProperties();
         user.Init();
@@ -35,7 +35,7 @@ public class StoredRecordsTests
     [Fact]
     public void AScoreUpdateKeepsTheBestAndIsAnnouncedEitherWay()
     {
-        GameWorld.FreshPlatform();
+        using var run = GameWorld.FreshPlatform();
         KeyValueStore.Current.SetString("UserProperty", "{\"userID\":\"0f8fad5b-d9cb-469f-a165-70867728950e\",\"bestScore\":12}");
         var user = new UserProperties();
         user.Init();
@@ -59,7 +59,7 @@ public class StoredRecordsTests
     [Fact]
     public void AnExperimentWithoutANameIsIgnoredAndANamedOneIsStoredWhole()
     {
-        GameWorld.FreshPlatform();
+        using var run = GameWorld.FreshPlatform();
         var user = new UserProperties();
         user.Init();
         user.UpdateActiveExperiment(new ExperimentParametersContainer("") { BoxSpeed = 9 });
@@ -78,10 +78,10 @@ public class StoredRecordsTests
     [InlineData("GameSettings", "sound: off")]
     public void UnreadableStoredTextIsKeptAsideWithAnErrorAndAFreshRecordIsStored(string key, string text)
     {
-        GameWorld.FreshPlatform();
+        using var run = GameWorld.FreshPlatform();
         var store = KeyValueStore.Current;
         store.SetString(key, text);
-        using var log = new CapturingLogSink();
+        using var log = new CapturingLogSink(run);
         if (key == "UserProperty")
         {
             new UserProperties().Init();
@@ -102,7 +102,7 @@ public class StoredRecordsTests
     [Fact]
     public void SoundSettingsApplyTheGlobalVolumeAndAreStored()
     {
-        GameWorld.FreshPlatform();
+        using var run = GameWorld.FreshPlatform();
         var settings = new GameSettings();
         settings.Init();
         Assert.Equal("{\"currentVersion\":\"\",\"soundsAreEnabled\":true}", KeyValueStore.Current.GetString("GameSettings"));

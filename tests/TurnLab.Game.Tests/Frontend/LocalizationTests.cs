@@ -8,7 +8,6 @@ public sealed class LocalizationTests : IDisposable
 
     public LocalizationTests()
     {
-        GameWorld.FreshPlatform();
         Localizator.ParseTranslations(Table);
     }
 
@@ -43,19 +42,26 @@ public sealed class LocalizationTests : IDisposable
     [Fact]
     public void LookupsFallBackToTheKeyAndToTheFirstColumn()
     {
-        Assert.Equal("Hola", Localizator.s("hello", SystemLanguage.Spanish));
-        Assert.Equal("Hello", Localizator.s("hello", SystemLanguage.French));
-        Assert.Equal("Hello", "Hello".localized());
-        Assert.Equal("Hello", Localizator.s("hello", SystemLanguage.Unknown));
+        using (GameWorld.FreshPlatform())
+        {
+            Assert.Equal("Hola", Localizator.s("hello", SystemLanguage.Spanish));
+            Assert.Equal("Hello", Localizator.s("hello", SystemLanguage.French));
+            Assert.Equal("Hello", "Hello".localized());
+            Assert.Equal("Hello", Localizator.s("hello", SystemLanguage.Unknown));
+        }
 
-        PlatformServices.Device = new FixedDeviceInfo(deviceLanguage: "French");
-        Assert.Equal("Hello", "hello".localized());
-        PlatformServices.Device = new FixedDeviceInfo(deviceLanguage: "Russian");
-        Assert.Equal("Привет", "hello".localized());
+        using (GameWorld.FreshPlatform(device: new FixedDeviceInfo(deviceLanguage: "French")))
+        {
+            Assert.Equal("Hello", "hello".localized());
+        }
 
-        Localizator.ParseTranslations(null);
-        Assert.Null(Localizator.Languages);
-        Assert.Equal("hello", "hello".localized());
+        using (GameWorld.FreshPlatform(device: new FixedDeviceInfo(deviceLanguage: "Russian")))
+        {
+            Assert.Equal("Привет", "hello".localized());
+            Localizator.ParseTranslations(null);
+            Assert.Null(Localizator.Languages);
+            Assert.Equal("hello", "hello".localized());
+        }
     }
 
     [Fact]
@@ -91,6 +97,7 @@ public sealed class LocalizationTests : IDisposable
     [Fact]
     public void TheSampleSwitchesBetweenRussianAndEnglish()
     {
+        using var run = GameWorld.FreshPlatform();
         var example = new Example();
         example.ToggleLanguage();
         Assert.Equal(SystemLanguage.Russian, Localizator.GetLanguage());
@@ -187,7 +194,6 @@ public sealed class LocalizationTests : IDisposable
 
     public void Dispose()
     {
-        PlatformServices.Device = new FixedDeviceInfo();
         Localizator.ParseTranslations();
     }
 

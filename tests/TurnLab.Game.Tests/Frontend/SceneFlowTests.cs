@@ -31,8 +31,8 @@ public class SceneFlowTests
     [Fact]
     public void AHeldFingerMovesTheIntroOnEveryFrameUntilTheSceneChanges()
     {
-        using var log = new CapturingLogSink();
         using var host = IntroHost(skipOnAnyTouch: true, 10f);
+        using var log = new CapturingLogSink(host.World.Services);
         host.Input.TouchCount = 1;
         host.RunFrame();
         Assert.True(log.Contains(LogLevel.Information, "CLICK!"));

@@ -92,7 +92,8 @@ public class BaseLineTrackTests
     [InlineData(0, -1, -2, -2)]
     public void RangesThatCanNeverAddFallBackToDefaultSizesWithAWarning(int minEasy, int maxEasy, int minHard, int maxHard)
     {
-        using var log = new CapturingLogSink();
+        using var run = new RunServices();
+        using var log = new CapturingLogSink(run);
         // The scripted generator checks that the sizes come from the default ranges 1..2 and 3..7.
         var random = new ScriptedRandom([.. Enumerable.Repeat(new[] { 2, 3 }, 20).SelectMany(pair => pair)]);
 

@@ -116,10 +116,10 @@ public class PathBuilderTests
     [Fact]
     public void AnInvertedGroupRangeFromTheTableFallsBackToTheDefaultsWithAnError()
     {
-        GameWorld.FreshPlatform();
+        using var run = GameWorld.FreshPlatform();
         GameWorld.StoreExperiment("{\"Experiment\":\"Broken\",\"Probability\":1,\"BoxSize\":1,\"BoxSpeed\":1,\"EasyTurn\":{\"min\":6,\"max\":2},\"HardTurn\":{\"min\":3,\"max\":7}}");
-        using var log = new CapturingLogSink();
-        using var host = GameWorld.StartGame(freshStore: false);
+        using var log = new CapturingLogSink(run);
+        using var host = GameWorld.StartGame(run: run);
         Assert.Equal(100, GameWorld.PathBuilder.Times.Count);
         Assert.Equal(6, GameWorld.PathBuilder.n_min_easy);
         Assert.True(log.Contains(LogLevel.Error, "easy group size range 6..2 is inverted"));
@@ -131,7 +131,7 @@ public class PathBuilderTests
         using var host = GameWorld.StartGame();
         var builder = GameWorld.PathBuilder;
         var pool = builder.objectPool!;
-        using var log = new CapturingLogSink();
+        using var log = new CapturingLogSink(host.World.Services);
         builder.Clear();
         pool.objectPoolArray = pool.objectPoolArray.Where(e => e.PrefabGameObject!.Tag == PathTemplates.LeftTileTag).ToArray();
         foreach (var top in pool.poolList.Where(o => o.CompareTag(PathTemplates.TopTileTag)))

@@ -32,7 +32,8 @@ public class JsonParseHelperTests
     [MemberData(nameof(ReadableDates))]
     public void JsonToDateTimeReadsDateTexts(string? json, DateTime expected)
     {
-        using var log = new CapturingLogSink();
+        using var run = new RunServices();
+        using var log = new CapturingLogSink(run);
 
         Assert.Equal(expected, JsonParseHelper.JsonToDateTime(json));
         Assert.Empty(log.Entries);
@@ -48,7 +49,8 @@ public class JsonParseHelperTests
     [InlineData("9999-12-31 24:00:00", "Date-time out of range")]
     public void UnreadableDateLogsTheReasonAndGivesTheZeroDate(string json, string reason)
     {
-        using var log = new CapturingLogSink();
+        using var run = new RunServices();
+        using var log = new CapturingLogSink(run);
 
         Assert.Equal(DateTime.MinValue, JsonParseHelper.JsonToDateTime(json));
         var error = Assert.Single(log.Messages(LogLevel.Error));
@@ -126,7 +128,8 @@ public class JsonParseHelperTests
     [Fact]
     public void VectorWithTooFewPartsLogsAWarningAndGivesZero()
     {
-        using var log = new CapturingLogSink();
+        using var run = new RunServices();
+        using var log = new CapturingLogSink(run);
 
         Assert.Equal(Vector3.Zero, JsonParseHelper.JsonToVector3("[1,2]"));
         Assert.Equal(["Can't Parse string \"[1,2]\" to Vector3"], log.Messages(LogLevel.Warning));

@@ -91,11 +91,11 @@ public class SessionRecordTests
     [Fact]
     public void AGameOverDuringTheStartPassJoinsItAndEveryRecordIsPostedOnce()
     {
-        var store = GameWorld.FreshPlatform();
-        var backlog = Enumerable.Range(100, 150).Select(n => new AnalyticsContainer { UserID = "u", GameoverCount = n, PassedTimePeriodsArray = [], DistancesOnTurnArray = [] }).ToArray();
-        store.SetString(PendingKey, JsonArrayUtility.ToJson(backlog));
         using var service = new ResearchServerDouble();
-        using var host = StartGame(service.SessionsUrl, freshStore: false);
+        using var run = GameWorld.FreshPlatform(researchDataAddress: service.SessionsUrl);
+        var backlog = Enumerable.Range(100, 150).Select(n => new AnalyticsContainer { UserID = "u", GameoverCount = n, PassedTimePeriodsArray = [], DistancesOnTurnArray = [] }).ToArray();
+        run.Store.SetString(PendingKey, JsonArrayUtility.ToJson(backlog));
+        using var host = GameWorld.StartGame(run: run);
 
         Die(host);
         Assert.InRange(service.Received.Count, 1, 149);
@@ -111,11 +111,11 @@ public class SessionRecordTests
     [Fact]
     public void SwitchingTheCollectorOffAndOnDuringAPassLeavesNoDeliveredRecordPending()
     {
-        var store = GameWorld.FreshPlatform();
-        var backlog = Enumerable.Range(1, 20).Select(n => new AnalyticsContainer { UserID = "u", GameoverCount = n, PassedTimePeriodsArray = [], DistancesOnTurnArray = [] }).ToArray();
-        store.SetString(PendingKey, JsonArrayUtility.ToJson(backlog));
         using var service = new ResearchServerDouble();
-        using var host = StartGame(service.SessionsUrl, freshStore: false);
+        using var run = GameWorld.FreshPlatform(researchDataAddress: service.SessionsUrl);
+        var backlog = Enumerable.Range(1, 20).Select(n => new AnalyticsContainer { UserID = "u", GameoverCount = n, PassedTimePeriodsArray = [], DistancesOnTurnArray = [] }).ToArray();
+        run.Store.SetString(PendingKey, JsonArrayUtility.ToJson(backlog));
+        using var host = GameWorld.StartGame(run: run);
         Assert.InRange(service.Received.Count, 1, 19);
 
         var collector = SceneObject.FindObjectOfType<PlexoAnalyticsCollector>()!;
@@ -131,10 +131,11 @@ public class SessionRecordTests
     [Fact]
     public void UnreadablePendingTextIsKeptAsideAndNewRecordsAreStillKept()
     {
-        var store = GameWorld.FreshPlatform();
+        using var run = GameWorld.FreshPlatform(researchDataAddress: $"http://127.0.0.1:{LocalHttpServer.FreePort()}/sessions");
+        var store = run.Store;
         store.SetString(PendingKey, "{\"Items\":[{\"UserID\":");
-        using var log = new TurnLab.Engine.Logging.CapturingLogSink();
-        using var host = StartGame($"http://127.0.0.1:{LocalHttpServer.FreePort()}/sessions", freshStore: false);
+        using var log = new TurnLab.Engine.Logging.CapturingLogSink(run);
+        using var host = GameWorld.StartGame(run: run);
 
         Die(host);
 
@@ -143,16 +144,8 @@ public class SessionRecordTests
         Assert.True(log.Contains(TurnLab.Engine.Logging.LogLevel.Error, "PendingData.unreadable"));
     }
 
-    private static HeadlessHost StartGame(string researchAddress, bool freshStore = true)
-    {
-        if (freshStore)
-        {
-            GameWorld.FreshPlatform();
-        }
-
-        PlatformServices.Endpoints = PlatformServices.Endpoints with { ResearchData = researchAddress };
-        return GameWorld.StartGame(freshStore: false);
-    }
+    private static HeadlessHost StartGame(string researchAddress) =>
+        GameWorld.StartGame(run: GameWorld.FreshPlatform(researchDataAddress: researchAddress));
 
     private static AnalyticsContainer[] Pending() => JsonArrayUtility.FromJson<AnalyticsContainer>(KeyValueStore.Current.GetString(PendingKey));
 

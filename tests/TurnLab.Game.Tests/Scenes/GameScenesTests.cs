@@ -5,11 +5,11 @@ public class GameScenesTests
     [Fact]
     public void TheBuildListLeadsFromTheTitleThroughLoadingIntoTheGameKeepingOneProfile()
     {
-        GameWorld.FreshPlatform();
+        using var run = GameWorld.FreshPlatform();
         var buildList = GameScenes.BuildList(new GameOptions());
         Assert.Equal(["Title", "Loading", "Game"], buildList.Select(s => s.Name));
 
-        using var host = new HeadlessHost(buildList, 0, 0.05f);
+        using var host = new HeadlessHost(buildList, 0, 0.05f, run);
         Assert.NotNull(SceneObject.FindObjectOfType<LoadNextSceneUiController>());
         host.RunUntil(() => host.World.ActiveScene.Name == GameScenes.Loading, 200);
         var profile = PlayerProfile.Instance;
@@ -96,9 +96,9 @@ public class GameScenesTests
     [Fact]
     public void AutoplayPlaysManyGamesOfTheRealBuildListWithABoundedPath()
     {
-        GameWorld.FreshPlatform();
+        using var run = GameWorld.FreshPlatform();
         using var statistics = new RunStatistics();
-        using var host = new HeadlessHost(GameScenes.BuildList(new GameOptions { Autoplay = true, AutoplaySloppiness = 0.3f, Seed = 7 }));
+        using var host = new HeadlessHost(GameScenes.BuildList(new GameOptions { Autoplay = true, AutoplaySloppiness = 0.3f, Seed = 7 }), services: run);
         host.RunFrames(20_000);
 
         Assert.Equal(GameScenes.Game, host.World.ActiveScene.Name);
