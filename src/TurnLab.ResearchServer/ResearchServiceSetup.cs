@@ -1,5 +1,4 @@
 using System.Threading.RateLimiting;
-using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Options;
 using TurnLab.ResearchServer.Endpoints;
 using TurnLab.ResearchServer.Records;
@@ -29,13 +28,7 @@ internal static class ResearchServiceSetup
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = SessionEndpoints.MaxRequestBodyBytes;
-        });
-        builder.Services.Configure<FormOptions>(form =>
-        {
-            // The body limit is the one that speaks; the form reader must not refuse a legal body first.
-            form.ValueLengthLimit = SessionRecordLimits.MaxBodyBytes;
-            form.ValueCountLimit = 64;
+            kestrel.Limits.MaxRequestBodySize = PostedForm.MaxRequestBodyBytes;
         });
         builder.Services.AddSingleton<ISessionStore>(services =>
         {

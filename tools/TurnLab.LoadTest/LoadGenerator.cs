@@ -5,7 +5,23 @@ namespace TurnLab.LoadTest;
 /// <summary>Posts every record once, from a fixed number of concurrent clients, timing each post.</summary>
 internal sealed class LoadGenerator(HttpClient client, Uri sessionsAddress)
 {
-    public sealed record Outcome(TimeSpan Elapsed, TimeSpan[] Latencies, int Errors, string? FirstError);
+    public sealed record Outcome(TimeSpan Elapsed, TimeSpan[] Latencies, int Errors, string? FirstError)
+    {
+        public string LatencySummary
+        {
+            get
+            {
+                if (Latencies.Length == 0)
+                    return "no posts";
+                var sorted = Latencies.Order().ToArray();
+                return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"p50 {Percentile(sorted, 0.50):F1} ms, p99 {Percentile(sorted, 0.99):F1} ms, max {sorted[^1].TotalMilliseconds:F1} ms");
+            }
+        }
+
+        private static double Percentile(TimeSpan[] sorted, double fraction) =>
+            sorted[Math.Min(sorted.Length - 1, Math.Max(0, (int)Math.Ceiling(fraction * sorted.Length) - 1))].TotalMilliseconds;
+    }
 
     public async Task<Outcome> RunAsync(string[] records, int clients, CancellationToken cancellationToken)
     {

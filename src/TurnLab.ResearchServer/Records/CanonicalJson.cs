@@ -32,17 +32,17 @@ internal static class CanonicalJson
         return document.RootElement.EnumerateArray().Select(element => element.GetDouble()).ToArray();
     }
 
-    /// <summary>The record's identity: the same content posted twice gives the same bytes.</summary>
-    public static byte[] ContentHash(SessionRecord record)
+    /// <summary>The record's whole canonical text: the same content posted twice gives the same bytes.</summary>
+    public static ArrayBufferWriter<byte> WriteRecord(SessionRecord record)
     {
-        var buffer = new ArrayBufferWriter<byte>();
+        var buffer = new ArrayBufferWriter<byte>(4096);
         using (var writer = new Utf8JsonWriter(buffer))
         {
             writer.WriteStartObject();
             WriteFields(writer, record);
             writer.WriteEndObject();
         }
-        return System.Security.Cryptography.SHA256.HashData(buffer.WrittenSpan);
+        return buffer;
     }
 
     /// <summary>The record's own fields, in wire order, into an object the caller has opened.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 namespace TurnLab.ResearchServer.Records;
@@ -8,13 +9,16 @@ internal static class SessionRecordParser
 {
     private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = 32 };
 
-    /// <summary>Reads a record, or throws <see cref="InvalidSessionRecordException"/> naming what is wrong.</summary>
-    public static SessionRecord Parse(string json)
+    /// <summary>
+    /// Reads a record from its UTF-8 text (checked to be valid UTF-8 by the caller), or throws
+    /// <see cref="InvalidSessionRecordException"/> naming what is wrong.
+    /// </summary>
+    public static SessionRecord Parse(ReadOnlyMemory<byte> utf8Json)
     {
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(json, DocumentOptions);
+            document = JsonDocument.Parse(utf8Json, DocumentOptions);
         }
         catch (JsonException e)
         {
@@ -25,7 +29,7 @@ internal static class SessionRecordParser
         {
             try
             {
-                return Read(document.RootElement, json);
+                return Read(document.RootElement, utf8Json.Span);
             }
             catch (InvalidOperationException)
             {
@@ -35,7 +39,7 @@ internal static class SessionRecordParser
         }
     }
 
-    private static SessionRecord Read(JsonElement root, string json)
+    private static SessionRecord Read(JsonElement root, ReadOnlySpan<byte> json)
     {
         if (root.ValueKind != JsonValueKind.Object)
             throw new InvalidSessionRecordException("\"data\" must hold a JSON object");
@@ -55,7 +59,7 @@ internal static class SessionRecordParser
             PassedTimePeriodsArray = Numbers(fields, "PassedTimePeriodsArray"),
             DistancesOnTurnArray = Numbers(fields, "DistancesOnTurnArray"),
             ExtraFieldsJson = ExtraFields(fields),
-            RawJson = json,
+            RawJson = Encoding.UTF8.GetString(json),
         };
     }
 
@@ -85,6 +89,9 @@ internal static class SessionRecordParser
         var text = value.GetString()!;
         if (text.Length > SessionRecordLimits.MaxTextLength)
             throw new InvalidSessionRecordException($"\"{key}\" is longer than {SessionRecordLimits.MaxTextLength} characters");
+        // Every store must keep the text as it came, and PostgreSQL's text cannot hold U+0000.
+        if (text.Contains('\0', StringComparison.Ordinal))
+            throw new InvalidSessionRecordException($"\"{key}\" holds the character U+0000, which cannot be stored");
         return text;
     }
 

@@ -7,9 +7,10 @@ using TurnLab.ResearchServer.Records;
 namespace TurnLab.ResearchServer.Storage;
 
 /// <summary>
-/// Session records in a PostgreSQL database, for a study that outgrows one machine. Every post is
-/// its own committed statement; the content hash's unique constraint keeps each content once, even
-/// for concurrent posts of the same record.
+/// Session records in a PostgreSQL database, for a study that outgrows one machine. As with the
+/// SQLite file, one writer per service takes the waiting posts as one batch and one transaction
+/// (<see cref="GroupCommitQueue"/>). Identity is the database's: the content hash's unique
+/// constraint keeps each content once, also when several service instances share the database.
 /// </summary>
 internal sealed class PostgresSessionStore : ISessionStore, IAsyncDisposable
 {
@@ -34,23 +35,31 @@ internal sealed class PostgresSessionStore : ISessionStore, IAsyncDisposable
         )
         """;
 
+    // The rows go in sorted by hash, so two instances inserting overlapping batches take the
+    // unique index's locks in one order and cannot deadlock. A hash already stored (or stored by
+    // a concurrent transaction, which ON CONFLICT waits for) returns no row.
     private const string Insert = """
         INSERT INTO sessions (content_hash, user_id, application_version, session_number, strategy,
             start_session_date, end_session_date, gameover_count, total_game_score, turning_points,
             passed_time_periods, distances_on_turn, extra_fields, raw_data)
-        VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11, $12, $13, $14)
+        SELECT * FROM unnest($1::bytea[], $2::text[], $3::text[], $4::integer[], $5::text[], $6::text[],
+            $7::text[], $8::integer[], $9::integer[], $10::integer[], $11::text[], $12::text[], $13::text[], $14::text[])
+        ORDER BY 1
         ON CONFLICT (content_hash) DO NOTHING
-        RETURNING id
+        RETURNING content_hash, id
         """;
 
+    private const string FindByHash = "SELECT content_hash, id FROM sessions WHERE content_hash = ANY($1)";
 
     private readonly NpgsqlDataSource dataSource;
     private readonly ILogger logger;
+    private readonly GroupCommitQueue queue;
 
     private PostgresSessionStore(NpgsqlDataSource dataSource, ILogger logger)
     {
         this.dataSource = dataSource;
         this.logger = logger;
+        queue = new GroupCommitQueue(WriteBatchAsync, logger);
     }
 
     /// <summary>Connects, creates the table when missing, and fails here when the database cannot be reached.</summary>
@@ -70,35 +79,91 @@ internal sealed class PostgresSessionStore : ISessionStore, IAsyncDisposable
         }
     }
 
-    public async Task<StoreResult> AddAsync(SessionRecord record, CancellationToken cancellationToken = default)
+    public Task<StoreResult> AddAsync(SessionRecord record, CancellationToken cancellationToken = default) =>
+        queue.AddAsync(PreparedRecord.Of(record), cancellationToken);
+
+    private async Task<StoreResult[]> WriteBatchAsync(IReadOnlyList<PreparedRecord> batch)
     {
-        var hash = CanonicalJson.ContentHash(record);
-        await using var connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-        await using (var insert = new NpgsqlCommand(Insert, connection))
+        var hashes = new byte[batch.Count][];
+        for (var i = 0; i < batch.Count; i++)
+            hashes[i] = batch[i].Hash;
+
+        await using var connection = await dataSource.OpenConnectionAsync().ConfigureAwait(false);
+        await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
+        var inserted = new Dictionary<string, long>(batch.Count);
+        await using (var insert = new NpgsqlCommand(Insert, connection, transaction))
         {
             var parameters = insert.Parameters;
-            parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Bytea, Value = hash });
-            parameters.Add(Text(record.UserID));
-            parameters.Add(Text(record.ApplicationVersion));
-            parameters.Add(new NpgsqlParameter<int> { TypedValue = record.SessionNumber });
-            parameters.Add(Text(record.Strategy));
-            parameters.Add(Text(record.StartSessionDate));
-            parameters.Add(Text(record.EndSessionDate));
-            parameters.Add(new NpgsqlParameter<int> { TypedValue = record.GameoverCount });
-            parameters.Add(new NpgsqlParameter<int> { TypedValue = record.TotalGameScore });
-            parameters.Add(new NpgsqlParameter<int> { TypedValue = record.TurningPoints });
-            parameters.Add(Text(CanonicalJson.WriteNumbers(record.PassedTimePeriodsArray)));
-            parameters.Add(Text(CanonicalJson.WriteNumbers(record.DistancesOnTurnArray)));
-            parameters.Add(Text(record.ExtraFieldsJson));
-            parameters.Add(Text(record.RawJson));
-            if (await insert.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) is long id)
-                return new StoreResult(id, IsDuplicate: false);
+            parameters.Add(new NpgsqlParameter<byte[][]> { TypedValue = hashes });
+            parameters.Add(Texts(batch, r => r.UserID));
+            parameters.Add(Texts(batch, r => r.ApplicationVersion));
+            parameters.Add(Integers(batch, r => r.SessionNumber));
+            parameters.Add(Texts(batch, r => r.Strategy));
+            parameters.Add(Texts(batch, r => r.StartSessionDate));
+            parameters.Add(Texts(batch, r => r.EndSessionDate));
+            parameters.Add(Integers(batch, r => r.GameoverCount));
+            parameters.Add(Integers(batch, r => r.TotalGameScore));
+            parameters.Add(Integers(batch, r => r.TurningPoints));
+            parameters.Add(new NpgsqlParameter<string[]> { TypedValue = batch.Select(r => r.PassedTimePeriodsJson).ToArray() });
+            parameters.Add(new NpgsqlParameter<string[]> { TypedValue = batch.Select(r => r.DistancesOnTurnJson).ToArray() });
+            parameters.Add(Texts(batch, r => r.ExtraFieldsJson));
+            parameters.Add(Texts(batch, r => r.RawJson));
+            await ReadIdsAsync(insert, inserted).ConfigureAwait(false);
         }
 
-        // The same content is stored already (a concurrent insert of it waited for that one to commit).
-        await using var find = new NpgsqlCommand("SELECT id FROM sessions WHERE content_hash = $1", connection);
-        find.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Bytea, Value = hash });
-        return new StoreResult((long)(await find.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false))!, IsDuplicate: true);
+        var existing = new Dictionary<string, long>();
+        if (inserted.Count < batch.Count)
+        {
+            await using var find = new NpgsqlCommand(FindByHash, connection, transaction);
+            find.Parameters.Add(new NpgsqlParameter<byte[][]> { TypedValue = hashes });
+            await ReadIdsAsync(find, existing).ConfigureAwait(false);
+        }
+        await transaction.CommitAsync().ConfigureAwait(false);
+
+        // The first post of a hash this batch inserted is its creator; any other is a duplicate.
+        var results = new StoreResult[batch.Count];
+        for (var i = 0; i < batch.Count; i++)
+        {
+            var key = Convert.ToHexString(hashes[i]);
+            results[i] = inserted.Remove(key, out var id)
+                ? new StoreResult(id, IsDuplicate: false)
+                : new StoreResult(existing.TryGetValue(key, out id) ? id : FirstId(results, hashes, i), IsDuplicate: true);
+        }
+        return results;
+    }
+
+    // A duplicate inside the batch: the earlier post of the same hash already holds its id.
+    private static long FirstId(StoreResult[] results, byte[][] hashes, int index)
+    {
+        for (var i = 0; i < index; i++)
+        {
+            if (hashes[i].AsSpan().SequenceEqual(hashes[index]))
+                return results[i].Id;
+        }
+        throw new InvalidOperationException("A posted record was neither inserted nor found.");
+    }
+
+    private static async Task ReadIdsAsync(NpgsqlCommand command, Dictionary<string, long> ids)
+    {
+        await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
+        while (await reader.ReadAsync().ConfigureAwait(false))
+            ids[Convert.ToHexString((byte[])reader.GetValue(0))] = reader.GetInt64(1);
+    }
+
+    private static NpgsqlParameter Texts(IReadOnlyList<PreparedRecord> batch, Func<SessionRecord, string?> field)
+    {
+        var values = new string?[batch.Count];
+        for (var i = 0; i < values.Length; i++)
+            values[i] = field(batch[i].Record);
+        return new NpgsqlParameter<string?[]> { TypedValue = values };
+    }
+
+    private static NpgsqlParameter Integers(IReadOnlyList<PreparedRecord> batch, Func<SessionRecord, int> field)
+    {
+        var values = new int[batch.Count];
+        for (var i = 0; i < values.Length; i++)
+            values[i] = field(batch[i].Record);
+        return new NpgsqlParameter<int[]> { TypedValue = values };
     }
 
     public async Task<long> CountAsync(CancellationToken cancellationToken = default)
@@ -118,10 +183,11 @@ internal sealed class PostgresSessionStore : ISessionStore, IAsyncDisposable
         }
     }
 
-    public ValueTask DisposeAsync() => dataSource.DisposeAsync();
-
-    private static NpgsqlParameter Text(string? value) =>
-        new() { NpgsqlDbType = NpgsqlDbType.Text, Value = (object?)value ?? DBNull.Value };
+    public async ValueTask DisposeAsync()
+    {
+        await queue.DisposeAsync().ConfigureAwait(false);
+        await dataSource.DisposeAsync().ConfigureAwait(false);
+    }
 
     private static DateTimeOffset ReceivedAt(DbDataReader reader) => new DateTimeOffset(reader.GetDateTime(1), TimeSpan.Zero);
 }

@@ -1,21 +1,18 @@
 using System.Data.Common;
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using TurnLab.ResearchServer.Records;
 
 namespace TurnLab.ResearchServer.Storage;
 
 /// <summary>
-/// Session records in one SQLite file. A single background writer takes queued records in
-/// batches, one transaction each, and completes every caller only after its batch committed;
-/// the content hash's unique constraint keeps each content once, even for concurrent posts.
+/// Session records in one SQLite file. One writer takes the queued records in batches, one
+/// transaction each (<see cref="GroupCommitQueue"/>), and completes every caller only after its
+/// batch committed; the content hash's unique constraint keeps each content once.
 /// </summary>
 internal sealed class SqliteSessionStore : ISessionStore, IAsyncDisposable
 {
-    private const int MaxBatchSize = 512;
-
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS sessions (
             id INTEGER PRIMARY KEY AUTOINCREMENT,
@@ -43,9 +40,7 @@ internal sealed class SqliteSessionStore : ISessionStore, IAsyncDisposable
     private readonly SqliteCommand insert;
     private readonly SqliteCommand findByHash;
     private readonly ILogger logger;
-    private readonly Channel<PendingWrite> queue =
-        Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Task writer;
+    private readonly GroupCommitQueue queue;
 
     private SqliteSessionStore(string connectionString, SqliteConnection writerConnection, ILogger logger)
     {
@@ -56,8 +51,11 @@ internal sealed class SqliteSessionStore : ISessionStore, IAsyncDisposable
         findByHash = writerConnection.CreateCommand();
         findByHash.CommandText = "SELECT id FROM sessions WHERE content_hash = $hash";
         findByHash.Parameters.Add("$hash", SqliteType.Blob);
-        writer = Task.Run(WriteLoopAsync);
+        queue = new GroupCommitQueue(batch => Task.FromResult(WriteBatch(batch)), logger);
     }
+
+    /// <summary>Runs just before each batch's commit; a test makes it throw to see a failed commit.</summary>
+    internal Action<IReadOnlyList<PreparedRecord>>? BeforeCommit { get; set; }
 
     /// <summary>Opens (or creates) the database file and its schema, and starts the writer.</summary>
     public static SqliteSessionStore Open(string databasePath, ILogger<SqliteSessionStore> logger)
@@ -88,19 +86,8 @@ internal sealed class SqliteSessionStore : ISessionStore, IAsyncDisposable
         }
     }
 
-    public Task<StoreResult> AddAsync(SessionRecord record, CancellationToken cancellationToken = default)
-    {
-        var write = new PendingWrite(
-            record,
-            CanonicalJson.ContentHash(record),
-            CanonicalJson.WriteNumbers(record.PassedTimePeriodsArray),
-            CanonicalJson.WriteNumbers(record.DistancesOnTurnArray),
-            new TaskCompletionSource<StoreResult>(TaskCreationOptions.RunContinuationsAsynchronously));
-        if (!queue.Writer.TryWrite(write))
-            throw new InvalidOperationException("The session store is closed.");
-        // Once queued the record is written whatever the caller does; only the wait is cancellable.
-        return write.Done.Task.WaitAsync(cancellationToken);
-    }
+    public Task<StoreResult> AddAsync(SessionRecord record, CancellationToken cancellationToken = default) =>
+        queue.AddAsync(PreparedRecord.Of(record), cancellationToken);
 
     public async Task<long> CountAsync(CancellationToken cancellationToken = default)
     {
@@ -127,8 +114,7 @@ internal sealed class SqliteSessionStore : ISessionStore, IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        queue.Writer.TryComplete();
-        await writer.ConfigureAwait(false);
+        await queue.DisposeAsync().ConfigureAwait(false);
         insert.Dispose();
         findByHash.Dispose();
         writerConnection.Dispose();
@@ -157,30 +143,7 @@ internal sealed class SqliteSessionStore : ISessionStore, IAsyncDisposable
         return command;
     }
 
-    private async Task WriteLoopAsync()
-    {
-        var batch = new List<PendingWrite>(MaxBatchSize);
-        while (await queue.Reader.WaitToReadAsync().ConfigureAwait(false))
-        {
-            while (batch.Count < MaxBatchSize && queue.Reader.TryRead(out var write))
-                batch.Add(write);
-            try
-            {
-                var results = WriteBatch(batch);
-                for (var i = 0; i < batch.Count; i++)
-                    batch[i].Done.TrySetResult(results[i]);
-            }
-            catch (Exception e) // whatever failed, every waiting post must hear of it and the writer goes on
-            {
-                logger.LogError(e, "Could not store a batch of {Count} session records", batch.Count);
-                foreach (var write in batch)
-                    write.Done.TrySetException(e);
-            }
-            batch.Clear();
-        }
-    }
-
-    private StoreResult[] WriteBatch(List<PendingWrite> batch)
+    private StoreResult[] WriteBatch(IReadOnlyList<PreparedRecord> batch)
     {
         var results = new StoreResult[batch.Count];
         var receivedAt = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
@@ -199,11 +162,12 @@ internal sealed class SqliteSessionStore : ISessionStore, IAsyncDisposable
             findByHash.Parameters["$hash"].Value = write.Hash;
             results[i] = new StoreResult((long)findByHash.ExecuteScalar()!, IsDuplicate: true);
         }
+        BeforeCommit?.Invoke(batch);
         transaction.Commit();
         return results;
     }
 
-    private void SetInsertValues(PendingWrite write, string receivedAt)
+    private void SetInsertValues(PreparedRecord write, string receivedAt)
     {
         var record = write.Record;
         var parameters = insert.Parameters;
@@ -225,11 +189,4 @@ internal sealed class SqliteSessionStore : ISessionStore, IAsyncDisposable
     }
 
     private static DateTimeOffset ReceivedAt(DbDataReader reader) => DateTimeOffset.Parse(reader.GetString(1), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
-
-    private sealed record PendingWrite(
-        SessionRecord Record,
-        byte[] Hash,
-        string PassedTimePeriodsJson,
-        string DistancesOnTurnJson,
-        TaskCompletionSource<StoreResult> Done);
 }
