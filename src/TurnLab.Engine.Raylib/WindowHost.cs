@@ -62,7 +62,7 @@ public static class WindowHost
         try
         {
             ScreenCapture? picture = null;
-            for (var frame = 1L; frame <= frames && !session.CloseRequested; frame++)
+            for (var frame = 1L; frame <= frames && !session.CloseRequested && !options.Stop.IsCancellationRequested && !world.QuitRequested; frame++)
             {
                 picture = session.RunFrame(world, capture: frame == frames && options.ScreenshotPath is not null);
                 if (frame == 1)

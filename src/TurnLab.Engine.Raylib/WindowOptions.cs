@@ -22,4 +22,7 @@ public sealed record WindowOptions
     /// <see cref="Frames"/> the picture is taken after the first frame.
     /// </summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Close the window after the current frame once this is cancelled (a stop signal).</summary>
+    public CancellationToken Stop { get; init; }
 }

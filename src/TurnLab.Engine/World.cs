@@ -82,6 +82,9 @@ public sealed class World : IDisposable
     /// <summary>Exceptions thrown by components and routines, which were logged and survived.</summary>
     public IReadOnlyList<Exception> Errors => errors;
 
+    /// <summary>The game asked to end (a quit button); the host stops after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
     /// <summary>Raised after a scene load has finished and the new scene's objects were created.</summary>
     public event Action<Scene>? SceneLoaded;
 
@@ -152,6 +155,9 @@ public sealed class World : IDisposable
     }
 
     /// <summary>The world, or an error that says none is running.</summary>
+    /// <summary>Asks the host to stop after this frame, through its usual ending (the store is flushed).</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     public static World Require() => Current ?? throw new InvalidOperationException("No world is running: start a host first.");
 
     /// <summary>Loads the scene of the build list at <paramref name="buildIndex"/> now, before the first frame.</summary>

@@ -17,10 +17,21 @@ internal static class DesktopRun
 {
     public static async Task<int> RunAsync(LaunchOptions launch, DesktopSettings settings, DebugLog log, TextWriter output)
     {
-        var dataFolder = settings.ResolveDataFolder();
-        Directory.CreateDirectory(dataFolder);
-        using var fileLog = new FileLogSink(Path.Combine(dataFolder, "turnlab.log"));
-        log.AddSink(fileLog);
+        using var folder = DataFolder.Open(settings.ResolveDataFolder(), out var folderError);
+        if (folder is null)
+        {
+            log.Error(folderError!);
+            return 2;
+        }
+
+        var dataFolder = folder.Path;
+        using var stop = StopSignals.Listen();
+        using var fileLog = OpenLogFile(dataFolder, log);
+        if (fileLog is not null)
+        {
+            log.AddSink(fileLog);
+        }
+
         using var analytics = new JsonLinesAnalytics(Path.Combine(dataFolder, "analytics.jsonl"));
         // The service starts on the side while the window and its graphics are set up; the game
         // waits for it only where it needs the service's addresses, just before its first frame.
@@ -51,10 +62,15 @@ internal static class DesktopRun
             if (launch.Headless)
             {
                 research = await researchStart.ConfigureAwait(false);
-                return await RunHeadlessAsync(launch, buildList, startScene, services, research, output).ConfigureAwait(false);
+                TellDataAddress(settings, research, dataFolder, log);
+                return await RunHeadlessAsync(launch, buildList, startScene, services, research, output, stop.Token).ConfigureAwait(false);
             }
 
-            return GameLauncher.RunWindow(launch, settings, buildList, startScene, services, () => research = researchStart.GetAwaiter().GetResult());
+            return GameLauncher.RunWindow(launch, settings, buildList, startScene, services, () =>
+            {
+                research = researchStart.GetAwaiter().GetResult();
+                TellDataAddress(settings, research, dataFolder, log);
+            }, stop.Token);
         }
         finally
         {
@@ -65,7 +81,42 @@ internal static class DesktopRun
                 await research.DisposeAsync().ConfigureAwait(false);
             }
 
-            log.RemoveSink(fileLog);
+            if (fileLog is not null)
+            {
+                log.RemoveSink(fileLog);
+            }
+        }
+    }
+
+    private static FileLogSink? OpenLogFile(string dataFolder, DebugLog log)
+    {
+        var path = Path.Combine(dataFolder, "turnlab.log");
+        try
+        {
+            return new FileLogSink(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"The log file {path} cannot be opened ({e.Message}); log lines go to the console only");
+            return null;
+        }
+    }
+
+    /// <summary>The one line a user needs to find the research data: on the console and in the log file.</summary>
+    private static void TellDataAddress(DesktopSettings settings, ResearchServiceHost? research, string dataFolder, DebugLog log)
+    {
+        var line = !string.IsNullOrWhiteSpace(settings.ResearchDataAddress)
+            ? $"Research data: {settings.ResearchDataAddress}; data folder {dataFolder}"
+            : research is not null
+                ? $"Research data: {research.SessionsAddress.AbsoluteUri} (stored in {Path.Combine(dataFolder, "research.db")}); data folder {dataFolder}"
+                : $"No research data address is set; records are kept in {dataFolder} until one is";
+        log.Info(line);
+        try
+        {
+            Console.Error.WriteLine(line);
+        }
+        catch (IOException)
+        {
         }
     }
 
@@ -112,22 +163,14 @@ internal static class DesktopRun
             !string.IsNullOrWhiteSpace(configured) ? configured : embedded?.AbsoluteUri ?? "";
     }
 
-    private static async Task<int> RunHeadlessAsync(LaunchOptions launch, IReadOnlyList<SceneDefinition> buildList, int startScene, RunServices services, ResearchServiceHost? research, TextWriter output)
+    private static async Task<int> RunHeadlessAsync(LaunchOptions launch, IReadOnlyList<SceneDefinition> buildList, int startScene, RunServices services, ResearchServiceHost? research, TextWriter output, CancellationToken stop)
     {
-        using var stop = new CancellationTokenSource();
-        void OnCancel(object? sender, ConsoleCancelEventArgs e)
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        }
-
-        Console.CancelKeyPress += OnCancel;
         var statistics = GameLauncher.StartStatistics();
         try
         {
             using var host = new HeadlessHost(buildList, startScene, services: services) { FailOnComponentErrors = false };
             var frames = launch.Frames ?? int.MaxValue;
-            while (host.FramesRun < frames && !stop.IsCancellationRequested)
+            while (host.FramesRun < frames && !stop.IsCancellationRequested && !host.World.QuitRequested)
             {
                 host.RunFrame();
             }
@@ -140,7 +183,6 @@ internal static class DesktopRun
         }
         finally
         {
-            Console.CancelKeyPress -= OnCancel;
             statistics.Dispose();
         }
     }

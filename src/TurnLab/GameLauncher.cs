@@ -20,7 +20,7 @@ internal static class GameLauncher
     /// Plays in the desktop window until it is closed, or for the asked frames (and screenshot).
     /// <paramref name="beforeWorld"/> runs once the window is open, before the world is built.
     /// </summary>
-    public static int RunWindow(LaunchOptions launch, DesktopSettings settings, IReadOnlyList<SceneDefinition> buildList, int startScene, RunServices services, Action beforeWorld)
+    public static int RunWindow(LaunchOptions launch, DesktopSettings settings, IReadOnlyList<SceneDefinition> buildList, int startScene, RunServices services, Action beforeWorld, CancellationToken stop)
     {
         var options = new WindowOptions
         {
@@ -29,6 +29,7 @@ internal static class GameLauncher
             Uncapped = launch.Uncapped || settings.Uncapped,
             Frames = launch.Frames,
             ScreenshotPath = launch.ScreenshotPath,
+            Stop = stop,
         };
         return WindowHost.Run(options, () =>
         {

@@ -36,6 +36,7 @@ internal sealed record LaunchOptions
                        [--Section:Key=value ...]
 
           turn-times        print one generated sequence of 100 turn times, one a line
+                            (with --seed N the same N prints the same sequence)
           --headless        run without a window, as fast as the machine allows
           --autoplay        let the bot play
           --frames N        stop after N frames (headless runs print a JSON summary line)
@@ -57,7 +58,8 @@ internal sealed record LaunchOptions
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
-            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{arg} needs a value.");
+            // An option's value never starts with "--": "--screenshot --frames 5" lacks its file name.
+            string Value() => i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : throw new ArgumentException(ValueMissing(arg));
             options = arg switch
             {
                 "turn-times" when i == 0 => options with { PrintTurnTimes = true },
@@ -105,6 +107,13 @@ internal sealed record LaunchOptions
 
         return options;
     }
+
+    private static string ValueMissing(string option) => option switch
+    {
+        "--screenshot" => "--screenshot needs the name of the PNG file to write, as in --screenshot shot.png.",
+        "--scene" => "--scene needs the name of a scene: Startup, Loading or Game.",
+        _ => $"{option} needs a value.",
+    };
 
     private static int PositiveInt(string name, string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : throw new ArgumentException($"{name} needs a whole number above 0, not \"{text}\".");

@@ -14,8 +14,7 @@ internal static class Program
         }
         catch (ArgumentException ex)
         {
-            Console.Error.WriteLine(ex.Message);
-            Console.Error.WriteLine(LaunchOptions.Usage);
+            Console.Error.WriteLine($"{ex.Message} (TurnLab --help lists the options)");
             return 2;
         }
 
@@ -27,13 +26,13 @@ internal static class Program
 
         if (launch.PrintTurnTimes)
         {
-            GameComplexityTester.Main([]);
+            GameComplexityTester.PrintSequence(Console.Out, launch.Seed);
             return 0;
         }
 
         var warnings = new List<string>();
         var settings = DesktopSettings.From(DesktopSettings.Load([.. launch.SettingArguments]), warnings.Add);
-        var log = new DebugLog(new ConsoleLogSink(launch.Headless ? LogLevel.Warning : LogLevel.Information));
+        var log = new DebugLog(new ConsoleLogSink(LogLevel.Warning));
         warnings.ForEach(log.Warning);
         return await DesktopRun.RunAsync(launch, settings, log, Console.Out).ConfigureAwait(false);
     }

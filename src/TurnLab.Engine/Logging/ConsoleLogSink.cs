@@ -5,9 +5,18 @@ public sealed class ConsoleLogSink(LogLevel minimumLevel = LogLevel.Information)
 {
     public void Write(LogEntry entry)
     {
-        if (entry.Level >= minimumLevel)
+        if (entry.Level < minimumLevel)
+        {
+            return;
+        }
+
+        try
         {
             Console.Error.WriteLine(entry.ToString());
+        }
+        catch (IOException)
+        {
+            // A closed terminal or pipe: the log line has nowhere to go, and the game goes on.
         }
     }
 }

@@ -31,7 +31,14 @@ public sealed class DebugLog
         var entry = new LogEntry(level, message);
         foreach (var sink in current)
         {
-            sink.Write(entry);
+            try
+            {
+                sink.Write(entry);
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+            {
+                // A debug log never changes what the game does: a sink that cannot write loses the line.
+            }
         }
     }
 

@@ -11,9 +11,12 @@ public static class GameComplexityTester
         PrintSequence(Console.Out);
     }
 
-    internal static void PrintSequence(TextWriter output)
+    /// <summary>Prints one sequence; with a seed the same seed prints the same sequence.</summary>
+    internal static void PrintSequence(TextWriter output, int? seed = null)
     {
-        var times = BaseLineTrack.getTimes(1, 2, 0.2, 0.7, 3, 7, 0.1, 0.1, 0);
+        var times = seed is { } fixedSeed
+            ? BaseLineTrack.getTimes(new Random(fixedSeed), 1, 2, 0.2, 0.7, 3, 7, 0.1, 0.1)
+            : BaseLineTrack.getTimes(1, 2, 0.2, 0.7, 3, 7, 0.1, 0.1, 0);
         foreach (var time in times)
         {
             output.WriteLine(time.ToString(CultureInfo.InvariantCulture));
