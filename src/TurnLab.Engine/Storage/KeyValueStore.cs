@@ -11,9 +11,10 @@ namespace TurnLab.Engine.Storage;
 /// crash never leaves a half-written store.
 /// </summary>
 /// <remarks>
-/// A file that cannot be read is moved aside and a fresh store starts; a flush that fails keeps
-/// its changes for the next flush. Neither throws. Calls are thread-safe; <see cref="Flush"/>
-/// writes to disk on the calling thread.
+/// A file that cannot be read, or whose integrity check fails at open or after a failed write,
+/// is moved aside and a fresh store starts with every key held in memory; a flush that fails
+/// otherwise (a full disk, a read-only folder) keeps its changes for the next flush. None of it
+/// throws. Calls are thread-safe; <see cref="Flush"/> writes to disk on the calling thread.
 /// </remarks>
 public sealed class KeyValueStore : IDisposable
 {
@@ -38,6 +39,9 @@ public sealed class KeyValueStore : IDisposable
     private SqliteConnection? connection;
     private bool clearFileOnFlush;
     private bool disposed;
+    private bool writesFailing;
+    private int flushHolds;
+    private bool flushHeld;
 
     private KeyValueStore(string? path)
     {
@@ -66,6 +70,36 @@ public sealed class KeyValueStore : IDisposable
         var store = new KeyValueStore(Path.GetFullPath(Path.Combine(dataFolder, fileName)));
         store.OpenFile();
         return store;
+    }
+
+    /// <summary>
+    /// Whether the latest flush could not write the changes (or the file could not be used at
+    /// all): they are held in memory and written by a later flush that succeeds.
+    /// </summary>
+    public bool SavingFails
+    {
+        get
+        {
+            lock (gate)
+            {
+                return writesFailing || (path != null && !fileUsable);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Holds back flushes until the returned scope ends, then writes every change of the scope in
+    /// one transaction: changes that belong together (a game's end: its score and its research
+    /// record) reach the disk together or not at all.
+    /// </summary>
+    public IDisposable HoldFlushes()
+    {
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            flushHolds++;
+            return new FlushHold(this);
+        }
     }
 
     /// <summary>A store that lives in memory only, for tests and as the default.</summary>
@@ -154,6 +188,12 @@ public sealed class KeyValueStore : IDisposable
         lock (gate)
         {
             ThrowIfDisposed();
+            if (flushHolds > 0)
+            {
+                flushHeld = true;
+                return;
+            }
+
             FlushChanges();
         }
     }
@@ -186,18 +226,28 @@ public sealed class KeyValueStore : IDisposable
 
     private void OpenFile()
     {
+        var emptyFile = IsEmptyFile(path!);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             connection = Connect(path!);
             LoadAll(connection);
+            if (IntegrityProblem(connection) is { } problem)
+            {
+                // Rows read so far are kept: a damaged index or free page spoils no value.
+                StartAfresh(problem);
+                return;
+            }
+
             Prepare(connection);
             fileUsable = true;
+            if (emptyFile)
+            {
+                Log.Warning($"The store {path} was an empty file (0 bytes): whatever it held is lost, and the game starts afresh as at a first launch, with a new user id");
+            }
         }
         catch (SqliteException e) when (e.SqliteErrorCode is SqliteError or SqliteCorrupt or SqliteNotADatabase)
         {
-            CloseConnection();
-            values.Clear();
             StartAfresh(e.Message);
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
@@ -208,8 +258,13 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Moves the damaged file aside, for recovery, and starts a fresh file holding every key in
+    /// memory (what could be read of the old one, and every change since).
+    /// </summary>
     private void StartAfresh(string reason)
     {
+        CloseConnection();
         var brokenPath = $"{path}.broken-{DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture)}";
         for (var n = 1; File.Exists(brokenPath); n++)
         {
@@ -227,15 +282,21 @@ public sealed class KeyValueStore : IDisposable
                 }
             }
 
-            Log.Error($"The store {path} could not be read ({reason}); moved it to {brokenPath} and started a fresh store");
+            Log.Error($"The store {path} could not be read ({reason}); moved it to {brokenPath} and started a fresh store with the {values.Count} keys in memory");
             connection = Connect(path!);
             Prepare(connection);
             fileUsable = true;
+            clearFileOnFlush = true;
+            dirtyKeys.UnionWith(values.Keys);
+            WriteChanges(connection);
+            dirtyKeys.Clear();
+            clearFileOnFlush = false;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             CloseConnection();
-            Log.Error($"The store {path} could not be read ({reason}) nor moved to {brokenPath} ({e.Message}); changes are kept in memory only until the program ends");
+            fileUsable = false;
+            Log.Error($"The store {path} could not be read ({reason}) nor replaced by a fresh one at {path} ({e.Message}); changes are kept in memory only until the program ends");
         }
     }
 
@@ -263,10 +324,80 @@ public sealed class KeyValueStore : IDisposable
             WriteChanges(connection!);
             dirtyKeys.Clear();
             clearFileOnFlush = false;
+            if (writesFailing)
+            {
+                writesFailing = false;
+                Log.Warning($"The store {path} is written again; the changes held in memory are saved");
+            }
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Writing the store {path} failed ({e.Message}); the changes are kept for the next flush");
+            if (e is SqliteException && connection != null && IntegrityProblem(connection) is { } problem)
+            {
+                StartAfresh($"{e.Message}; {problem}");
+                writesFailing = !fileUsable;
+                return;
+            }
+
+            // A full disk or a read-only folder fails every flush until it is mended: told once.
+            if (!writesFailing)
+            {
+                writesFailing = true;
+                Log.Error($"Writing the store {path} failed ({e.Message}); the changes are kept for the next flush");
+            }
+            else
+            {
+                Log.Info($"Writing the store {path} failed again ({e.Message})");
+            }
+        }
+    }
+
+    /// <summary>What the integrity check finds wrong with the open file; none when it is sound.</summary>
+    private static string? IntegrityProblem(SqliteConnection db)
+    {
+        try
+        {
+            using var check = db.CreateCommand();
+            check.CommandText = "PRAGMA quick_check(1)";
+            var result = check.ExecuteScalar() as string;
+            return result == "ok" ? null : $"integrity check: {result}";
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
+        {
+            return $"integrity check: {e.Message}";
+        }
+        catch (Exception e) when (e is SqliteException or IOException)
+        {
+            // The check itself could not run (a busy or unreadable disk): no proof of damage.
+            return null;
+        }
+    }
+
+    // A zero-byte file with no write-ahead log beside it: SQLite takes it as a new, empty store.
+    private static bool IsEmptyFile(string file)
+    {
+        try
+        {
+            var info = new FileInfo(file);
+            var wal = new FileInfo(file + "-wal");
+            return info.Exists && info.Length == 0 && (!wal.Exists || wal.Length == 0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private void EndHold()
+    {
+        lock (gate)
+        {
+            flushHolds--;
+            if (flushHolds == 0 && flushHeld && !disposed)
+            {
+                flushHeld = false;
+                FlushChanges();
+            }
         }
     }
 
@@ -411,6 +542,20 @@ public sealed class KeyValueStore : IDisposable
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
+
+    private sealed class FlushHold(KeyValueStore store) : IDisposable
+    {
+        private bool ended;
+
+        public void Dispose()
+        {
+            if (!ended)
+            {
+                ended = true;
+                store.EndHold();
+            }
+        }
+    }
 
     // Text is null for an integer.
     private readonly record struct StoredValue(string? Text, int Integer);

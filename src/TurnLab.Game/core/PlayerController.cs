@@ -179,6 +179,10 @@ public sealed class PlayerController : Behaviour
 
     private void GameOver()
     {
+        // Everything the game's end stores (the best score, the user record, the game's research
+        // record) is flushed together when the sequence ends: a kill between two of those flushes
+        // would keep the score and lose the record.
+        using var oneFlush = KeyValueStore.Current.HoldFlushes();
         var animator = Required(gameOverAnimator, nameof(gameOverAnimator));
         animator.SceneObject.SetActive(true);
         animator.SetTrigger("GameOver");

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using TurnLab.Engine.Logging;
 using TurnLab.Engine.Serialization;
 
@@ -24,6 +25,56 @@ public static class JsonArrayUtility
             Log.Error($"JsonArrayUtility could not read \"{json}\": {ex.Message}");
             return [];
         }
+    }
+
+    /// <summary>
+    /// Like <see cref="FromJson{T}"/>, but one unreadable record does not spoil the others: each
+    /// element that cannot be read goes to <paramref name="unreadable"/> as its JSON text, and the
+    /// whole text does when it is not such an object at all.
+    /// </summary>
+    public static T[] FromJsonKeepingUnreadable<T>(string? json, List<string> unreadable)
+    {
+        ArgumentNullException.ThrowIfNull(unreadable);
+        try
+        {
+            return FromJson<T>(json);
+        }
+        catch (FormatException)
+        {
+        }
+
+        var readable = new List<T>();
+        try
+        {
+            using var document = JsonDocument.Parse(json!);
+            if (document.RootElement.ValueKind != JsonValueKind.Object
+                || !document.RootElement.TryGetProperty(nameof(Wrapper<T>.Items), out var items)
+                || items.ValueKind != JsonValueKind.Array)
+            {
+                unreadable.Add(json!);
+                return [];
+            }
+
+            foreach (var item in items.EnumerateArray())
+            {
+                var text = item.GetRawText();
+                try
+                {
+                    readable.Add(RecordJson.FromJson<T>(text));
+                }
+                catch (Exception ex) when (ex is FormatException or ArgumentOutOfRangeException)
+                {
+                    unreadable.Add(text);
+                }
+            }
+        }
+        catch (JsonException)
+        {
+            unreadable.Add(json!);
+            return [];
+        }
+
+        return [.. readable];
     }
 
     public static string ToJson<T>(T[] array) => ToJson(array, prettyPrint: false);

@@ -36,6 +36,11 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
     private TurningCollector? turningCollector;
     private Routine? sendPass;
 
+    // What has been said about failed posts: a dead address is warned about once per cause, and a
+    // refused record once, not at every record of every pass.
+    private readonly HashSet<string> warnedFailures = new(StringComparer.Ordinal);
+    private readonly HashSet<string> reportedRefusals = new(StringComparer.Ordinal);
+
     /// <summary>Builds the record of the game just over and sends it (after what is already pending).</summary>
     public void SendDataToServer()
     {
@@ -57,6 +62,7 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
 
         currentData.DistancesOnTurnArray = turningCollector?.SegmentsAndTurningDistanceDictionary?.Values.ToArray() ?? [];
         currentData.PassedTimePeriodsArray = PassedTimePeriods(currentData.DistancesOnTurnArray.Length);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Session record of game over {0} (score {1}, started {2}) kept until it is delivered", currentData.GameoverCount, currentData.TotalGameScore, currentData.StartSessionDate));
         StartRoutine(SendDataRoutine(currentData));
     }
 
@@ -153,7 +159,7 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
             yield return request.Send();
             if (request.IsNetworkError || request.IsHttpError)
             {
-                Log.Warning(request.Error ?? "The research data service did not take the record.");
+                ReportFailedPost(request, json);
             }
             else
             {
@@ -169,22 +175,49 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
         SavePendingData();
     }
 
+    /// <summary>
+    /// A failed post, told so that the log stays readable: a network failure once per address and
+    /// cause, a record the service refuses once per record (it is still posted at every pass).
+    /// </summary>
+    private void ReportFailedPost(EngineWebRequest request, string json)
+    {
+        var error = request.Error ?? "The research data service did not take the record.";
+        if (request.IsHttpError && request.StatusCode is >= 400 and < 500)
+        {
+            if (reportedRefusals.Add(json))
+            {
+                Log.Warning($"The research data service at {networkAddress} refused a record ({error}); it stays pending and is offered again at every pass");
+            }
+
+            return;
+        }
+
+        if (warnedFailures.Add(error))
+        {
+            Log.Warning($"The research data service at {networkAddress} cannot take records ({error}); they stay pending and are sent again later");
+        }
+        else
+        {
+            Log.Info($"Posting a record to {networkAddress} failed again: {error}");
+        }
+    }
+
     private void LoadPendingData()
     {
         var store = KeyValueStore.Current;
         var text = store.GetString(PlayerPrefsConstants.PlexoAnalyticsPendingData, "");
-        try
+        var unreadable = new List<string>();
+        pendingData = [.. JsonArrayUtility.FromJsonKeepingUnreadable<AnalyticsContainer>(text, unreadable)];
+        if (unreadable.Count == 0)
         {
-            pendingData = [.. JsonArrayUtility.FromJson<AnalyticsContainer>(text)];
+            return;
         }
-        catch (FormatException ex)
-        {
-            // Keep the unreadable text where the next save cannot overwrite it; a researcher can still recover it.
-            var aside = UnusedKey(store, PlayerPrefsConstants.PlexoAnalyticsPendingData + ".unreadable");
-            store.SetString(aside, text);
-            store.Flush();
-            Log.Error($"The pending research records could not be read ({ex.Message}); the stored text was kept under \"{aside}\".");
-        }
+
+        // Keep what could not be read where the next save cannot overwrite it; a researcher can still recover it.
+        var aside = UnusedKey(store, PlayerPrefsConstants.PlexoAnalyticsPendingData + ".unreadable");
+        store.SetString(aside, unreadable is [var whole] && whole == text ? text : "{\"Items\":[" + string.Join(",", unreadable) + "]}");
+        SavePendingData();
+        Log.Error($"{unreadable.Count} pending research record(s) could not be read and were kept under \"{aside}\"; the {pendingData.Count} readable one(s) stay pending.");
     }
 
     private static string UnusedKey(KeyValueStore store, string key)

@@ -114,6 +114,83 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void AStoreDamagedInItsLastPageIsMovedAsideAndWhatWasReadGoesIntoAFreshOne()
+    {
+        using (var store = KeyValueStore.OpenFolder(folder))
+        {
+            for (var i = 0; i < 300; i++)
+            {
+                store.SetString($"key{i:D3}", new string((char)('a' + (i % 26)), 200));
+            }
+
+            store.SetString("PendingData", "three records");
+        }
+
+        // The index of the keys ends the file here; reading every row at open never touches it, but every write does.
+        var length = new FileInfo(StorePath).Length;
+        using (var file = new FileStream(StorePath, FileMode.Open, FileAccess.Write))
+        {
+            file.Seek(length - 4096, SeekOrigin.Begin);
+            file.Write(Enumerable.Range(0, 4096).Select(i => (byte)(i * 151 % 251)).ToArray());
+        }
+
+        using var log = new CapturingLogSink();
+        using (var damaged = KeyValueStore.OpenFolder(folder))
+        {
+            damaged.SetInt("bestScore", 9);
+            damaged.Flush();
+        }
+
+        Assert.Single(Directory.GetFiles(folder, "store.db.broken-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("moved it to", StringComparison.Ordinal));
+        using var reopened = KeyValueStore.OpenFolder(folder);
+        Assert.Equal(9, reopened.GetInt("bestScore"));
+        Assert.Equal("three records", reopened.GetString("PendingData"));
+        Assert.Equal(new string('a', 200), reopened.GetString("key260"));
+    }
+
+    [Fact]
+    public void AnEmptyStoreFileIsSaidToStartAfresh()
+    {
+        File.WriteAllBytes(StorePath, []);
+        using var log = new CapturingLogSink();
+
+        using (var store = KeyValueStore.OpenFolder(folder))
+        {
+            store.SetInt("bestScore", 3);
+        }
+
+        var warning = Assert.Single(log.Messages(LogLevel.Warning));
+        Assert.Contains("empty file (0 bytes)", warning, StringComparison.Ordinal);
+        Assert.Contains("new user id", warning, StringComparison.Ordinal);
+        using var reopened = KeyValueStore.OpenFolder(folder);
+        Assert.Equal(3, reopened.GetInt("bestScore"));
+    }
+
+    [Fact]
+    public void FlushesHeldBackByAScopeAreWrittenInOneTransactionWhenItEnds()
+    {
+        using var store = KeyValueStore.OpenFolder(folder);
+        using var other = new SqliteConnection($"Data Source={StorePath};Pooling=False");
+        other.Open();
+
+        using (store.HoldFlushes())
+        {
+            store.SetInt("bestScore", 4);
+            store.Flush();
+            using (store.HoldFlushes())
+            {
+                store.SetString("PendingData", "record");
+                store.Flush();
+            }
+
+            Assert.Equal(0L, Execute(other, "SELECT count(*) FROM entries"));
+        }
+
+        Assert.Equal(2L, Execute(other, "SELECT count(*) FROM entries"));
+    }
+
+    [Fact]
     public void AFailedFlushWritesNothingAndKeepsTheChangesForTheNextFlush()
     {
         using var run = new RunServices();

@@ -10,7 +10,7 @@ internal sealed class ResearchServerDouble : IDisposable
 {
     private readonly LocalHttpServer server;
 
-    public ResearchServerDouble(Func<JsonElement, bool>? refuse = null)
+    public ResearchServerDouble(Func<JsonElement, bool>? refuse = null, HttpStatusCode refusal = HttpStatusCode.InternalServerError)
     {
         server = new LocalHttpServer(async (context, token) =>
         {
@@ -21,7 +21,7 @@ internal sealed class ResearchServerDouble : IDisposable
             using var record = JsonDocument.Parse(data);
             var refused = refuse?.Invoke(record.RootElement) ?? false;
             (refused ? Refused : Received).Enqueue(data);
-            context.Response.StatusCode = refused ? (int)HttpStatusCode.InternalServerError : (int)HttpStatusCode.Created;
+            context.Response.StatusCode = refused ? (int)refusal : (int)HttpStatusCode.Created;
         });
     }
 

@@ -144,6 +144,68 @@ public class SessionRecordTests
         Assert.True(log.Contains(TurnLab.Engine.Logging.LogLevel.Error, "PendingData.unreadable"));
     }
 
+    [Fact]
+    public void OneUnreadablePendingRecordIsSetAsideAndTheReadableOnesAreStillSent()
+    {
+        using var service = new ResearchServerDouble();
+        using var run = GameWorld.FreshPlatform(researchDataAddress: service.SessionsUrl);
+        var good = JsonArrayUtility.ToJson(new[]
+        {
+            new AnalyticsContainer { UserID = "u", GameoverCount = 1, PassedTimePeriodsArray = [], DistancesOnTurnArray = [] },
+            new AnalyticsContainer { UserID = "u", GameoverCount = 3, PassedTimePeriodsArray = [], DistancesOnTurnArray = [] },
+        });
+        const string broken = "{\"UserID\":\"u\",\"GameoverCount\":\"two\"}";
+        run.Store.SetString(PendingKey, good.Replace("},{", "}," + broken + ",{", StringComparison.Ordinal));
+        using var log = new TurnLab.Engine.Logging.CapturingLogSink(run);
+
+        using var host = GameWorld.StartGame(run: run);
+        host.RunFrames(10);
+
+        Assert.Equal([1, 3], service.ReceivedRecords().Select(r => r.GetProperty("GameoverCount").GetInt32()));
+        Assert.Empty(Pending());
+        Assert.Equal("{\"Items\":[" + broken + "]}", run.Store.GetString(PendingKey + ".unreadable"));
+        Assert.True(log.Contains(TurnLab.Engine.Logging.LogLevel.Error, "PendingData.unreadable"));
+    }
+
+    [Fact]
+    public void ARefusedRecordIsToldOnceNotAtEveryPass()
+    {
+        using var service = new ResearchServerDouble(refuse: _ => true, refusal: System.Net.HttpStatusCode.BadRequest);
+        using var run = GameWorld.FreshPlatform(researchDataAddress: service.SessionsUrl);
+        using var log = new TurnLab.Engine.Logging.CapturingLogSink(run);
+        using var host = GameWorld.StartGame(run: run);
+
+        PlayThreeGames(host);
+
+        // Three passes offered the first record three times, the second twice, the third once.
+        Assert.Equal(6, service.Refused.Count);
+        Assert.Equal(3, log.Messages(TurnLab.Engine.Logging.LogLevel.Warning).Count(m => m.Contains("refused a record", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void ADeadAddressIsWarnedAboutOnceNotAtEveryRecordOfEveryPass()
+    {
+        using var run = GameWorld.FreshPlatform(researchDataAddress: $"http://127.0.0.1:{LocalHttpServer.FreePort()}/sessions");
+        using var log = new TurnLab.Engine.Logging.CapturingLogSink(run);
+        using var host = GameWorld.StartGame(run: run);
+
+        PlayThreeGames(host);
+
+        Assert.Equal(3, Pending().Length);
+        var warning = Assert.Single(log.Messages(TurnLab.Engine.Logging.LogLevel.Warning), m => m.Contains("research data service", StringComparison.Ordinal) || m.Contains("onnect", StringComparison.Ordinal));
+        Assert.Contains("cannot take records", warning, StringComparison.Ordinal);
+    }
+
+    private static void PlayThreeGames(HeadlessHost host)
+    {
+        for (var game = 0; game < 3; game++)
+        {
+            Die(host);
+            host.RunFrames(5);
+            GameWorld.State.RestartGameprocess();
+        }
+    }
+
     private static HeadlessHost StartGame(string researchAddress) =>
         GameWorld.StartGame(run: GameWorld.FreshPlatform(researchDataAddress: researchAddress));
 
