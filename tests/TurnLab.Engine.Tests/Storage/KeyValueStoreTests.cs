@@ -134,7 +134,8 @@ public sealed class KeyValueStoreTests : IDisposable
             file.Write(Enumerable.Range(0, 4096).Select(i => (byte)(i * 151 % 251)).ToArray());
         }
 
-        using var log = new CapturingLogSink();
+        using var run = new RunServices();
+        using var log = new CapturingLogSink(run);
         using (var damaged = KeyValueStore.OpenFolder(folder))
         {
             damaged.SetInt("bestScore", 9);
@@ -153,7 +154,8 @@ public sealed class KeyValueStoreTests : IDisposable
     public void AnEmptyStoreFileIsSaidToStartAfresh()
     {
         File.WriteAllBytes(StorePath, []);
-        using var log = new CapturingLogSink();
+        using var run = new RunServices();
+        using var log = new CapturingLogSink(run);
 
         using (var store = KeyValueStore.OpenFolder(folder))
         {
