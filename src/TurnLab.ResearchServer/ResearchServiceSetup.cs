@@ -65,6 +65,8 @@ internal static class ResearchServiceSetup
                 context.Connection.RemoteIpAddress?.ToString() ?? "",
                 _ => new FixedWindowRateLimiterOptions { PermitLimit = 10, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
         });
+        // Table versions live in the records' database, so the store keeps them too.
+        builder.Services.AddSingleton(services => (IExperimentTableStore)services.GetRequiredService<ISessionStore>());
         builder.Services.AddSingleton<ResearcherAccess>();
         builder.Services.AddSingleton<SessionEndpoints>();
         builder.Services.AddSingleton<ExperimentTableEndpoint>();
@@ -94,5 +96,6 @@ internal static class ResearchServiceSetup
             return decision == AccessDecision.Allowed ? await next(invocation) : ResearcherAccess.Refusal(invocation.HttpContext, decision);
         });
         sessions.MapResearcherRoutes(researchers);
+        table.MapResearcherRoutes(researchers);
     }
 }

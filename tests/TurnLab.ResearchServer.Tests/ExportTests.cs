@@ -32,7 +32,8 @@ public sealed class ExportTests : IAsyncLifetime
         Assert.EndsWith("\r\n", text, StringComparison.Ordinal);
         Assert.Equal(2, rows.Count);
         var cells = rows[0].Zip(rows[1]).ToDictionary(pair => pair.First, pair => pair.Second);
-        Assert.Equal(14, cells.Count);
+        Assert.Equal(21, cells.Count);
+        Assert.Equal("", cells["ExperimentTableHash"]);
         Assert.Equal("'=HYPERLINK(\"http://example.invalid\",\"x\")", cells["UserID"]);
         Assert.Equal("'+1.0", cells["ApplicationVersion"]);
         Assert.Equal("'-Fast, \"quoted\"\r\nsecond line", cells["Strategy"]);

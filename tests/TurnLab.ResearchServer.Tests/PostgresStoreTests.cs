@@ -45,6 +45,10 @@ public sealed class PostgresStoreTests(PostgresStoreTests.Server server) : IClas
         Assert.Equal(1, await restarted.CountAsync());
     }
 
+    [PostgresFact]
+    public Task TableVersionsAreKeptInTheDatabaseAndMatchedToRecordsInTheExports() =>
+        ExperimentTableVersionTests.ExportScenarioAsync(server.NewDatabase());
+
     [Fact]
     public async Task AnUnreachableDatabaseFailsTheStartWithoutShowingThePassword()
     {

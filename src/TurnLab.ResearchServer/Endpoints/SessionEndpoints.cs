@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Http.HttpResults;
+using TurnLab.ResearchServer.Experiments;
 using TurnLab.ResearchServer.Export;
 using TurnLab.ResearchServer.Records;
 using TurnLab.ResearchServer.Storage;
@@ -8,7 +9,7 @@ using TurnLab.ResearchServer.Storage;
 namespace TurnLab.ResearchServer.Endpoints;
 
 /// <summary>Takes session records from the game and hands the stored ones to researchers.</summary>
-internal sealed class SessionEndpoints(ISessionStore store, ILogger<SessionEndpoints> logger)
+internal sealed class SessionEndpoints(ISessionStore store, IExperimentTableStore tables, ILogger<SessionEndpoints> logger)
 {
     /// <summary>The game's route: posting a record.</summary>
     public void MapGameRoutes(IEndpointRouteBuilder routes)
@@ -53,16 +54,23 @@ internal sealed class SessionEndpoints(ISessionStore store, ILogger<SessionEndpo
         return stored.IsDuplicate ? TypedResults.Ok(answer) : TypedResults.Created((string?)null, answer);
     }
 
-    private PushStreamHttpResult List(CancellationToken cancellationToken) =>
-        TypedResults.Stream(
-            body => SessionJsonWriter.WriteAsync(body, store.ReadAllAsync(cancellationToken), cancellationToken),
+    // The table versions are read before the answer starts, so a failure there is still a 500.
+    private async Task<PushStreamHttpResult> List(CancellationToken cancellationToken)
+    {
+        var experiments = await ExperimentParameterHistory.LoadAsync(tables, cancellationToken);
+        return TypedResults.Stream(
+            body => SessionJsonWriter.WriteAsync(body, store.ReadAllAsync(cancellationToken), experiments, cancellationToken),
             "application/json; charset=utf-8");
+    }
 
-    private PushStreamHttpResult ListCsv(CancellationToken cancellationToken) =>
-        TypedResults.Stream(
-            body => SessionCsvWriter.WriteAsync(body, store.ReadAllAsync(cancellationToken), cancellationToken),
+    private async Task<PushStreamHttpResult> ListCsv(CancellationToken cancellationToken)
+    {
+        var experiments = await ExperimentParameterHistory.LoadAsync(tables, cancellationToken);
+        return TypedResults.Stream(
+            body => SessionCsvWriter.WriteAsync(body, store.ReadAllAsync(cancellationToken), experiments, cancellationToken),
             "text/csv; charset=utf-8",
             fileDownloadName: "sessions.csv");
+    }
 
     private async Task<ContentHttpResult> CountAsync(CancellationToken cancellationToken)
     {

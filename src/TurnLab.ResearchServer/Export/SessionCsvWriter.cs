@@ -1,30 +1,35 @@
 using System.Globalization;
 using System.Text;
+using TurnLab.ResearchServer.Experiments;
 using TurnLab.ResearchServer.Storage;
 
 namespace TurnLab.ResearchServer.Export;
 
 /// <summary>
 /// Writes stored records as CSV (RFC 4180: CRLF rows, quoted text cells), one row per record,
-/// each array as its numbers joined by ";" in one cell, numbers in the invariant culture.
+/// each array as its numbers joined by ";" in one cell, numbers in the invariant culture. The
+/// last cells are the parameters of the record's experiment and the hash of the table they come
+/// from, empty when no table served before the game's start names its experiment.
 /// </summary>
 internal static class SessionCsvWriter
 {
     public const string Header =
         "Id,ReceivedAt,UserID,ApplicationVersion,SessionNumber,Strategy,StartSessionDate,EndSessionDate," +
-        "GameoverCount,TotalGameScore,TurningPoints,PassedTimePeriodsArray,DistancesOnTurnArray,ExtraFields";
+        "GameoverCount,TotalGameScore,TurningPoints,PassedTimePeriodsArray,DistancesOnTurnArray,ExtraFields," +
+        "BoxSize,BoxSpeed,EasyTurnMin,EasyTurnMax,HardTurnMin,HardTurnMax,ExperimentTableHash";
 
     // A spreadsheet runs a cell starting with one of these as a formula.
     private static readonly char[] FormulaStarts = ['=', '+', '-', '@', '\t', '\r'];
 
-    public static async Task WriteAsync(Stream output, IAsyncEnumerable<StoredSession> sessions, CancellationToken cancellationToken)
+    public static async Task WriteAsync(
+        Stream output, IAsyncEnumerable<StoredSession> sessions, ExperimentParameterHistory experiments, CancellationToken cancellationToken)
     {
         await using var writer = new StreamWriter(output, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false), leaveOpen: true);
         var row = new StringBuilder(1024);
         row.Append(Header).Append("\r\n");
         await foreach (var session in sessions.WithCancellation(cancellationToken).ConfigureAwait(false))
         {
-            AppendRow(row, session);
+            AppendRow(row, session, experiments.Find(session.Record.Strategy, ExperimentParameterHistory.StartOf(session)));
             await writer.WriteAsync(row, cancellationToken).ConfigureAwait(false);
             row.Clear();
         }
@@ -32,7 +37,7 @@ internal static class SessionCsvWriter
         await writer.FlushAsync(cancellationToken).ConfigureAwait(false);
     }
 
-    private static void AppendRow(StringBuilder row, StoredSession session)
+    private static void AppendRow(StringBuilder row, StoredSession session, ExperimentAssignment? assignment)
     {
         var record = session.Record;
         var invariant = CultureInfo.InvariantCulture;
@@ -46,7 +51,17 @@ internal static class SessionCsvWriter
         row.Append(invariant, $"{record.GameoverCount},{record.TotalGameScore},{record.TurningPoints},");
         AppendNumbers(row, record.PassedTimePeriodsArray).Append(',');
         AppendNumbers(row, record.DistancesOnTurnArray).Append(',');
-        AppendText(row, record.ExtraFieldsJson).Append("\r\n");
+        AppendText(row, record.ExtraFieldsJson).Append(',');
+        if (assignment is { Parameters: var p })
+        {
+            row.Append(invariant, $"{p.BoxSize.ToString("R", invariant)},{p.BoxSpeed.ToString("R", invariant)},");
+            row.Append(invariant, $"{p.EasyTurn.min},{p.EasyTurn.max},{p.HardTurn.min},{p.HardTurn.max},{assignment.TableHash}");
+        }
+        else
+        {
+            row.Append(",,,,,,");
+        }
+        row.Append("\r\n");
     }
 
     /// <summary>A quoted text cell; text a spreadsheet would run as a formula gets a leading apostrophe.</summary>

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
+using TurnLab.Game.Experiments;
+using TurnLab.ResearchServer.Experiments;
 using TurnLab.ResearchServer.Records;
 using TurnLab.ResearchServer.Storage;
 
@@ -10,13 +12,14 @@ internal static class SessionJsonWriter
 {
     private const int FlushThresholdBytes = 64 * 1024;
 
-    public static async Task WriteAsync(Stream output, IAsyncEnumerable<StoredSession> sessions, CancellationToken cancellationToken)
+    public static async Task WriteAsync(
+        Stream output, IAsyncEnumerable<StoredSession> sessions, ExperimentParameterHistory experiments, CancellationToken cancellationToken)
     {
         await using var writer = new Utf8JsonWriter(output);
         writer.WriteStartArray();
         await foreach (var session in sessions.WithCancellation(cancellationToken).ConfigureAwait(false))
         {
-            WriteSession(writer, session);
+            WriteSession(writer, session, experiments.Find(session.Record.Strategy, ExperimentParameterHistory.StartOf(session)));
             if (writer.BytesPending > FlushThresholdBytes)
                 await writer.FlushAsync(cancellationToken).ConfigureAwait(false);
         }
@@ -24,13 +27,37 @@ internal static class SessionJsonWriter
         await writer.FlushAsync(cancellationToken).ConfigureAwait(false);
     }
 
-    private static void WriteSession(Utf8JsonWriter writer, StoredSession session)
+    private static void WriteSession(Utf8JsonWriter writer, StoredSession session, ExperimentAssignment? assignment)
     {
         var record = session.Record;
         writer.WriteStartObject();
         writer.WriteNumber("Id", session.Id);
         writer.WriteString("ReceivedAt", session.ReceivedAt.UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
         CanonicalJson.WriteFields(writer, record);
+        // The parameters the player was given, from the table version served before the game's start.
+        writer.WritePropertyName("ExperimentParameters");
+        if (assignment is { Parameters: var p })
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("BoxSize", p.BoxSize);
+            writer.WriteNumber("BoxSpeed", p.BoxSpeed);
+            WriteRange(writer, "EasyTurn", p.EasyTurn);
+            WriteRange(writer, "HardTurn", p.HardTurn);
+            writer.WriteString("TableHash", assignment.TableHash);
+            writer.WriteEndObject();
+        }
+        else
+        {
+            writer.WriteNullValue();
+        }
+        writer.WriteEndObject();
+    }
+
+    private static void WriteRange(Utf8JsonWriter writer, string name, IntRange range)
+    {
+        writer.WriteStartObject(name);
+        writer.WriteNumber("min", range.min);
+        writer.WriteNumber("max", range.max);
         writer.WriteEndObject();
     }
 }

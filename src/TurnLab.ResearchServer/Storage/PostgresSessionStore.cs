@@ -12,7 +12,7 @@ namespace TurnLab.ResearchServer.Storage;
 /// (<see cref="GroupCommitQueue"/>). Identity is the database's: the content hash's unique
 /// constraint keeps each content once, also when several service instances share the database.
 /// </summary>
-internal sealed class PostgresSessionStore : ISessionStore, IAsyncDisposable
+internal sealed class PostgresSessionStore : ISessionStore, IExperimentTableStore, IAsyncDisposable
 {
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS sessions (
@@ -32,6 +32,14 @@ internal sealed class PostgresSessionStore : ISessionStore, IAsyncDisposable
             distances_on_turn TEXT NOT NULL,
             extra_fields TEXT,
             raw_data TEXT NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS experiment_tables (
+            id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            uploaded BOOLEAN NOT NULL,
+            content_hash TEXT NOT NULL,
+            text TEXT NOT NULL,
+            created_at TIMESTAMPTZ NOT NULL DEFAULT now(),
+            first_served_at TIMESTAMPTZ
         )
         """;
 
@@ -183,11 +191,91 @@ internal sealed class PostgresSessionStore : ISessionStore, IAsyncDisposable
         }
     }
 
+    public async Task<ExperimentTableVersion> AddUploadAsync(string text, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        return await InsertTableAsync(connection, text, uploaded: true, cancellationToken).ConfigureAwait(false);
+    }
+
+    public async Task<ExperimentTableVersion?> LatestUploadAsync(CancellationToken cancellationToken = default)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        return await LatestTableAsync(connection, uploaded: true, cancellationToken).ConfigureAwait(false);
+    }
+
+    public async Task<ExperimentTableVersion> KeepFileVersionAsync(string text, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+        // Several service instances may serve the same file at once; one at a time adds its version.
+        await using (var lockTable = new NpgsqlCommand("LOCK TABLE experiment_tables IN SHARE ROW EXCLUSIVE MODE", connection, transaction))
+            await lockTable.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        var latest = await LatestTableAsync(connection, uploaded: false, cancellationToken).ConfigureAwait(false);
+        var version = latest is not null && latest.Hash == ExperimentTableVersion.HashOf(text)
+            ? latest
+            : await InsertTableAsync(connection, text, uploaded: false, cancellationToken).ConfigureAwait(false);
+        await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+        return version;
+    }
+
+    public async Task MarkServedAsync(long id, DateTimeOffset at, CancellationToken cancellationToken = default)
+    {
+        await using var command = dataSource.CreateCommand("UPDATE experiment_tables SET first_served_at = $1 WHERE id = $2 AND first_served_at IS NULL");
+        command.Parameters.Add(new NpgsqlParameter<DateTime> { TypedValue = at.UtcDateTime });
+        command.Parameters.Add(new NpgsqlParameter<long> { TypedValue = id });
+        await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    public async Task<IReadOnlyList<ExperimentTableVersion>> ReadServedAsync(CancellationToken cancellationToken = default)
+    {
+        await using var command = dataSource.CreateCommand(
+            $"SELECT {TableColumns} FROM experiment_tables WHERE first_served_at IS NOT NULL ORDER BY first_served_at, id");
+        return await ReadTablesAsync(command, cancellationToken).ConfigureAwait(false);
+    }
+
+    private const string TableColumns = "id, text, content_hash, uploaded, first_served_at";
+
+    private static async Task<ExperimentTableVersion> InsertTableAsync(NpgsqlConnection connection, string text, bool uploaded, CancellationToken cancellationToken)
+    {
+        await using var command = new NpgsqlCommand(
+            "INSERT INTO experiment_tables (uploaded, content_hash, text) VALUES ($1, $2, $3) RETURNING id", connection);
+        var hash = ExperimentTableVersion.HashOf(text);
+        command.Parameters.Add(new NpgsqlParameter<bool> { TypedValue = uploaded });
+        command.Parameters.Add(Text(hash));
+        command.Parameters.Add(Text(text));
+        var id = (long)(await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false))!;
+        return new ExperimentTableVersion(id, text, hash, uploaded, null);
+    }
+
+    private static async Task<ExperimentTableVersion?> LatestTableAsync(NpgsqlConnection connection, bool uploaded, CancellationToken cancellationToken)
+    {
+        await using var command = new NpgsqlCommand(
+            $"SELECT {TableColumns} FROM experiment_tables WHERE uploaded = $1 ORDER BY id DESC LIMIT 1", connection);
+        command.Parameters.Add(new NpgsqlParameter<bool> { TypedValue = uploaded });
+        var versions = await ReadTablesAsync(command, cancellationToken).ConfigureAwait(false);
+        return versions.Count == 0 ? null : versions[0];
+    }
+
+    private static async Task<IReadOnlyList<ExperimentTableVersion>> ReadTablesAsync(NpgsqlCommand command, CancellationToken cancellationToken)
+    {
+        var versions = new List<ExperimentTableVersion>();
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+        {
+            DateTimeOffset? served = reader.IsDBNull(4) ? null : new DateTimeOffset(reader.GetDateTime(4), TimeSpan.Zero);
+            versions.Add(new ExperimentTableVersion(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetBoolean(3), served));
+        }
+        return versions;
+    }
+
     public async ValueTask DisposeAsync()
     {
         await queue.DisposeAsync().ConfigureAwait(false);
         await dataSource.DisposeAsync().ConfigureAwait(false);
     }
+
+    private static NpgsqlParameter Text(string? value) =>
+        new() { NpgsqlDbType = NpgsqlDbType.Text, Value = (object?)value ?? DBNull.Value };
 
     private static DateTimeOffset ReceivedAt(DbDataReader reader) => new DateTimeOffset(reader.GetDateTime(1), TimeSpan.Zero);
 }

@@ -11,7 +11,7 @@ namespace TurnLab.ResearchServer.Storage;
 /// transaction each (<see cref="GroupCommitQueue"/>), and completes every caller only after its
 /// batch committed; the content hash's unique constraint keeps each content once.
 /// </summary>
-internal sealed class SqliteSessionStore : ISessionStore, IAsyncDisposable
+internal sealed class SqliteSessionStore : ISessionStore, IExperimentTableStore, IAsyncDisposable
 {
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS sessions (
@@ -31,6 +31,14 @@ internal sealed class SqliteSessionStore : ISessionStore, IAsyncDisposable
             distances_on_turn TEXT NOT NULL,
             extra_fields TEXT,
             raw_data TEXT NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS experiment_tables (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            uploaded INTEGER NOT NULL,
+            content_hash TEXT NOT NULL,
+            text TEXT NOT NULL,
+            created_at TEXT NOT NULL,
+            first_served_at TEXT
         );
         """;
 
@@ -110,6 +118,97 @@ internal sealed class SqliteSessionStore : ISessionStore, IAsyncDisposable
             if (StoredSessionRows.Read(reader, ReceivedAt, logger) is { } session)
                 yield return session;
         }
+    }
+
+    public async Task<ExperimentTableVersion> AddUploadAsync(string text, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        return await InsertTableAsync(connection, text, uploaded: true, cancellationToken).ConfigureAwait(false);
+    }
+
+    public async Task<ExperimentTableVersion?> LatestUploadAsync(CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        return await LatestTableAsync(connection, uploaded: true, cancellationToken).ConfigureAwait(false);
+    }
+
+    public async Task<ExperimentTableVersion> KeepFileVersionAsync(string text, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        // The write lock is taken at once, so two first requests cannot both add the same version.
+        await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(System.Data.IsolationLevel.Serializable, cancellationToken).ConfigureAwait(false);
+        var latest = await LatestTableAsync(connection, uploaded: false, cancellationToken).ConfigureAwait(false);
+        var version = latest is not null && latest.Hash == ExperimentTableVersion.HashOf(text)
+            ? latest
+            : await InsertTableAsync(connection, text, uploaded: false, cancellationToken).ConfigureAwait(false);
+        await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+        return version;
+    }
+
+    public async Task MarkServedAsync(long id, DateTimeOffset at, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE experiment_tables SET first_served_at = $at WHERE id = $id AND first_served_at IS NULL";
+        command.Parameters.AddWithValue("$at", at.UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
+        command.Parameters.AddWithValue("$id", id);
+        await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    public async Task<IReadOnlyList<ExperimentTableVersion>> ReadServedAsync(CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using var command = connection.CreateCommand();
+        command.CommandText = $"SELECT {TableColumns} FROM experiment_tables WHERE first_served_at IS NOT NULL ORDER BY first_served_at, id";
+        return await ReadTablesAsync(command, cancellationToken).ConfigureAwait(false);
+    }
+
+    private const string TableColumns = "id, text, content_hash, uploaded, first_served_at";
+
+    private async Task<SqliteConnection> OpenAsync(CancellationToken cancellationToken)
+    {
+        var connection = new SqliteConnection(connectionString);
+        await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
+        return connection;
+    }
+
+    private static async Task<ExperimentTableVersion> InsertTableAsync(SqliteConnection connection, string text, bool uploaded, CancellationToken cancellationToken)
+    {
+        await using var command = connection.CreateCommand();
+        command.CommandText = """
+            INSERT INTO experiment_tables (uploaded, content_hash, text, created_at) VALUES ($uploaded, $hash, $text, $created)
+            RETURNING id
+            """;
+        var hash = ExperimentTableVersion.HashOf(text);
+        command.Parameters.AddWithValue("$uploaded", uploaded ? 1 : 0);
+        command.Parameters.AddWithValue("$hash", hash);
+        command.Parameters.AddWithValue("$text", text);
+        command.Parameters.AddWithValue("$created", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+        var id = (long)(await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false))!;
+        return new ExperimentTableVersion(id, text, hash, uploaded, null);
+    }
+
+    private static async Task<ExperimentTableVersion?> LatestTableAsync(SqliteConnection connection, bool uploaded, CancellationToken cancellationToken)
+    {
+        await using var command = connection.CreateCommand();
+        command.CommandText = $"SELECT {TableColumns} FROM experiment_tables WHERE uploaded = $uploaded ORDER BY id DESC LIMIT 1";
+        command.Parameters.AddWithValue("$uploaded", uploaded ? 1 : 0);
+        var versions = await ReadTablesAsync(command, cancellationToken).ConfigureAwait(false);
+        return versions.Count == 0 ? null : versions[0];
+    }
+
+    private static async Task<IReadOnlyList<ExperimentTableVersion>> ReadTablesAsync(SqliteCommand command, CancellationToken cancellationToken)
+    {
+        var versions = new List<ExperimentTableVersion>();
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+        {
+            DateTimeOffset? served = reader.IsDBNull(4)
+                ? null
+                : DateTimeOffset.Parse(reader.GetString(4), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
+            versions.Add(new ExperimentTableVersion(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3) != 0, served));
+        }
+        return versions;
     }
 
     public async ValueTask DisposeAsync()
