@@ -11,9 +11,10 @@ namespace TurnLab.Engine;
 /// One running game: its scenes, its objects and the frame loop. Hosts (the window, the
 /// headless host) create one, start a scene and call <see cref="RunFrame"/>. Each frame:
 /// 1. posted main-thread messages and finished web requests are delivered, input is sampled;
-/// 2. the physics steps that are due run;
-/// 3. behaviours not yet started get their first-frame call, then every behaviour its frame call;
-/// 4. routines resume, then the after-frame calls run;
+/// 2. behaviours not yet started get their first-frame call, before any physics notice can reach
+///    them or others (the game's first restart must come before the start tile's first entry);
+/// 3. the physics steps that are due run;
+/// 4. every behaviour gets its frame call, routines resume, then the after-frame calls run;
 /// 5. what was marked is destroyed and a requested scene load finishes (the host then draws).
 /// </summary>
 public sealed class World : IDisposable
@@ -181,8 +182,6 @@ public sealed class World : IDisposable
         InputFrame = Services.Input?.Sample() ?? default;
         PointerTakenByUi = Ui.ProcessPointer(InputFrame);
 
-        RunPhysicsSteps();
-
         var count = frameList.Count;
         for (var i = 0; i < count; i++)
         {
@@ -193,6 +192,7 @@ public sealed class World : IDisposable
             }
         }
 
+        RunPhysicsSteps();
         CallStarted(Phase.Frame, count);
         Routines.Resume();
         CallStarted(Phase.AfterFrame, frameList.Count);

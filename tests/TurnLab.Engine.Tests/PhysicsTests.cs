@@ -195,6 +195,23 @@ public class PhysicsTests
         Assert.Single(Physics.Physics.OverlapSphere(new Vector3(0, 0, 3 + 0.8f), 0.05f, LayerMask.Everything));
     }
 
+    [Fact]
+    public void FirstFrameCallsComeBeforeTheTriggerEntriesOfTheFramesPhysicsStep()
+    {
+        using var host = HeadlessHost.WithScene(
+            _ =>
+            {
+                Tile("tile", Vector3.Zero, trigger: true).AddComponent<JournalsEntries>();
+                Body("body", Vector3.Zero).AddComponent<Probe>().Label = "body";
+            },
+            GameTime.FixedDeltaTime);
+        Probe.Journal.Clear();
+
+        host.RunFrame();
+
+        Assert.Equal(["body.first", "tile entered by body", "body.frame"], Probe.Journal);
+    }
+
     private static SceneObject Tile(string name, Vector3 position, bool trigger)
     {
         var tile = new SceneObject(name);
@@ -222,6 +239,11 @@ public class PhysicsTests
         box.Center = new Vector3(0, 0.5f, 0);
         body.AddComponent<RigidBody>();
         return body;
+    }
+
+    private sealed class JournalsEntries : Behaviour
+    {
+        protected internal override void OnTriggerEnter(Collider other) => Probe.Journal.Add($"{SceneObject.Name} entered by {other.Name}");
     }
 
     private sealed class SwitchOffOnEnter : Behaviour

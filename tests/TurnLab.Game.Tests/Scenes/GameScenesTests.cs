@@ -22,6 +22,33 @@ public class GameScenesTests
     }
 
     [Fact]
+    public void TheFirstGameStartsBeforeTheCharacterEntersTheStartTileSoNoPathIsLaidAndThrownAway()
+    {
+        using var run = GameWorld.FreshPlatform();
+        using var log = new CapturingLogSink(run);
+        var journal = new List<string>();
+        void OnRestart(object s) => journal.Add("restart");
+        void OnEnter(object s) => journal.Add("enter " + ((TileCollider)s).SceneObject.Name);
+        GameState.RestartGameProccessEvent += OnRestart;
+        TileCollider.OnPlayerEnterEvent += OnEnter;
+        try
+        {
+            using var host = new HeadlessHost(GameScenes.BuildList(new GameOptions()), 0, 0.05f, run);
+            Assert.True(host.RunUntil(() => host.World.ActiveScene.Name == GameScenes.Game, 400));
+            host.RunFrames(10);
+
+            Assert.Equal(["restart", "enter StartTile"], journal);
+            Assert.DoesNotContain("IsTimeToGenerateMoreTiles", log.Messages(LogLevel.Information));
+            Assert.Equal(100, GameWorld.PathBuilder.Times.Count);
+        }
+        finally
+        {
+            GameState.RestartGameProccessEvent -= OnRestart;
+            TileCollider.OnPlayerEnterEvent -= OnEnter;
+        }
+    }
+
+    [Fact]
     public void TheTilesHangTheirRunsOnForwardAndLeftAnchorsAndCarryGems()
     {
         using var host = GameWorld.StartGame();
