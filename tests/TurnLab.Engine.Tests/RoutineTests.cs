@@ -146,6 +146,96 @@ public class RoutineTests
         }
     }
 
+    [Theory]
+    [InlineData("stopped")]
+    [InlineData("all stopped")]
+    [InlineData("object switched off")]
+    [InlineData("object destroyed")]
+    [InlineData("world disposed")]
+    [InlineData("stopped itself")]
+    public void StoppingARoutineRunsItsCleanUpAtOnce(string how)
+    {
+        var (host, runner) = Start();
+        using var _ = host;
+        var journal = new List<string>();
+        Routine routine = null!;
+        routine = runner.StartRoutine(Steps());
+        host.RunFrame();
+        Assert.Equal(["opened", "step 1"], journal);
+
+        switch (how)
+        {
+            case "stopped": runner.StopRoutine(routine); break;
+            case "all stopped": runner.StopAllRoutines(); break;
+            case "object switched off": runner.SceneObject.SetActive(false); break;
+            case "object destroyed": EngineObject.Destroy(runner.SceneObject); host.RunFrame(); break;
+            case "world disposed": host.Dispose(); break;
+            case "stopped itself": host.RunFrame(); break;
+        }
+
+        // A routine that stops itself finishes its step before its clean-up runs; a destroyed
+        // object goes at the end of the frame, after that frame's step.
+        string[] expected = how switch
+        {
+            "stopped itself" => ["opened", "step 1", "step 2", "after stop", "closed"],
+            "object destroyed" => ["opened", "step 1", "step 2", "closed"],
+            _ => ["opened", "step 1", "closed"],
+        };
+        Assert.Equal(expected, journal);
+        Assert.False(routine.IsRunning);
+        host.RunFrames(how == "world disposed" ? 0 : 3);
+        Assert.Equal("closed", journal[^1]);
+        Assert.Single(journal, "closed");
+
+        IEnumerator Steps()
+        {
+            journal.Add("opened");
+            try
+            {
+                for (var i = 1; ; i++)
+                {
+                    yield return null;
+                    journal.Add($"step {i}");
+                    if (how == "stopped itself" && i == 2)
+                    {
+                        routine.Stop();
+                        journal.Add("after stop");
+                    }
+                }
+            }
+            finally
+            {
+                journal.Add("closed");
+            }
+        }
+    }
+
+    [Fact]
+    public void AFailingCleanUpIsReportedAndTheStopGoesOn()
+    {
+        var (host, runner) = Start();
+        using var _ = host;
+        host.FailOnComponentErrors = false;
+        var routine = runner.StartRoutine(Steps());
+
+        runner.StopRoutine(routine);
+
+        Assert.False(routine.IsRunning);
+        Assert.Contains(host.World.Errors, e => e.Message == "clean-up failed");
+
+        static IEnumerator Steps()
+        {
+            try
+            {
+                yield return null;
+            }
+            finally
+            {
+                throw new InvalidOperationException("clean-up failed");
+            }
+        }
+    }
+
     [Fact]
     public void ARoutineStartedDuringAFrameTakesItsNextStepInTheNextFrame()
     {

@@ -5,13 +5,16 @@ namespace TurnLab.Engine.Routines;
 /// <summary>
 /// A routine that resumes across frames: a C# iterator run step by step by the frame loop.
 /// It is also a handle: stop it with <see cref="Stop"/>, or yield it from another routine to wait
-/// until it ends.
+/// until it ends. Stopping disposes the iterator, so its <c>using</c> and <c>finally</c> blocks
+/// run then (a transfer in a <c>using</c> is cancelled when its routine is stopped).
 /// </summary>
 public sealed class Routine : IYieldInstruction
 {
     private readonly IEnumerator steps;
     private object? waitingOn;
     private double resumeAt;
+    private bool stepping;
+    private bool disposeAfterStep;
 
     internal Routine(Behaviour owner, IEnumerator steps)
     {
@@ -41,6 +44,16 @@ public sealed class Routine : IYieldInstruction
         IsRunning = false;
         waitingOn = null;
         Owner.RoutineEnded(this);
+        if (stepping)
+        {
+            // Stopped from inside its own step: the iterator is still running and is disposed
+            // once the step has returned.
+            disposeAfterStep = true;
+        }
+        else
+        {
+            DisposeSteps();
+        }
     }
 
     /// <summary>Whether the routine may take its next step at game time <paramref name="now"/>.</summary>
@@ -55,7 +68,23 @@ public sealed class Routine : IYieldInstruction
     /// <summary>Runs the routine up to its next yield; false when it has ended.</summary>
     internal bool Step(double now)
     {
-        if (!steps.MoveNext())
+        bool more;
+        stepping = true;
+        try
+        {
+            more = steps.MoveNext();
+        }
+        finally
+        {
+            stepping = false;
+            if (disposeAfterStep)
+            {
+                disposeAfterStep = false;
+                DisposeSteps();
+            }
+        }
+
+        if (!more)
         {
             Stop();
             return false;
@@ -79,5 +108,24 @@ public sealed class Routine : IYieldInstruction
         }
 
         return true;
+    }
+
+    private void DisposeSteps()
+    {
+        if (steps is not IDisposable disposable)
+        {
+            return;
+        }
+
+        try
+        {
+            disposable.Dispose();
+        }
+        catch (Exception ex)
+        {
+            // A failing clean-up is the routine's failure, reported like a failing step; the
+            // code that stopped it goes on.
+            World.Current?.ReportComponentError(Owner, "routine", ex);
+        }
     }
 }

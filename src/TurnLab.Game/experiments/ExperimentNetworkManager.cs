@@ -32,7 +32,8 @@ public sealed class ExperimentNetworkManager : Behaviour
             Log.Warning("The experiment table address is not set.");
         }
 
-        var request = TableRequest.Get(websiteAddress);
+        // Disposed when the routine ends or is stopped, so a restarted download cancels the old transfer.
+        using var request = TableRequest.Get(websiteAddress);
         yield return request.Send();
 
         var failed = request.IsHttpError || request.Data is null || string.IsNullOrEmpty(request.Text);
@@ -45,7 +46,6 @@ public sealed class ExperimentNetworkManager : Behaviour
 
             if (!Completed(onFailed))
             {
-                request.Dispose();
                 yield break;
             }
         }
@@ -54,13 +54,11 @@ public sealed class ExperimentNetworkManager : Behaviour
             RequstResult = request.Text!;
             if (!Completed(onSuccess))
             {
-                request.Dispose();
                 yield break;
             }
         }
 
         Log.Info("Result: " + RequstResult);
-        request.Dispose();
     }
 
     /// <summary>

@@ -155,7 +155,9 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
         {
             var record = targetValueList[i];
             var json = RecordJson.ToJson(record);
-            var request = EngineWebRequest.PostForm(networkAddress, [new KeyValuePair<string, string>("data", json)]);
+            // Disposed when the pass ends or is stopped (the collector switched off): the transfer
+            // is cancelled and the record stays pending for the next pass.
+            using var request = EngineWebRequest.PostForm(networkAddress, [new KeyValuePair<string, string>("data", json)]);
             yield return request.Send();
             if (request.IsNetworkError || request.IsHttpError)
             {
@@ -168,8 +170,6 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
                 targetValueList.RemoveAt(i);
                 i--;
             }
-
-            request.Dispose();
         }
 
         SavePendingData();
