@@ -14,6 +14,9 @@ public sealed record WindowOptions
     /// <summary>Draw as fast as the machine can, without vertical sync or the 60 frames per second cap.</summary>
     public bool Uncapped { get; init; }
 
+    /// <summary>Frames drawn per second; none follows the display's refresh rate. <see cref="Uncapped"/> wins.</summary>
+    public int? FramesPerSecond { get; init; }
+
     /// <summary>Run this many frames, then close; none runs until the window is closed.</summary>
     public int? Frames { get; init; }
 

@@ -17,16 +17,29 @@ internal sealed class WindowSession : IDisposable
     private readonly SceneRenderer scene = new();
     private readonly UiRenderer ui;
     private readonly Stopwatch clock = Stopwatch.StartNew();
-    private TimeSpan lastFrame;
+    private double lastFrame;
     private bool started;
     private bool disposed;
 
-    private WindowSession(TextRenderer text, RaylibAudioOutput audio)
+    private WindowSession(TextRenderer text, RaylibAudioOutput audio, double framePeriod)
     {
         ui = new UiRenderer(text);
         Text = text;
         Audio = audio;
+        FramePeriod = framePeriod;
     }
+
+    /// <summary>Seconds between drawn frames; 0 draws as fast as the machine can.</summary>
+    public double FramePeriod { get; set; }
+
+    /// <summary>How long the last frame took to draw and show: the one time the input is not polled.</summary>
+    public double LastDrawSeconds { get; private set; }
+
+    /// <summary>The session clock's reading at which the last frame sampled its input.</summary>
+    public double LastFrameAt => lastFrame;
+
+    /// <summary>Seconds on the session's clock, which input timings and frame times are read from.</summary>
+    public double Now => clock.Elapsed.TotalSeconds;
 
     public RaylibInput Input { get; } = new();
 
@@ -71,7 +84,9 @@ internal sealed class WindowSession : IDisposable
         else
         {
             Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-            var flags = ConfigFlags.ResizableWindow | (HasGpu() ? ConfigFlags.Msaa4xHint : 0) | (options.Uncapped ? 0 : ConfigFlags.VSyncHint);
+            // No vertical sync: waiting for the display inside the buffer swap would stop the input
+            // polls between frames; the session paces its frames itself.
+            var flags = ConfigFlags.ResizableWindow | (HasGpu() ? ConfigFlags.Msaa4xHint : 0);
             Rl.SetConfigFlags(flags);
             Rl.InitWindow(options.Width, options.Height, options.Title);
             if (!Rl.IsWindowReady())
@@ -83,9 +98,23 @@ internal sealed class WindowSession : IDisposable
 
         // Escape belongs to the game (it is the phone's back key), so only the close button closes the window.
         Rl.SetExitKey(KeyboardKey.Null);
-        Rl.SetTargetFPS(options.Uncapped ? 0 : 60);
+
+        // The library's own frame wait would stop input polls too; the session waits itself.
+        Rl.SetTargetFPS(0);
         Rl.SetWindowMinSize(320, 240);
-        return new WindowSession(TextRenderer.WithMachineFonts(), RaylibAudioOutput.Open());
+        return new WindowSession(TextRenderer.WithMachineFonts(), RaylibAudioOutput.Open(), FramePeriodOf(options));
+    }
+
+    /// <summary>The pace of drawn frames: the asked rate, else the display's refresh rate (60 where it cannot tell); none when uncapped.</summary>
+    private static double FramePeriodOf(WindowOptions options)
+    {
+        if (options.Uncapped)
+        {
+            return 0;
+        }
+
+        var rate = options.FramesPerSecond ?? Rl.GetMonitorRefreshRate(Rl.GetCurrentMonitor());
+        return 1.0 / (rate is > 0 and <= 1000 ? rate : 60);
     }
 
     /// <summary>
@@ -119,21 +148,61 @@ internal sealed class WindowSession : IDisposable
     /// One frame: the world learns the drawing size and runs with the time since the last frame,
     /// then is drawn. With <paramref name="capture"/> the drawn picture is returned too.
     /// </summary>
+    /// <remarks>
+    /// Until the frame is due the session polls the input devices about every millisecond, so
+    /// presses are seen with their time whatever the drawing rate; the only gap between polls is
+    /// the drawing of a frame.
+    /// </remarks>
     public ScreenCapture? RunFrame(World world, bool capture = false)
     {
-        var now = clock.Elapsed;
-        var seconds = started ? (float)(now - lastFrame).TotalSeconds : 1f / 60f;
+        if (started)
+        {
+            PollUntil(lastFrame + FramePeriod);
+        }
+
+        PollInput();
+        var now = Now;
+        var seconds = started ? (float)(now - lastFrame) : 1f / 60f;
         lastFrame = now;
         started = true;
 
         world.ScreenSize = RenderSize;
+        Input.BeginFrame(now);
         world.RunFrame(seconds);
 
+        var drawStart = Now;
         Rl.BeginDrawing();
         Draw(world);
         var picture = capture ? ScreenCapture.Take() : null;
         Rl.EndDrawing();
+        LastDrawSeconds = Now - drawStart;
+
+        // The end of drawing polls the devices as well; what it saw is taken now, before the next poll replaces it.
+        Input.Poll(Now);
         return picture;
+    }
+
+    private void PollInput()
+    {
+        Rl.PollInputEvents();
+        Input.Poll(Now);
+    }
+
+    private void PollUntil(double due)
+    {
+        while (Now < due)
+        {
+            PollInput();
+            var left = due - Now;
+            if (left > 0.0015)
+            {
+                Thread.Sleep(1);
+            }
+            else if (left > 0)
+            {
+                Thread.SpinWait(200);
+            }
+        }
     }
 
     /// <summary>Draws the world as it stands, between the caller's begin and end of drawing.</summary>

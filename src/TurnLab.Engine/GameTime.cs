@@ -27,6 +27,16 @@ public static class GameTime
     /// <summary>Wall-clock seconds since the world started.</summary>
     public static double RealtimeSinceStartup => World.Current?.Time.RealtimeSinceStartup ?? 0d;
 
+    /// <summary>
+    /// Seconds of game time gathered toward the next physics step. A replay sets it to what a
+    /// recorded run had, so that its physics steps fall at the same moments.
+    /// </summary>
+    public static double PhysicsPhase
+    {
+        get => World.Current?.Physics.Accumulator ?? 0d;
+        set => World.Require().Physics.Accumulator = value;
+    }
+
     /// <summary>Frames run so far.</summary>
     public static int FrameCount => World.Current?.Time.FrameCount ?? 0;
 

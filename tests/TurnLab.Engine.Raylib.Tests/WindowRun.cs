@@ -5,11 +5,16 @@ internal sealed class WindowRun : IDisposable
 {
     private readonly WindowSession session;
 
-    public WindowRun(Action<Scene> build, bool uncapped = true)
+    public WindowRun(Action<Scene> build, bool uncapped = true, int? framesPerSecond = null)
+        : this(build, new WindowOptions { Uncapped = uncapped, FramesPerSecond = framesPerSecond })
+    {
+    }
+
+    public WindowRun(Action<Scene> build, WindowOptions options)
     {
         World = World.Create([new SceneDefinition("test", build)], new RunServices());
         World.Start();
-        var opened = WindowSession.Open(new WindowOptions { Uncapped = uncapped }, out var error);
+        var opened = WindowSession.Open(options, out var error);
         if (opened is null)
         {
             World.Dispose();
@@ -23,6 +28,8 @@ internal sealed class WindowRun : IDisposable
     public bool CloseRequested => session.CloseRequested;
 
     public World World { get; }
+
+    public WindowSession Session => session;
 
     public void Frames(int count)
     {

@@ -5,8 +5,11 @@ using TurnLab.Engine.Input;
 namespace TurnLab.Engine.Raylib.Input;
 
 /// <summary>
-/// Reads the window's mouse, touch and keyboard once a frame. Mouse button 0 and the first touch
-/// are the primary pointer; positions are in drawing-area pixels (they differ from window
+/// Reads the window's mouse, touch and keyboard. The window polls the devices many times between
+/// drawn frames (<see cref="Poll"/>, after each poll of the window library), and every press is
+/// kept with the moment it was seen and the poll before it, so a frame's input holds every press
+/// since the last frame with its time, however short the press was. Mouse button 0 and the first
+/// touch are the primary pointer; positions are in drawing-area pixels (they differ from window
 /// coordinates on high-density screens).
 /// </summary>
 internal sealed class RaylibInput : IInputSource
@@ -16,33 +19,113 @@ internal sealed class RaylibInput : IInputSource
 
     // Keys seen going down and not yet up: the library tells which keys were pressed, not which are held.
     private readonly bool[] held = new bool[KeyCodes];
+    private readonly Key[] keyOfCode = KeysByCode();
+    private InputFrame pending;
+    private double lastPoll = double.NaN;
+    private double sampleTime;
+    private double previousSample;
     private int heldCount;
     private int previousTouches;
 
+    /// <summary>Polls of the devices since the window opened.</summary>
+    public long Polls { get; private set; }
+
+    /// <summary>
+    /// Takes what the window library saw in its last poll, made at <paramref name="now"/> seconds
+    /// on the window's clock. A press seen now happened after the poll before.
+    /// </summary>
+    public void Poll(double now)
+    {
+        var earliest = double.IsNaN(lastPoll) ? sampleTime : lastPoll;
+        lastPoll = now;
+        Polls++;
+
+        // Kept as seconds after the previous frame's sample (small, so a float holds them exactly enough).
+        var timing = new PressTiming(true, (float)(now - sampleTime), (float)(earliest - sampleTime));
+
+        var touches = Rl.GetTouchPointCount();
+        if (Rl.IsMouseButtonPressed(MouseButton.Left) || (touches > 0 && previousTouches == 0))
+        {
+            pending.PressPointer(timing);
+        }
+
+        if (Rl.IsMouseButtonReleased(MouseButton.Left) || (touches == 0 && previousTouches > 0))
+        {
+            pending.PointerUp = true;
+        }
+
+        previousTouches = touches;
+
+        // The queue of pressed keys keeps a key pressed and let go within one poll.
+        for (var code = Rl.GetKeyPressed(); code > 0; code = Rl.GetKeyPressed())
+        {
+            if (code >= KeyCodes)
+            {
+                continue;
+            }
+
+            if (!held[code])
+            {
+                held[code] = true;
+                heldCount++;
+            }
+
+            if (keyOfCode[code] != Key.None)
+            {
+                pending.PressKey(keyOfCode[code], timing);
+            }
+        }
+
+        ReleaseLetGoKeys();
+        pending.WheelDelta += Rl.GetMouseWheelMove();
+    }
+
+    /// <summary>The window's clock reading at which the coming frame samples its input (after the last <see cref="Poll"/> before it).</summary>
+    public void BeginFrame(double now)
+    {
+        previousSample = sampleTime;
+        sampleTime = now;
+    }
+
     public InputFrame Sample()
     {
-        var frame = default(InputFrame);
+        var frame = pending;
+        pending = default;
+        var sinceLast = sampleTime - previousSample;
+
+        // The poll timings were kept as clock readings; the frame reports them as ages before its sample.
+        frame.PointerDownTiming = Age(frame.PointerDownTiming, sinceLast);
+        for (var i = 0; i < InputFrame.KeyTimingSlots; i++)
+        {
+            var slot = frame.KeyDownTimings[i];
+            frame.KeyDownTimings[i] = slot with { Timing = Age(slot.Timing, sinceLast) };
+        }
+
         var touches = Rl.GetTouchPointCount();
         var pointerMouse = touches > 0 ? Rl.GetTouchPosition(0) : Rl.GetMousePosition();
         frame.PointerPosition = pointerMouse * PixelsPerScreenUnit();
         frame.TouchCount = touches;
-        frame.PointerDown = Rl.IsMouseButtonPressed(MouseButton.Left) || (touches > 0 && previousTouches == 0);
         frame.PointerHeld = Rl.IsMouseButtonDown(MouseButton.Left) || touches > 0;
-        frame.PointerUp = Rl.IsMouseButtonReleased(MouseButton.Left) || (touches == 0 && previousTouches > 0);
-        previousTouches = touches;
+        frame.AnyKeyHeld = heldCount > 0 || AnyMouseButtonDown() || touches > 0 || frame.PointerDown || frame.KeysPressed != 0;
+        return frame;
+    }
 
-        var map = KeyMap.ByKey;
-        for (var key = 1; key < map.Length; key++)
+    private PressTiming Age(PressTiming seenAt, double sinceLast) =>
+        seenAt.Known ? new PressTiming(true, (float)Math.Max(0, sinceLast - seenAt.SeenAge), (float)Math.Max(0, sinceLast - seenAt.EarliestAge)) : seenAt;
+
+    private static Key[] KeysByCode()
+    {
+        var map = new Key[KeyCodes];
+        for (var key = 1; key < KeyMap.ByKey.Length; key++)
         {
-            if (Rl.IsKeyPressed(map[key]))
+            var code = (int)KeyMap.ByKey[key];
+            if (code > 0 && code < KeyCodes)
             {
-                frame.PressKey((Key)key);
+                map[code] = (Key)key;
             }
         }
 
-        frame.AnyKeyHeld = TrackHeldKeys() || AnyMouseButtonDown() || touches > 0;
-        frame.WheelDelta = Rl.GetMouseWheelMove();
-        return frame;
+        return map;
     }
 
     private static Vector2 PixelsPerScreenUnit()
@@ -67,20 +150,11 @@ internal sealed class RaylibInput : IInputSource
         return false;
     }
 
-    private bool TrackHeldKeys()
+    private void ReleaseLetGoKeys()
     {
-        for (var code = Rl.GetKeyPressed(); code > 0; code = Rl.GetKeyPressed())
-        {
-            if (code < KeyCodes && !held[code])
-            {
-                held[code] = true;
-                heldCount++;
-            }
-        }
-
         if (heldCount == 0)
         {
-            return false;
+            return;
         }
 
         for (var code = 0; code < KeyCodes; code++)
@@ -91,7 +165,5 @@ internal sealed class RaylibInput : IInputSource
                 heldCount--;
             }
         }
-
-        return heldCount > 0;
     }
 }

@@ -7,6 +7,7 @@ namespace TurnLab.Engine.Hosting;
 public sealed class ScriptedInput : IInputSource
 {
     private readonly Dictionary<int, InputFrame> planned = [];
+    private readonly List<(double Time, Key Key)> timed = [];
     private readonly World world;
     private bool pointerHeld;
 
@@ -43,6 +44,23 @@ public sealed class ScriptedInput : IInputSource
         Plan(frame + 1, (ref InputFrame f) => f.PointerUp = true);
     }
 
+    /// <summary>
+    /// How often the script's presses are looked at, in seconds, like a real input source's polls:
+    /// a timed press is then seen at the next poll and known only to the poll's interval. 0 (the
+    /// default) sees every timed press at its exact time.
+    /// </summary>
+    public double PollSeconds { get; set; }
+
+    /// <summary>
+    /// A primary-pointer press at an exact moment of unscaled time (the clock of
+    /// <see cref="GameTime.UnscaledTime"/>): it arrives in the frame that covers that moment,
+    /// with its time, and is released the frame after.
+    /// </summary>
+    public void TapAtTime(double unscaledTime) => timed.Add((unscaledTime, Key.None));
+
+    /// <summary>A key press at an exact moment of unscaled time, arriving in the frame that covers it.</summary>
+    public void PressKeyAtTime(Key key, double unscaledTime) => timed.Add((unscaledTime, key));
+
     /// <summary>A key press in the next frame.</summary>
     public void PressKey(Key key) => PressKeyAt(NextFrame, key);
 
@@ -59,6 +77,7 @@ public sealed class ScriptedInput : IInputSource
     {
         var frame = world.Time.FrameCount;
         planned.Remove(frame, out var f);
+        TakeTimedPresses(ref f, frame);
         f.PointerPosition = PointerPosition;
         f.TouchCount = TouchCount;
         if (pointerHeld)
@@ -71,6 +90,35 @@ public sealed class ScriptedInput : IInputSource
     }
 
     private int NextFrame => world.Time.FrameCount + 1;
+
+    private void TakeTimedPresses(ref InputFrame f, int frame)
+    {
+        var now = world.Time.UnscaledTime;
+        timed.Sort(static (a, b) => a.Time.CompareTo(b.Time));
+        var taken = 0;
+        while (taken < timed.Count && SeenAt(timed[taken].Time) <= now + 1e-9)
+        {
+            var (time, key) = timed[taken++];
+            var seen = SeenAt(time);
+            var earliest = PollSeconds > 0 ? seen - PollSeconds : time;
+            var timing = new PressTiming(true, (float)Math.Max(0, now - seen), (float)Math.Max(0, now - earliest));
+            f.AnyKeyHeld = true;
+            if (key == Key.None)
+            {
+                f.PressPointer(timing);
+                f.PointerHeld = true;
+                Plan(frame + 1, (ref InputFrame next) => next.PointerUp = true);
+            }
+            else
+            {
+                f.PressKey(key, timing);
+            }
+        }
+
+        timed.RemoveRange(0, taken);
+    }
+
+    private double SeenAt(double time) => PollSeconds > 0 ? Math.Ceiling((time / PollSeconds) - 1e-9) * PollSeconds : time;
 
     private delegate void Change(ref InputFrame frame);
 

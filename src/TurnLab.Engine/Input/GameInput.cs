@@ -31,5 +31,29 @@ public static class GameInput
 
     public static bool KeyPressed(Key key) => Frame.IsKeyPressed(key);
 
+    /// <summary>
+    /// When this frame's pointer press happened. A source that looks only once a frame cannot
+    /// tell, and the press is placed somewhere in the whole frame.
+    /// </summary>
+    public static PressTime PointerPressTime => TimeOf(Frame.PointerDownTiming);
+
+    /// <summary>When this frame's press of <paramref name="key"/> happened (the whole frame when the source cannot tell).</summary>
+    public static PressTime KeyPressTime(Key key) => TimeOf(Frame.KeyDownTiming(key));
+
+    private static PressTime TimeOf(PressTiming timing)
+    {
+        var sample = GameTime.UnscaledTime;
+        var frame = GameTime.UnscaledDeltaTime;
+        if (!timing.Known)
+        {
+            return new PressTime(sample - frame, sample);
+        }
+
+        // A press seen before this frame began (a frame cut short to the longest allowed) counts from its start.
+        var earliest = Math.Min(timing.EarliestAge, frame);
+        var seen = Math.Min(timing.SeenAge, earliest);
+        return new PressTime(sample - earliest, sample - seen);
+    }
+
     private static InputFrame Frame => World.Current?.InputFrame ?? default;
 }

@@ -46,6 +46,13 @@ internal sealed class PhysicsWorld
 
     public void Accumulate(float scaledDelta) => accumulator += scaledDelta;
 
+    /// <summary>Game time gathered toward the next fixed step.</summary>
+    public double Accumulator
+    {
+        get => accumulator;
+        set => accumulator = value;
+    }
+
     /// <summary>True (and the time taken) when a fixed step is due.</summary>
     public bool TakeStep()
     {

@@ -68,6 +68,15 @@ public sealed class PlayerController : Behaviour
     /// <summary>The current running direction in the character's own axes; zero while standing.</summary>
     public Vector3 Direction => direction;
 
+    /// <summary>The running direction before the last turn, in the character's own axes.</summary>
+    public Vector3 DirectionBeforeTurn { get; private set; }
+
+    /// <summary>
+    /// While a turn made by a tap is announced: when the press happened. The turn itself is made
+    /// from where the character stood at the start of the frame; none for turns made by a call.
+    /// </summary>
+    public PressTime? TurnPress { get; private set; }
+
     /// <summary>Alive again, standing still, camera re-attached, game-over display reset.</summary>
     public void Init()
     {
@@ -91,6 +100,7 @@ public sealed class PlayerController : Behaviour
     /// <summary>Switches between the forward and the left axis (standing counts as not forward) and announces the turn.</summary>
     public void Turn()
     {
+        DirectionBeforeTurn = direction;
         direction = VectorMath.ApproximatelyEqual(direction, ForwardAxis) ? LeftAxis : ForwardAxis;
         TurnEvent?.Invoke(this);
     }
@@ -116,10 +126,19 @@ public sealed class PlayerController : Behaviour
             Die();
         }
 
-        var tapped = GameInput.PointerPressed || GameInput.KeyPressed(Key.Space);
-        if (tapped && !IsDead)
+        var pointer = GameInput.PointerPressed;
+        var space = GameInput.KeyPressed(Key.Space);
+        if ((pointer || space) && !IsDead)
         {
-            Turn();
+            TurnPress = EarlierPress(pointer, space);
+            try
+            {
+                Turn();
+            }
+            finally
+            {
+                TurnPress = null;
+            }
         }
 
         if (direction != Vector3.Zero)
@@ -140,6 +159,18 @@ public sealed class PlayerController : Behaviour
         other.SceneObject.SetActive(false);
         Required(particleSys, nameof(particleSys)).Instantiate(Transform.Position, Quaternion.Identity);
         TextManager().createText(other.Transform.Position, "+3", PickupTextColor, false);
+    }
+
+    /// <summary>The earlier of the frame's pointer and Space presses: the one that made the turn.</summary>
+    private static PressTime EarlierPress(bool pointer, bool space)
+    {
+        if (!space)
+        {
+            return GameInput.PointerPressTime;
+        }
+
+        var key = GameInput.KeyPressTime(Key.Space);
+        return pointer && GameInput.PointerPressTime.Estimate < key.Estimate ? GameInput.PointerPressTime : key;
     }
 
     private static PickupTextManager TextManager() =>

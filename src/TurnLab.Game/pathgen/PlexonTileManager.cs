@@ -67,6 +67,9 @@ public sealed class PlexonTileManager : Behaviour
     [Serialized]
     internal List<SceneObject>? currentTilesList = [];
 
+    /// <summary>Where batches of turn times come from instead of the generator (a replay of a recorded game); none draws them.</summary>
+    internal Func<double[]?>? turnTimesSource;
+
     internal BackgroundLevelSegmentsManager? backgroundManager;
     internal ObjectPoolManager? objectPool;
     internal Vector3 startTileInitPosition;
@@ -316,6 +319,11 @@ public sealed class PlexonTileManager : Behaviour
 
     private double[] GenerateTimeGroups()
     {
+        if (turnTimesSource?.Invoke() is { } given)
+        {
+            return given;
+        }
+
         var easy = CheckedGroupRange(n_min_easy, n_max_easy, DefaultEasyGroups, "easy");
         var hard = CheckedGroupRange(n_min_hard, n_max_hard, DefaultHardGroups, "hard");
         var generated = BaseLineTrack.getTimes(

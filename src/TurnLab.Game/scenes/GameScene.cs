@@ -32,6 +32,7 @@ internal static class GameScene
 
         var research = new SceneObject("ResearchCollectors");
         research.AddComponent<TurningCollector>();
+        research.AddComponent<PreciseTurnCollector>();
         research.AddComponent<PlexoAnalyticsCollector>().networkAddress = PlatformServices.Endpoints.ResearchData;
 
         var startTile = PathTemplates.StartTile();

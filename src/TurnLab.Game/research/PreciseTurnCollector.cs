@@ -1,0 +1,318 @@
+using TurnLab.Engine.Input;
+
+namespace TurnLab.Game.Research;
+
+/// <summary>
+/// The precise measurement of turns, beside the session record's. For every tap it takes the
+/// moment of the press (input is polled between frames and each press keeps its time) and the
+/// character's position at that moment on its course, and measures from the tile the character
+/// had actually left last by then. That tile is found from the character's positions: each
+/// frame's straight movement is checked against the volumes of the tiles near it, so an exit is
+/// known to the moment it happened rather than at the next physics step. The session record's
+/// distances are left exactly as they are.
+/// </summary>
+public sealed class PreciseTurnCollector : Behaviour
+{
+    private const int CornerSearchLimit = 64;
+
+    private readonly Collider[] nearby = new Collider[64];
+    private readonly List<TapTrace> taps = [];
+    private PlayerController? player;
+    private BoxCollider? body;
+    private Vector3 trackedPosition;
+    private double trackedTime;
+    private TileCollider? leftTile;
+    private double leftTime;
+    private TileCollider? frameTile;
+    private double gameStartTime;
+    private int gameStartFrame;
+
+    /// <summary>The taps of the current (or just finished) game, in order.</summary>
+    public IReadOnlyList<TapTrace> Taps => taps;
+
+    /// <summary>Game time at which the current game started.</summary>
+    public double GameStartTime => gameStartTime;
+
+    /// <summary>Frame in which the current game started.</summary>
+    public int GameStartFrame => gameStartFrame;
+
+    /// <summary>The tile the character has left last, found from its positions, and when it left it (game time); none after a restart.</summary>
+    public (TileCollider? Tile, double Time) LeftLast => (leftTile, leftTime);
+
+    /// <summary>
+    /// Distances per tile, kept the way the session record keeps its own (the last turn against a
+    /// tile wins, tiles in the order they were first turned against), but from the precise taps.
+    /// </summary>
+    public float[] PreciseDistancesByTile()
+    {
+        var byTile = new OrderedDictionary<int, float>();
+        foreach (var tap in taps)
+        {
+            if (tap.TileID >= 0)
+            {
+                byTile[tap.TileID] = tap.Distance;
+            }
+        }
+
+        return [.. byTile.Values];
+    }
+
+    protected override void OnActivate()
+    {
+        GameState.RestartGameProccessEvent += RestartGameProccess_EventHandle;
+        TileCollider.SegmentPassedEvent += TilePassed_EventHandle;
+        PlayerController.TurnEvent += PlayerTurn_EventHandle;
+    }
+
+    protected override void OnDeactivate()
+    {
+        GameState.RestartGameProccessEvent -= RestartGameProccess_EventHandle;
+        TileCollider.SegmentPassedEvent -= TilePassed_EventHandle;
+        PlayerController.TurnEvent -= PlayerTurn_EventHandle;
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (player is not null && EngineObject.IsAlive(player))
+        {
+            Advance(player.Transform.Position, GameTime.Time);
+        }
+    }
+
+    private void RestartGameProccess_EventHandle(object aSender)
+    {
+        taps.Clear();
+        leftTile = null;
+        frameTile = null;
+        leftTime = 0;
+        gameStartTime = GameTime.Time;
+        gameStartFrame = GameTime.FrameCount;
+        player = GameInstance.Instance?.Player;
+        body = player?.GetComponent<BoxCollider>();
+        trackedPosition = player?.Transform.Position ?? Vector3.Zero;
+        trackedTime = GameTime.Time;
+    }
+
+    private void TilePassed_EventHandle(object aSender)
+    {
+        if (aSender is TileCollider tile)
+        {
+            frameTile = tile;
+        }
+    }
+
+    private void PlayerTurn_EventHandle(object aSender)
+    {
+        if (aSender is not PlayerController turned || !ReferenceEquals(turned, player))
+        {
+            return;
+        }
+
+        var now = GameTime.Time;
+        var position = turned.Transform.Position;
+        var heading = turned.Transform.TransformDirection(turned.DirectionBeforeTurn);
+        var tap = new TapTrace { FrameIndex = GameTime.FrameCount - gameStartFrame };
+
+        // A tap turns the character where it stood when the frame began; the press itself came
+        // later in the frame, and the character was further along its course by then.
+        double pressTime, earliest, latest;
+        if (turned.TurnPress is { } press)
+        {
+            var frameStart = now - GameTime.DeltaTime;
+            Advance(position, frameStart);
+            pressTime = GameTimeOf(press.Estimate, frameStart, now);
+            earliest = GameTimeOf(press.Earliest, frameStart, now);
+            latest = GameTimeOf(press.Latest, frameStart, now);
+            tap.FromPress = true;
+        }
+        else
+        {
+            Advance(position, now);
+            pressTime = earliest = latest = now;
+        }
+
+        var pressedAt = position + (heading * (turned.SpeedMovement * (float)(pressTime - trackedTime)));
+        var (tile, tileTime) = LeftBy(pressedAt, pressTime);
+
+        tap.Time = pressTime - gameStartTime;
+        tap.TimeEarliest = earliest - gameStartTime;
+        tap.TimeLatest = latest - gameStartTime;
+        tap.X = pressedAt.X;
+        tap.Z = pressedAt.Z;
+        tap.DirectionX = heading.X;
+        tap.DirectionZ = heading.Z;
+        tap.TileID = -1;
+        tap.Distance = -1;
+        if (tile is not null)
+        {
+            var centre = tile.Transform.Position;
+            tap.TileID = tile.ID;
+            tap.TileTimeLineID = tile.TimeLineID;
+            tap.TileX = centre.X;
+            tap.TileZ = centre.Z;
+            tap.TileLeftTime = tileTime - gameStartTime;
+            tap.Distance = HorizontalDistance(pressedAt, centre);
+        }
+
+        tap.CornerTileID = -1;
+        var level = tile?.Transform.Position.Y ?? position.Y;
+        if (heading != Vector3.Zero && CornerAhead(pressedAt with { Y = level }, heading) is { } corner)
+        {
+            var centre = corner.Transform.Position;
+            tap.CornerTileID = corner.ID;
+            tap.CornerX = centre.X;
+            tap.CornerZ = centre.Z;
+            tap.OffsetFromCorner = Vector3.Dot(new Vector3(pressedAt.X - centre.X, 0, pressedAt.Z - centre.Z), heading);
+        }
+
+        tap.FrameTileID = frameTile?.ID ?? -1;
+        tap.FrameDistance = frameTile is null ? -1 : HorizontalDistance(position, frameTile.Transform.Position);
+        taps.Add(tap);
+    }
+
+    /// <summary>A press time on the input clock as game time, within the frame that reported it.</summary>
+    private static double GameTimeOf(double unscaled, double frameStart, double frameEnd)
+    {
+        var sinceFrameStart = (unscaled - (GameTime.UnscaledTime - GameTime.UnscaledDeltaTime)) * GameTime.TimeScale;
+        return Math.Clamp(frameStart + sinceFrameStart, frameStart, frameEnd);
+    }
+
+    private static float HorizontalDistance(Vector3 a, Vector3 b) => new Vector3(a.X - b.X, 0, a.Z - b.Z).Length();
+
+    /// <summary>Follows the character in a straight line to <paramref name="position"/>, reached at <paramref name="time"/>, noting the tiles it left on the way.</summary>
+    private void Advance(Vector3 position, double time)
+    {
+        var (tile, exitTime) = LastExit(trackedPosition, trackedTime, position, time);
+        if (tile is not null)
+        {
+            leftTile = tile;
+            leftTime = exitTime;
+        }
+
+        trackedPosition = position;
+        trackedTime = Math.Max(trackedTime, time);
+    }
+
+    /// <summary>The tile left last by <paramref name="time"/> if the character went straight on to <paramref name="position"/>; nothing is kept.</summary>
+    private (TileCollider? Tile, double Time) LeftBy(Vector3 position, double time)
+    {
+        var (tile, exitTime) = LastExit(trackedPosition, trackedTime, position, time);
+        return tile is not null ? (tile, exitTime) : (leftTile, leftTime);
+    }
+
+    /// <summary>
+    /// Of the tile volumes the character's body stops overlapping on the straight way from
+    /// <paramref name="from"/> to <paramref name="to"/>, the one it leaves last, and when. Only the
+    /// horizontal plane counts, as in the distances.
+    /// </summary>
+    private (TileCollider? Tile, double Time) LastExit(Vector3 from, double fromTime, Vector3 to, double toTime)
+    {
+        var move = to - from;
+        if (body is null || player is null || (move.X == 0 && move.Z == 0))
+        {
+            return (null, 0);
+        }
+
+        var bounds = body.Bounds;
+        var offset = bounds.Center - player.Transform.Position;
+        var half = bounds.Size * 0.5f;
+        var start = from + offset;
+        var reach = (move.Length() * 0.5f) + half.Length() + 1.5f;
+        var count = Physics.OverlapSphereNonAlloc(from + (move * 0.5f), reach, nearby, player.whatisGround);
+
+        TileCollider? last = null;
+        var lastExit = 0f;
+        for (var i = 0; i < count; i++)
+        {
+            var volume = nearby[i];
+            nearby[i] = null!;
+            if (!volume.IsTrigger || volume.GetComponent<TileCollider>() is not { } tile)
+            {
+                continue;
+            }
+
+            var tileBounds = volume.Bounds;
+            var (enter, exit) = Overlap(start.X, half.X, move.X, tileBounds.Min.X, tileBounds.Max.X);
+            var (enterZ, exitZ) = Overlap(start.Z, half.Z, move.Z, tileBounds.Min.Z, tileBounds.Max.Z);
+            enter = MathF.Max(enter, enterZ);
+            exit = MathF.Min(exit, exitZ);
+
+            // Left on this stretch: overlapping somewhere before the exit, and the exit within it
+            // (an exit exactly at the start belongs to the stretch before).
+            if (exit > 0f && exit <= 1f && MathF.Max(enter, 0f) < exit && exit >= lastExit)
+            {
+                last = tile;
+                lastExit = exit;
+            }
+        }
+
+        return (last, fromTime + (lastExit * (toTime - fromTime)));
+    }
+
+    /// <summary>The fractions of a move along one axis during which a body overlaps a volume (open interval; empty when enter ≥ exit).</summary>
+    private static (float Enter, float Exit) Overlap(float centre, float half, float move, float min, float max)
+    {
+        if (move == 0f)
+        {
+            return centre + half > min && centre - half < max ? (float.NegativeInfinity, float.PositiveInfinity) : (1f, 0f);
+        }
+
+        var a = (min - (centre + half)) / move;
+        var b = (max - (centre - half)) / move;
+        return move > 0 ? (a, b) : (b, a);
+    }
+
+    /// <summary>The last tile of the straight line of tiles under and ahead of <paramref name="position"/> along <paramref name="heading"/>.</summary>
+    private TileCollider? CornerAhead(Vector3 position, Vector3 heading)
+    {
+        var tile = TileUnder(position);
+        if (tile is null)
+        {
+            return null;
+        }
+
+        var edge = TileEdge(tile);
+        for (var i = 0; i < CornerSearchLimit; i++)
+        {
+            var next = TileUnder(tile.Transform.Position + (heading * edge));
+            if (next is null)
+            {
+                return tile;
+            }
+
+            tile = next;
+        }
+
+        return tile;
+    }
+
+    private TileCollider? TileUnder(Vector3 point)
+    {
+        var count = Physics.OverlapSphereNonAlloc(point + new Vector3(0, 0.5f, 0), 0.05f, nearby, player!.whatisGround);
+        TileCollider? found = null;
+        for (var i = 0; i < count; i++)
+        {
+            if (found is null && nearby[i].IsTrigger)
+            {
+                found = nearby[i].GetComponent<TileCollider>();
+            }
+
+            nearby[i] = null!;
+        }
+
+        return found;
+    }
+
+    private static float TileEdge(TileCollider tile)
+    {
+        foreach (var collider in tile.GetComponents<BoxCollider>())
+        {
+            if (collider.IsTrigger)
+            {
+                return collider.Bounds.Size.X;
+            }
+        }
+
+        return 1.2f;
+    }
+}

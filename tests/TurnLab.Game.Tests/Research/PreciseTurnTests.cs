@@ -1,0 +1,149 @@
+using System.Numerics;
+using TurnLab.Engine;
+using TurnLab.Engine.Hosting;
+using TurnLab.Game.Core;
+using TurnLab.Game.Research;
+
+namespace TurnLab.Game.Tests.Research;
+
+public class PreciseTurnTests
+{
+    private const float Speed = 12f;
+
+    // Runs of 3, 2, 4, 2 and 5 tiles, over and over.
+    private static readonly double[] FixedTimes = [.. Enumerable.Range(0, 100).Select(i => new[] { 0.2, 0.1, 0.3, 0.1, 0.4 }[i % 5])];
+
+    // Offsets from the corner tile's centre along the run, −0.3 to +0.3 (just inside −0.3, where
+    // the tile before the corner is left: exactly there either answer is right).
+    private static readonly float[] Offsets = [-0.29f, -0.25f, -0.2f, -0.15f, -0.1f, -0.05f, 0f, 0.05f, 0.1f, 0.15f, 0.2f, 0.25f, 0.3f];
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void TapsAtExactTimesAroundCornersAreMeasuredFromTheTileReallyLeftAndTheRecordIsUnchanged(int framesPerSecond)
+    {
+        List<(TapTrace Precise, Truth Truth)> measured;
+        List<int> tapFrames;
+        float[] recorded;
+        using (var host = FixedPathGame(framesPerSecond))
+        {
+            (measured, tapFrames) = SweepCorners(host, Offsets);
+            recorded = [.. Collector().SegmentsAndTurningDistanceDictionary.Values];
+        }
+
+        foreach (var (precise, truth) in measured)
+        {
+            Assert.Equal(truth.TileID, precise.TileID);
+            Assert.InRange(precise.Distance - truth.Distance, -0.05f, 0.05f);
+            Assert.InRange(precise.OffsetFromCorner - truth.Offset, -0.05f, 0.05f);
+        }
+
+        // The once-a-frame measurement of the record takes a tile before the one really left when
+        // the physics step had not yet noticed the exit; the sweep includes such taps.
+        Assert.Contains(measured, m => m.Precise.FrameTileID != m.Truth.TileID);
+
+        // The same taps, given to the same frames the way input arrived before presses had times:
+        // the session record's distances come out exactly as they did.
+        using (var host = FixedPathGame(framesPerSecond))
+        {
+            foreach (var frame in tapFrames)
+            {
+                host.Input.TapAt(frame);
+            }
+
+            host.RunUntil(() => GameTime.FrameCount > tapFrames[^1] + 1);
+            Assert.Equal(recorded, Collector().SegmentsAndTurningDistanceDictionary.Values);
+        }
+    }
+
+    [Fact]
+    public void ThePressTimeIsKnownToItsPollAndTheFirstTapHasNoTile()
+    {
+        using var host = FixedPathGame(60);
+        host.Input.PollSeconds = 0.004;
+        var (measured, _) = SweepCorners(host, [0.1f, -0.2f, 0f]);
+
+        var first = SceneObject.FindObjectOfType<PreciseTurnCollector>()!.Taps[0];
+        Assert.Equal((-1, -1f), (first.TileID, first.Distance));
+        foreach (var (precise, truth) in measured)
+        {
+            Assert.Equal(truth.TileID, precise.TileID);
+            Assert.InRange(precise.TimeLatest - precise.TimeEarliest, 0.0039, 0.0041);
+            Assert.InRange(precise.Distance - truth.Distance, -0.025f, 0.025f);
+        }
+    }
+
+    private static TurningCollector Collector() => SceneObject.FindObjectOfType<TurningCollector>()!;
+
+    /// <summary>A game on a path of fixed runs, started again after its first frame so the fixed times are laid.</summary>
+    private static HeadlessHost FixedPathGame(int framesPerSecond)
+    {
+        var host = GameWorld.StartGame(frameSeconds: 1f / framesPerSecond);
+        GameWorld.PathBuilder.turnTimesSource = () => FixedTimes;
+        GameWorld.State.Clear();
+        GameWorld.State.RestartGameprocess();
+        return host;
+    }
+
+    /// <summary>
+    /// Starts the run, then taps once per corner at the moment the character is the given offset
+    /// past the corner tile's centre, and returns each tap's precise measurement with what is true:
+    /// the tile whose volume the character's body had really left last and the distance from it.
+    /// </summary>
+    private static (List<(TapTrace, Truth)> Measured, List<int> TapFrames) SweepCorners(HeadlessHost host, float[] offsets)
+    {
+        var player = GameWorld.Player;
+        var precise = SceneObject.FindObjectOfType<PreciseTurnCollector>()!;
+        var frames = new List<int>();
+        host.Input.Tap();
+        host.RunFrame();
+        frames.Add(GameTime.FrameCount);
+
+        var truths = new List<Truth>();
+        for (var run = 0; run < offsets.Length; run++)
+        {
+            var heading = run % 2 == 0 ? Vector3.UnitZ : -Vector3.UnitX;
+            Assert.True(host.RunUntil(() => player.Transform.TransformDirection(player.Direction) == heading, 10), $"not running along run {run}");
+            var corner = CornerOf(run);
+            var along = Vector3.Dot(player.Transform.Position - corner.Transform.Position, heading);
+            var ahead = offsets[run] - along;
+            Assert.True(ahead > 0, $"already {along} past corner {run}");
+
+            var tapsBefore = precise.Taps.Count;
+            var pressedAt = player.Transform.Position + (heading * ahead);
+            host.Input.TapAtTime(GameTime.UnscaledTime + (ahead / Speed));
+            Assert.True(host.RunUntil(() => precise.Taps.Count > tapsBefore, 100), $"tap {run} not made");
+            Assert.False(player.IsDead, $"died at corner {run}");
+            frames.Add(GameTime.FrameCount);
+            truths.Add(TruthAt(pressedAt, heading, corner, offsets[run]));
+        }
+
+        return ([.. precise.Taps.Skip(1).Zip(truths)], frames);
+    }
+
+    private static TileCollider CornerOf(int run) =>
+        GameWorld.PathBuilder.CurrentTiles.Select(t => t.GetComponent<TileCollider>()!).Where(t => t.TimeLineID == run).MaxBy(t => t.ID)!;
+
+    /// <summary>
+    /// What is true, from the path's geometry: a body 0.6 wide leaves a tile 1.2 wide when its
+    /// centre is more than 0.9 past the tile's centre, so the tile left last is the nearest one
+    /// behind the character by more than that, on the line it runs along.
+    /// </summary>
+    private static Truth TruthAt(Vector3 pressedAt, Vector3 heading, TileCollider corner, float offset)
+    {
+        var side = new Vector3(heading.Z, 0, -heading.X);
+        var tiles = GameWorld.PathBuilder.CurrentTiles.Select(t => t.GetComponent<TileCollider>()!)
+            .Append(GameWorld.PathBuilder.startTileGameObject!.GetComponent<TileCollider>()!);
+        var left = tiles
+            .Select(t => (Tile: t, Along: Vector3.Dot(pressedAt - t.Transform.Position, heading), Across: Vector3.Dot(pressedAt - t.Transform.Position, side)))
+            .Where(t => t.Along > 0.9f && MathF.Abs(t.Across) < 0.9f)
+            .MinBy(t => t.Along);
+        var centre = left.Tile.Transform.Position;
+        var distance = new Vector2(pressedAt.X - centre.X, pressedAt.Z - centre.Z).Length();
+        Assert.True(corner.ID - left.Tile.ID is 1 or 2);
+        return new Truth(left.Tile.ID, distance, offset);
+    }
+
+    private readonly record struct Truth(int TileID, float Distance, float Offset);
+}
