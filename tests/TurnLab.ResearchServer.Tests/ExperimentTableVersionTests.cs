@@ -59,9 +59,6 @@ public sealed class ExperimentTableVersionTests
         Assert.Equal(UploadedTable, await fixture.Service.Client.GetStringAsync("experiments.tsv"));
     }
 
-    [Fact]
-    public Task ExportsCarryTheParametersOfTheTableServedBeforeEachRecordsStart() => ExportScenarioAsync(postgresConnectionString: null);
-
     /// <summary>Records before any table, between the file's table and an upload, and after it; run on either database.</summary>
     internal static async Task ExportScenarioAsync(string? postgresConnectionString)
     {

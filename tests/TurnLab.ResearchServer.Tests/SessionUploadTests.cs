@@ -14,25 +14,6 @@ public sealed class SessionUploadTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await service.DisposeAsync();
 
-    [Fact]
-    public async Task ValidRecordsAreStoredAndListedInArrivalOrderWithTheirFields()
-    {
-        var first = Records.Valid("first");
-        var second = Records.Valid("second").With("DistancesOnTurnArray", new JsonArray());
-
-        var answers = new[] { await service.PostRecordAsync(first.ToJsonString()), await service.PostRecordAsync(second.ToJsonString()) };
-
-        Assert.All(answers, answer => Assert.Equal(HttpStatusCode.Created, answer.StatusCode));
-        var listed = await service.ListAsync();
-        Assert.Equal(["first", "second"], listed.Select(session => session.GetProperty("UserID").GetString()));
-        Assert.True(listed[0].GetProperty("Id").GetInt64() < listed[1].GetProperty("Id").GetInt64());
-        Assert.True(listed[0].TryGetProperty("ReceivedAt", out _));
-        foreach (var key in first.Select(field => field.Key))
-            Assert.True(JsonNode.DeepEquals(first[key], JsonNode.Parse(listed[0].GetProperty(key).GetRawText())), key);
-        Assert.Equal(0, listed[1].GetProperty("DistancesOnTurnArray").GetArrayLength());
-        Assert.Equal(2, await service.CountAsync());
-    }
-
     public static TheoryData<string, HttpStatusCode, string> MalformedCases => new()
     {
         { "not JSON", HttpStatusCode.BadRequest, "\"data\" is not valid JSON" },

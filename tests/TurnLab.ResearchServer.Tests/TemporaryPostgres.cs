@@ -1,13 +1,12 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Npgsql;
 
 namespace TurnLab.ResearchServer.Tests;
 
 /// <summary>
 /// A throwaway PostgreSQL server for one test class: its own cluster in a temporary folder,
-/// listening on a free loopback port, stopped and deleted afterwards. Started through the
+/// reached through a Unix socket in that folder only (no network port to pick or to collide on),
+/// stopped and deleted afterwards. Started through the
 /// "postgres" account when the tests run as root, since the server refuses to run as root.
 /// </summary>
 public sealed class TemporaryPostgres : IDisposable
@@ -25,11 +24,10 @@ public sealed class TemporaryPostgres : IDisposable
             Run("chown", "postgres", folder);
         }
 
-        var port = FreePort();
         RunServerTool("initdb", "-D", Data, "-U", "turnlab", "--auth=trust", "-E", "UTF8", "--no-sync");
         RunServerTool("pg_ctl", "-D", Data, "-l", Path.Combine(folder, "server.log"), "-w", "start",
-            "-o", $"-p {port} -k {folder} -c listen_addresses=127.0.0.1 -c fsync=off");
-        AdminConnectionString = $"Host=127.0.0.1;Port={port};Username=turnlab;Database=postgres;Pooling=false";
+            "-o", $"-k {folder} -c listen_addresses= -c fsync=off");
+        AdminConnectionString = new NpgsqlConnectionStringBuilder { Host = folder, Username = "turnlab", Database = "postgres", Pooling = false }.ToString();
     }
 
     /// <summary>Why the PostgreSQL tests are skipped, or null when the server's programs are here.</summary>
@@ -111,15 +109,6 @@ public sealed class TemporaryPostgres : IDisposable
         {
             throw new InvalidOperationException($"{program} failed ({process.ExitCode}): {output.Result}{errors.Result}");
         }
-    }
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 }
 

@@ -1,0 +1,200 @@
+using System.Net;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace TurnLab.ResearchServer.Tests;
+
+/// <summary>
+/// What the service promises of its records' store, run against the SQLite file and against
+/// PostgreSQL alike: each record stored once by its content, listed in arrival order with its
+/// fields, kept across restarts, and matched to the experiment table it was played under.
+/// </summary>
+public sealed class SessionStoreContractTests(SessionStoreContractTests.Databases databases) : IClassFixture<SessionStoreContractTests.Databases>
+{
+    public const string Sqlite = "SQLite";
+    public const string Postgres = "PostgreSQL";
+
+    /// <summary>The stores to run the contract against: PostgreSQL only where its server programs are installed.</summary>
+    public static TheoryData<string> Stores => new(StoreNames);
+
+    public static TheoryData<string, string, bool> Variants
+    {
+        get
+        {
+            var data = new TheoryData<string, string, bool>();
+            foreach (var store in StoreNames)
+            {
+                data.Add(store, "the same content again", true);
+                data.Add(store, "same content, other spacing, key order and number spelling", true);
+                data.Add(store, "one distance differs", false);
+                data.Add(store, "only the game over count differs", false);
+                data.Add(store, "an extra key added", false);
+            }
+
+            return data;
+        }
+    }
+
+    private static string[] StoreNames => TemporaryPostgres.MissingReason is null ? [Sqlite, Postgres] : [Sqlite];
+
+    [PostgresFact]
+    public void TheContractRunsAgainstPostgreSqlWhereItIsInstalled() => Assert.Contains(Postgres, StoreNames);
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task RecordsAreStoredAndListedInArrivalOrderWithTheirFields(string store)
+    {
+        await using var service = await databases.New(store).StartAsync();
+        var first = Records.Valid("first");
+        var second = Records.Valid("second").With("GameoverCount", 7).With("DistancesOnTurnArray", new JsonArray());
+
+        using var stored = await service.PostRecordAsync(first.ToJsonString());
+        using var other = await service.PostRecordAsync(second.ToJsonString());
+
+        Assert.Equal((HttpStatusCode.Created, HttpStatusCode.Created), (stored.StatusCode, other.StatusCode));
+        var listed = await service.ListAsync();
+        Assert.Equal(["first", "second"], listed.Select(session => session.GetProperty("UserID").GetString()));
+        Assert.True(listed[0].GetProperty("Id").GetInt64() < listed[1].GetProperty("Id").GetInt64());
+        Assert.True(DateTimeOffset.UtcNow - listed[0].GetProperty("ReceivedAt").GetDateTimeOffset() < TimeSpan.FromMinutes(5));
+        foreach (var key in first.Select(field => field.Key))
+            Assert.True(JsonNode.DeepEquals(first[key], JsonNode.Parse(listed[0].GetProperty(key).GetRawText())), key);
+        Assert.Equal(7, listed[1].GetProperty("GameoverCount").GetInt32());
+        Assert.Equal(0, listed[1].GetProperty("DistancesOnTurnArray").GetArrayLength());
+        Assert.Equal(2, await service.CountAsync());
+        Assert.Equal(2, await service.Host.Store.CountAsync());
+    }
+
+    [Theory]
+    [MemberData(nameof(Variants))]
+    public async Task IdentityIsTheRecordsContent(string store, string variant, bool isDuplicate)
+    {
+        await using var service = await databases.New(store).StartAsync();
+        var original = Records.Valid();
+        var other = variant switch
+        {
+            "the same content again" => original.ToJsonString(),
+            "same content, other spacing, key order and number spelling" => Respelled(original),
+            "one distance differs" => Records.Valid().With("DistancesOnTurnArray", new JsonArray(0.1, 0.35, -0.06)).ToJsonString(),
+            "only the game over count differs" => Records.Valid().With("GameoverCount", 3).ToJsonString(),
+            "an extra key added" => Records.Valid().With("LevelSeed", 1).ToJsonString(),
+            _ => throw new ArgumentOutOfRangeException(nameof(variant)),
+        };
+
+        using var first = await service.PostRecordAsync(original.ToJsonString());
+        using var second = await service.PostRecordAsync(other);
+
+        Assert.Equal(HttpStatusCode.Created, first.StatusCode);
+        Assert.Equal(isDuplicate ? HttpStatusCode.OK : HttpStatusCode.Created, second.StatusCode);
+        Assert.Equal(isDuplicate, await IdOf(first) == await IdOf(second));
+        Assert.Equal(isDuplicate ? 1 : 2, await service.CountAsync());
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task ConcurrentIdenticalPostsAreStoredOnce(string store)
+    {
+        await using var service = await databases.New(store).StartAsync();
+        var json = Records.Valid().ToJsonString();
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => service.PostRecordAsync(json)));
+
+        Assert.All(answers, answer => Assert.True(answer.IsSuccessStatusCode, answer.StatusCode.ToString()));
+        Assert.Single(answers, answer => answer.StatusCode == HttpStatusCode.Created);
+        Assert.Single((await Task.WhenAll(answers.Select(IdOf))).Distinct());
+        Assert.Equal(1, await service.CountAsync());
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task RecordsAndTheirIdentitySurviveARestartOnTheSameDatabase(string store)
+    {
+        var database = databases.New(store);
+        var json = Records.Valid().ToJsonString();
+        long id;
+        await using (var service = await database.StartAsync())
+        {
+            using var stored = await service.PostRecordAsync(json);
+            using var other = await service.PostRecordAsync(Records.Valid("other").ToJsonString());
+            Assert.Equal((HttpStatusCode.Created, HttpStatusCode.Created), (stored.StatusCode, other.StatusCode));
+            id = await IdOf(stored);
+        }
+
+        await using var restarted = await database.StartAsync();
+        using var again = await restarted.PostRecordAsync(json);
+
+        Assert.Equal(HttpStatusCode.OK, again.StatusCode);
+        Assert.Equal(id, await IdOf(again));
+        Assert.Equal(["5b2f0c1e-0000-4000-8000-000000000001", "other"],
+            (await restarted.ListAsync()).Select(session => session.GetProperty("UserID").GetString()));
+        Assert.Equal(2, await restarted.Host.Store.CountAsync());
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public Task TableVersionsAreKeptInTheDatabaseAndMatchedToRecordsInTheExports(string store) =>
+        ExperimentTableVersionTests.ExportScenarioAsync(store == Postgres ? databases.NewPostgresDatabase() : null);
+
+    [Fact]
+    public async Task AnUnreachableDatabaseFailsTheStartWithoutShowingThePassword()
+    {
+        var options = new ResearchServiceOptions
+        {
+            DatabasePath = "unused.db",
+            PostgresConnectionString = "Host=127.0.0.1;Port=1;Username=nobody;Password=s3cret-word;Timeout=2",
+        };
+
+        var error = await Assert.ThrowsAnyAsync<Exception>(() => ResearchServiceHost.StartAsync(options));
+
+        Assert.DoesNotContain("s3cret-word", error.ToString(), StringComparison.Ordinal);
+    }
+
+    // The same record as another serializer might write it: indented, keys reversed, 0.5 as 5e-1.
+    private static string Respelled(JsonObject record)
+    {
+        var reversed = new JsonObject(record.Reverse().Select(field => KeyValuePair.Create(field.Key, field.Value?.DeepClone())));
+        var text = reversed.ToJsonString(new JsonSerializerOptions { WriteIndented = true }).Replace("0.5,", "5e-1,", StringComparison.Ordinal);
+        Assert.Contains("5e-1,", text, StringComparison.Ordinal);
+        return text;
+    }
+
+    private static async Task<long> IdOf(HttpResponseMessage answer)
+    {
+        using var body = JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
+        return body.RootElement.GetProperty("Id").GetInt64();
+    }
+
+    /// <summary>A database of one kind that services can be started on, again and again.</summary>
+    internal sealed record Database(Func<Task<TestService>> StartAsync);
+
+    /// <summary>New empty databases: SQLite files in a folder of the class, and PostgreSQL ones on a server started when the first test needs it.</summary>
+    public sealed class Databases : IDisposable
+    {
+        private readonly Lazy<TemporaryPostgres> postgres = new(() => new TemporaryPostgres());
+        private readonly string folder = Directory.CreateTempSubdirectory("turnlab-contract-").FullName;
+        private int files;
+
+        internal Database New(string store)
+        {
+            if (store == Postgres)
+            {
+                var connectionString = NewPostgresDatabase();
+                return new Database(() => TestService.StartAsync(postgresConnectionString: connectionString));
+            }
+
+            var path = Path.Combine(folder, $"research-{Interlocked.Increment(ref files)}.db");
+            return new Database(() => TestService.StartAsync(configure: options => options.DatabasePath = path));
+        }
+
+        public string NewPostgresDatabase() => postgres.Value.NewDatabase();
+
+        public void Dispose()
+        {
+            if (postgres.IsValueCreated)
+            {
+                postgres.Value.Dispose();
+            }
+
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
