@@ -62,7 +62,7 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
 
         currentData.DistancesOnTurnArray = turningCollector?.SegmentsAndTurningDistanceDictionary?.Values.ToArray() ?? [];
         currentData.PassedTimePeriodsArray = PassedTimePeriods(currentData.DistancesOnTurnArray.Length);
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "Session record of game over {0} (score {1}, started {2}) kept until it is delivered", currentData.GameoverCount, currentData.TotalGameScore, currentData.StartSessionDate));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Session record of game over {0} (score {1}, started {2}, ended {3}) kept until it is delivered", currentData.GameoverCount, currentData.TotalGameScore, currentData.StartSessionDate, currentData.EndSessionDate));
         StartRoutine(SendDataRoutine(currentData));
     }
 

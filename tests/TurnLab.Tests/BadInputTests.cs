@@ -1,0 +1,58 @@
+namespace TurnLab.Tests;
+
+/// <summary>The built program given what a new user might type: one clear line on standard error and exit 2, never a stack trace.</summary>
+public sealed class BadInputTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("turnlab-badinput-").FullName;
+
+    [Theory]
+    [InlineData("data folder is a file", "is a file, not a folder")]
+    [InlineData("data folder under a file", "cannot be created")]
+    [InlineData("data folder in /proc", "cannot be created")]
+    [InlineData("data folder in /sys", "cannot be created")]
+    [InlineData("data folder held by another copy", "Another copy of TurnLab is using the data folder")]
+    [InlineData("screenshot without a file name", "--screenshot needs the name of the PNG file")]
+    [InlineData("screenshot followed by an option", "--screenshot needs the name of the PNG file")]
+    [InlineData("frames not a number", "--frames needs a whole number above 0, not \"ten\"")]
+    [InlineData("unknown option", "Unknown argument \"--bogus\"")]
+    [InlineData("unknown scene", "No scene named \"Nowhere\"")]
+    public void BadInputEndsWithOneLineAndExitTwo(string input, string expected)
+    {
+        var file = Path.Combine(folder, "a-file");
+        File.WriteAllText(file, "not a folder");
+        var data = Path.Combine(folder, "data");
+        using var heldByAnother = input == "data folder held by another copy" ? HoldLock(data) : null;
+        string[] args = input switch
+        {
+            "data folder is a file" => ["--headless", "--frames", "1", $"--DataFolder={file}"],
+            "data folder under a file" => ["--headless", "--frames", "1", $"--DataFolder={file}/sub"],
+            "data folder in /proc" => ["--headless", "--frames", "1", "--DataFolder=/proc/turnlab-test"],
+            "data folder in /sys" => ["--headless", "--frames", "1", "--DataFolder=/sys/turnlab-test"],
+            "data folder held by another copy" => ["--headless", "--frames", "1", $"--DataFolder={data}"],
+            "screenshot without a file name" => ["--screenshot"],
+            "screenshot followed by an option" => ["--screenshot", "--frames", "3"],
+            "frames not a number" => ["--headless", "--frames", "ten"],
+            "unknown option" => ["--bogus"],
+            "unknown scene" => ["--headless", "--frames", "1", "--scene", "Nowhere", $"--DataFolder={data}"],
+            _ => throw new ArgumentOutOfRangeException(nameof(input)),
+        };
+
+        var (exit, run) = ProgramProcess.RunToEnd(TimeSpan.FromSeconds(60), args);
+        using (run)
+        {
+            Assert.Equal(2, exit);
+            var line = Assert.Single(run.ErrorLines);
+            Assert.Contains(expected, line, StringComparison.Ordinal);
+            Assert.Equal("", run.Output);
+        }
+    }
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    // The lock another copy of the program would hold: an exclusive lock on the folder's lock file.
+    private static FileStream HoldLock(string data)
+    {
+        Directory.CreateDirectory(data);
+        return new FileStream(Path.Combine(data, DataFolder.LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+    }
+}

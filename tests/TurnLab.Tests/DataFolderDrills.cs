@@ -1,0 +1,213 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using TurnLab.Game.Research;
+using Xunit.Abstractions;
+
+namespace TurnLab.Tests;
+
+/// <summary>
+/// The built program on a data folder as a user's machine meets it: a second copy, a stop signal,
+/// a kill at the worst moment, a full disk. The research service is down throughout (its address
+/// points at a closed port), so every record must stay in the store.
+/// </summary>
+public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
+{
+    private const string DeadService = "--Endpoints:ResearchData=http://127.0.0.1:9/sessions";
+
+    private readonly string folder = Directory.CreateTempSubdirectory("turnlab-drill-").FullName;
+
+    [Fact]
+    public void ASecondCopyOnTheSameFolderIsRefusedAndTheFirstEndsCleanlyOnSigterm()
+    {
+        using var first = ProgramProcess.Start(Playing(folder));
+        WaitForRunning(first, folder);
+
+        var (exit, second) = ProgramProcess.RunToEnd(TimeSpan.FromSeconds(60), Playing(folder));
+        using (second)
+        {
+            Assert.Equal(2, exit);
+            var line = Assert.Single(second.ErrorLines);
+            Assert.Contains($"Another copy of TurnLab is using the data folder {folder}", line, StringComparison.Ordinal);
+        }
+
+        Assert.True(WaitUntil(() => GameOvers(folder) >= 2, TimeSpan.FromSeconds(30)), "the first copy played no two games");
+        first.Terminate();
+        Assert.Equal(0, first.WaitForExit(TimeSpan.FromSeconds(30)));
+
+        using var summary = JsonDocument.Parse(first.Output);
+        var gameOvers = summary.RootElement.GetProperty("gameOvers").GetInt32();
+        Assert.Equal(Enumerable.Range(1, gameOvers), StoreFile.Pending(folder).Select(r => r.GameoverCount));
+    }
+
+    [Fact]
+    public void AKillRightAfterAGameOverKeepsThatGamesRecord()
+    {
+        using var run = ProgramProcess.Start(Playing(folder));
+        WaitForRunning(run, folder);
+
+        // Kill the moment the first game's end shows in the store: that is when a user's machine
+        // may lose power having saved the score.
+        var best = 0;
+        using (var db = StoreFile.OpenReadOnly(folder))
+        {
+            var watch = Stopwatch.StartNew();
+            while ((best = SafeBestScore(db)) == 0)
+            {
+                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "no game ended");
+                Assert.False(run.HasExited, string.Join('\n', run.ErrorLines));
+            }
+        }
+
+        run.Kill();
+
+        var pending = StoreFile.Pending(folder);
+        Assert.Contains(pending, r => r.TotalGameScore == best);
+    }
+
+    [Fact]
+    public void FortyKilledLaunchesWithTheServiceDownStoreEveryPlayedRecordOnce()
+    {
+        // Four folders side by side, ten launches each, each killed at a random moment of play.
+        var folders = Enumerable.Range(0, 4).Select(i => Directory.CreateDirectory(Path.Combine(folder, $"player{i}")).FullName).ToArray();
+        var random = new Random(13);
+        var delays = folders.Select(_ => Enumerable.Range(0, 10).Select(_ => random.Next(800, 3000)).ToArray()).ToArray();
+        Parallel.For(0, folders.Length, i =>
+        {
+            foreach (var delay in delays[i])
+            {
+                using var run = ProgramProcess.Start(Playing(folders[i]));
+                WaitForRunning(run, folders[i]);
+                Thread.Sleep(delay);
+                run.Kill();
+            }
+        });
+
+        var played = 0;
+        var stored = 0;
+        foreach (var data in folders)
+        {
+            // A game counts as played once its end is in the log, which is written before the store is flushed.
+            var playedHere = PlayedGames(data);
+            var pending = StoreFile.Pending(data);
+            var keys = pending.Select(r => (r.StartSessionDate, r.EndSessionDate, r.GameoverCount, r.TotalGameScore)).ToList();
+            Assert.Equal(keys.Count, keys.Distinct().Count());
+            Assert.Subset(keys.ToHashSet(), playedHere.ToHashSet());
+            Assert.Equal(playedHere.Count, pending.Length);
+            played += playedHere.Count;
+            stored += pending.Length;
+        }
+
+        output.WriteLine($"40 killed launches: {played} games played, {stored} records stored, each once");
+        Assert.True(played >= 10, $"only {played} games were played in 40 launches");
+    }
+
+    [MountFact]
+    public void AFullDiskNeverStopsTheGameAndItsRecordsAreSavedOnceThereIsRoom()
+    {
+        using var disk = SmallFileSystem.Mount(16 * 1024);
+        var data = Path.Combine(disk.Path, "data");
+        using var run = ProgramProcess.Start(Playing(data));
+        WaitForRunning(run, data);
+
+        disk.Fill();
+        Assert.True(WaitUntil(() => run.ErrorLines.Any(l => l.Contains("Writing the store", StringComparison.Ordinal)) || run.HasExited, TimeSpan.FromSeconds(30)), "no game ended on the full disk");
+        Thread.Sleep(1500);
+        Assert.False(run.HasExited, string.Join('\n', run.ErrorLines));
+
+        disk.MakeRoom();
+        Assert.True(WaitUntil(() => run.ErrorLines.Any(l => l.Contains("is written again", StringComparison.Ordinal)) || run.HasExited, TimeSpan.FromSeconds(30)), "the store was not written again");
+        run.Terminate();
+        Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(30)));
+
+        using var summary = JsonDocument.Parse(run.Output);
+        var gameOvers = summary.RootElement.GetProperty("gameOvers").GetInt32();
+        Assert.Equal(Enumerable.Range(1, gameOvers), StoreFile.Pending(data).Select(r => r.GameoverCount));
+        Assert.Single(run.ErrorLines, l => l.Contains("Writing the store", StringComparison.Ordinal));
+    }
+
+    [MountFact]
+    public void AReadOnlyDataFolderIsOneLineAndExitTwo()
+    {
+        using var readOnly = SmallFileSystem.Mount(64, readOnly: true);
+
+        var (exit, run) = ProgramProcess.RunToEnd(TimeSpan.FromSeconds(60), "--headless", "--frames", "1", $"--DataFolder={readOnly.Path}");
+        using (run)
+        {
+            Assert.Equal(2, exit);
+            var line = Assert.Single(run.ErrorLines);
+            Assert.Contains($"The data folder {readOnly.Path} cannot be written", line, StringComparison.Ordinal);
+        }
+    }
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private static string[] Playing(string data) => ["--headless", "--autoplay", "--frames", "100000000", $"--DataFolder={data}", DeadService];
+
+    /// <summary>Waits until the program holds the folder and its store is open.</summary>
+    private static void WaitForRunning(ProgramProcess run, string data)
+    {
+        var started = WaitUntil(() => run.HasExited || (File.Exists(StoreFile.PathIn(data)) && File.Exists(Path.Combine(data, "turnlab.log")) && File.ReadAllText(Path.Combine(data, "turnlab.log")).Contains("Research data:", StringComparison.Ordinal)), TimeSpan.FromSeconds(30));
+        Assert.True(started && !run.HasExited, $"the program did not start: {string.Join('\n', run.ErrorLines)}");
+    }
+
+    private static int GameOvers(string data) => PlayedGames(data).Count;
+
+    /// <summary>The games whose end the log tells of, across every launch on the folder.</summary>
+    private static List<(string, string, int, int)> PlayedGames(string data)
+    {
+        var lines = ReadShared(Path.Combine(data, "turnlab.log"));
+        var games = new List<(string, string, int, int)>();
+        foreach (var line in lines.Split('\n'))
+        {
+            var match = System.Text.RegularExpressions.Regex.Match(line, @"Session record of game over (\d+) \(score (\d+), started ([^,]+), ended ([^)]+)\)");
+            if (match.Success)
+            {
+                games.Add((match.Groups[3].Value, match.Groups[4].Value, int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), int.Parse(match.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture)));
+            }
+        }
+
+        return games;
+    }
+
+    private static string ReadShared(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return "";
+        }
+
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    private static int SafeBestScore(SqliteConnection db)
+    {
+        try
+        {
+            return StoreFile.BestScore(db);
+        }
+        catch (SqliteException)
+        {
+            // The file is being created or checkpointed: try again.
+            return 0;
+        }
+    }
+
+    private static bool WaitUntil(Func<bool> condition, TimeSpan limit)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < limit)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Thread.Sleep(20);
+        }
+
+        return condition();
+    }
+}
