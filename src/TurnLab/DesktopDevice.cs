@@ -8,13 +8,19 @@ namespace TurnLab;
 /// <summary>The desktop's answers to the device questions: version of this program, the user's language, a browser for web addresses.</summary>
 internal sealed class DesktopDevice : IDeviceInfo
 {
-    public string ApplicationVersion { get; } = ReadVersion();
+    /// <summary>What a record from a bot's run carries after the version, so that no analysis takes it for a person's.</summary>
+    public const string BotVersionSuffix = "+autoplay";
+
+    /// <summary>This program's version; with <see cref="BotVersionSuffix"/> in a run the bot plays.</summary>
+    public string ApplicationVersion { get; }
 
     public string ApplicationIdentifier => "org.turnlab.game";
 
     /// <param name="language">The language setting ("ru", "es-ES", "Russian"); empty: the operating system's.</param>
-    public DesktopDevice(string? language = null)
+    /// <param name="botPlays">The run is played by the bot (autoplay or headless).</param>
+    public DesktopDevice(string? language = null, bool botPlays = false)
     {
+        ApplicationVersion = ReadVersion() + (botPlays ? BotVersionSuffix : "");
         DeviceLanguage = ReadLanguage(language).ToString();
     }
 

@@ -46,7 +46,7 @@ internal static class DesktopRun
             dataFolder: dataFolder,
             webTimeLimit: settings.DownloadTimeLimit,
             seed: launch.Seed,
-            platform: () => Platform(settings, researchStart.GetAwaiter().GetResult(), analytics));
+            platform: () => Platform(settings, launch, researchStart.GetAwaiter().GetResult(), analytics));
         try
         {
             var buildList = GameLauncher.BuildList(launch, settings);
@@ -108,7 +108,7 @@ internal static class DesktopRun
         var line = !string.IsNullOrWhiteSpace(settings.ResearchDataAddress)
             ? $"Research data: {settings.ResearchDataAddress}; data folder {dataFolder}"
             : research is not null
-                ? $"Research data: {research.SessionsAddress.AbsoluteUri} (stored in {Path.Combine(dataFolder, "research.db")}); data folder {dataFolder}"
+                ? $"Research dashboard: {research.BaseAddress.AbsoluteUri} (records in {Path.Combine(dataFolder, "research.db")}, CSV at {research.BaseAddress.AbsoluteUri}sessions.csv); data folder {dataFolder}"
                 : $"No research data address is set; records are kept in {dataFolder} until one is";
         log.Info(line);
         try
@@ -145,7 +145,7 @@ internal static class DesktopRun
         }
     }
 
-    private static GamePlatform Platform(DesktopSettings settings, ResearchServiceHost? research, JsonLinesAnalytics analytics)
+    private static GamePlatform Platform(DesktopSettings settings, LaunchOptions launch, ResearchServiceHost? research, JsonLinesAnalytics analytics)
     {
         analytics.Initialize(settings.AnalyticsKey);
         return new GamePlatform
@@ -156,7 +156,8 @@ internal static class DesktopRun
                 settings.PricingAddress),
             AnalyticsKey = settings.AnalyticsKey,
             Analytics = analytics,
-            Device = new DesktopDevice(settings.Language),
+            // A headless run has no player: whatever it records, the bot played.
+            Device = new DesktopDevice(settings.Language, botPlays: launch.Autoplay || launch.Headless),
         };
 
         static string Choose(string configured, Uri? embedded) =>

@@ -14,6 +14,22 @@ public sealed class SessionUploadTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await service.DisposeAsync();
 
+    [Theory]
+    [InlineData(2_000)]
+    [InlineData(1_000_000)]
+    public async Task ALongTextFieldIsStoredWholeAsLongAsTheBodyFits(int length)
+    {
+        var name = string.Concat(Enumerable.Repeat("Experiment-ü-", length / 13 + 1))[..length];
+        var record = Records.Valid().With("Strategy", name).With("UserID", new string('u', length));
+
+        using var answer = await service.PostRecordAsync(record.ToJsonString());
+
+        Assert.Equal(HttpStatusCode.Created, answer.StatusCode);
+        var listed = Assert.Single(await service.ListAsync());
+        Assert.Equal(name, listed.GetProperty("Strategy").GetString());
+        Assert.Equal(length, listed.GetProperty("UserID").GetString()!.Length);
+    }
+
     public static TheoryData<string, HttpStatusCode, string> MalformedCases => new()
     {
         { "not JSON", HttpStatusCode.BadRequest, "\"data\" is not valid JSON" },
@@ -28,7 +44,6 @@ public sealed class SessionUploadTests : IAsyncLifetime
         { "null array", HttpStatusCode.BadRequest, "\"PassedTimePeriodsArray\" must be an array of numbers" },
         { "infinite number in array", HttpStatusCode.BadRequest, "\"DistancesOnTurnArray\" must hold finite numbers only" },
         { "huge array", HttpStatusCode.BadRequest, "\"PassedTimePeriodsArray\" has more than 50000 elements" },
-        { "long text", HttpStatusCode.BadRequest, "\"Strategy\" is longer than 1024 characters" },
         { "repeated key", HttpStatusCode.BadRequest, "\"SessionNumber\" appears more than once" },
         { "lone surrogate in text", HttpStatusCode.BadRequest, "\"data\" holds a string that is not valid Unicode text" },
         { "oversize body", HttpStatusCode.RequestEntityTooLarge, "the body is larger than 4194304 bytes" },
@@ -108,7 +123,6 @@ public sealed class SessionUploadTests : IAsyncLifetime
             "null array" => Form(record.With("PassedTimePeriodsArray", null).ToJsonString()),
             "infinite number in array" => Form(record.With("DistancesOnTurnArray", "@").ToJsonString().Replace("\"@\"", "[0.5,1e400]", StringComparison.Ordinal)),
             "huge array" => Form(record.With("PassedTimePeriodsArray", Numbers(50_001, 0)).ToJsonString()),
-            "long text" => Form(record.With("Strategy", new string('s', 1025)).ToJsonString()),
             "lone surrogate in text" => Form(record.ToJsonString().Replace("FastSmall", "Fast\\ud800", StringComparison.Ordinal)),
             "repeated key" => Form(record.ToJsonString().Replace("{", "{\"SessionNumber\":9,", StringComparison.Ordinal)),
             "oversize body" => Form(record.With("Padding", new string('p', 4 * 1024 * 1024)).ToJsonString()),

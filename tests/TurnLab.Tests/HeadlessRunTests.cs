@@ -49,6 +49,8 @@ public sealed class HeadlessRunTests : IDisposable
             {
                 var r = session.Record;
                 stored.Add(new(r.GameoverCount, r.TotalGameScore, r.PassedTimePeriodsArray.Count, r.DistancesOnTurnArray.Count));
+                // The bot's records are marked, so that no analysis takes them for a person's.
+                Assert.EndsWith("+autoplay", r.ApplicationVersion, StringComparison.Ordinal);
             }
         }
 

@@ -14,8 +14,8 @@ namespace TurnLab.Engine.Net;
 /// <remarks>
 /// Failures never throw: no connection, an unreachable host, a malformed address, the time limit
 /// or a body over 32 MiB set <see cref="IsNetworkError"/>; a status of 400 or above sets
-/// <see cref="IsHttpError"/>. The requests of a run share its <see cref="WebTransfers"/>: one HTTP client, which follows
-/// redirects, and one time limit.
+/// <see cref="IsHttpError"/>. The requests of a run share its <see cref="WebTransfers"/> and its time limit. A GET
+/// follows redirects; a POST never does: its 3xx answer is the result, with <see cref="RedirectLocation"/>.
 /// </remarks>
 public sealed class WebRequest : IYieldInstruction, IDisposable
 {
@@ -57,10 +57,16 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     public long StatusCode { get; private set; }
 
     /// <summary>
-    /// Null on success; for an HTTP error the status line, such as "HTTP/1.1 404 Not Found"; for a
+    /// Null on success; for an HTTP error or a redirect that was not followed the status line, such as "HTTP/1.1 404 Not Found"; for a
     /// network error a short text such as "Cannot connect to destination host" and the reason.
     /// </summary>
     public string? Error { get; private set; }
+
+    /// <summary>
+    /// For an answer with a 3xx status (only a POST gets one: a GET follows it), the address it
+    /// points to, or "" when it names none; null otherwise. The post was not sent on to it.
+    /// </summary>
+    public string? RedirectLocation { get; private set; }
 
     /// <summary>The received body, also for HTTP errors; null when there is none (network error).</summary>
     public byte[]? Data { get; private set; }
@@ -133,6 +139,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         Error = outcome.Error;
         IsNetworkError = outcome.IsNetworkError;
         IsHttpError = outcome.IsHttpError;
+        RedirectLocation = outcome.RedirectLocation;
         IsDone = true;
     }
 
@@ -163,10 +170,16 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
                 return new Outcome(status, null, $"Response body larger than {MaxBodyBytes / (1024 * 1024)} MiB", IsNetworkError: true, IsHttpError: false);
             }
 
+            var statusLine = $"HTTP/{response.Version.Major}.{response.Version.Minor} {status} {response.ReasonPhrase}".TrimEnd();
             if (status >= 400)
             {
-                var statusLine = $"HTTP/{response.Version.Major}.{response.Version.Minor} {status} {response.ReasonPhrase}".TrimEnd();
                 return new Outcome(status, body, statusLine, IsNetworkError: false, IsHttpError: true);
+            }
+
+            if (status is >= 300 and < 400)
+            {
+                var location = response.Headers.Location is { } target ? new Uri(uri, target).AbsoluteUri : "";
+                return new Outcome(status, body, statusLine, IsNetworkError: false, IsHttpError: false) { RedirectLocation = location };
             }
 
             return new Outcome(status, body, null, IsNetworkError: false, IsHttpError: false);
@@ -244,6 +257,8 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
 
     internal sealed record Outcome(long StatusCode, byte[]? Data, string? Error, bool IsNetworkError, bool IsHttpError)
     {
+        public string? RedirectLocation { get; init; }
+
         public static Outcome NetworkError(string error) => new(0, null, error, IsNetworkError: true, IsHttpError: false);
     }
 }

@@ -3,8 +3,8 @@ using System.Net;
 namespace TurnLab.Engine.Net;
 
 /// <summary>
-/// A run's web transfers: the HTTP client every request of the run shares (it follows
-/// redirects), the time limit of one request, and the requests in flight. The frame loop applies
+/// A run's web transfers: the HTTP clients the requests of the run share (one for GETs, which
+/// follows redirects, and one for posts, which does not), the time limit of one request, and the requests in flight. The frame loop applies
 /// finished results on the main thread; disposing cancels what is still running.
 /// </summary>
 public sealed class WebTransfers : IDisposable
@@ -21,9 +21,16 @@ public sealed class WebTransfers : IDisposable
     public WebTransfers(TimeSpan timeLimit)
     {
         TimeLimit = timeLimit;
-        Client = new HttpClient(new SocketsHttpHandler
+        Client = NewClient(followRedirects: true);
+        // A redirected post would be sent on as a GET (301, 302, 303), and its answer taken for
+        // the post's: the record would count as delivered without having been stored anywhere.
+        PostClient = NewClient(followRedirects: false);
+    }
+
+    private static HttpClient NewClient(bool followRedirects) =>
+        new(new SocketsHttpHandler
         {
-            AllowAutoRedirect = true,
+            AllowAutoRedirect = followRedirects,
             AutomaticDecompression = DecompressionMethods.All,
             // Connections are renewed now and then, so that a changed address of a host is noticed.
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -32,7 +39,6 @@ public sealed class WebTransfers : IDisposable
             // Each request has its own limit, TimeLimit as it was when the request was sent.
             Timeout = Timeout.InfiniteTimeSpan,
         };
-    }
 
     /// <summary>The time one request may take, from sending to the last byte.</summary>
     /// <exception cref="ArgumentOutOfRangeException">The limit is not positive (nor infinite).</exception>
@@ -63,6 +69,8 @@ public sealed class WebTransfers : IDisposable
     }
 
     internal HttpClient Client { get; }
+
+    internal HttpClient PostClient { get; }
 
     /// <summary>
     /// Applies the results of every transfer that has ended. The frame loop calls it on the main
@@ -138,6 +146,7 @@ public sealed class WebTransfers : IDisposable
         }
 
         Client.Dispose();
+        PostClient.Dispose();
     }
 
     /// <summary>Starts <paramref name="request"/>'s transfer with the current time limit and keeps it in flight.</summary>
@@ -147,7 +156,8 @@ public sealed class WebTransfers : IDisposable
         {
             ObjectDisposedException.ThrowIf(disposed, this);
             var limit = TimeLimit;
-            request.Transfer = Task.Run(() => request.TransferAsync(Client, limit));
+            var client = request.Method == "POST" ? PostClient : Client;
+            request.Transfer = Task.Run(() => request.TransferAsync(client, limit));
             inFlight.Add(request);
         }
     }

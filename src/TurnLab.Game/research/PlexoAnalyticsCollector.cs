@@ -159,7 +159,9 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
             // is cancelled and the record stays pending for the next pass.
             using var request = EngineWebRequest.PostForm(networkAddress, [new KeyValuePair<string, string>("data", json)]);
             yield return request.Send();
-            if (request.IsNetworkError || request.IsHttpError)
+            // Only a 2xx answer means the service stored the record; a redirect (never followed
+            // for a post) or any other answer leaves it pending.
+            if (request.IsNetworkError || request.IsHttpError || request.StatusCode is < 200 or >= 300)
             {
                 ReportFailedPost(request, json);
             }
@@ -182,6 +184,18 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
     private void ReportFailedPost(EngineWebRequest request, string json)
     {
         var error = request.Error ?? "The research data service did not take the record.";
+        if (request.RedirectLocation is { } moved)
+        {
+            if (warnedFailures.Add(error + " " + moved))
+            {
+                var target = moved.Length > 0 ? $"points to {moved}" : "names no new address";
+                Log.Warning($"The research data service at {networkAddress} answered a record with {error} and {target}; " +
+                    "a record is never sent on to another address by itself, so it stays pending: set the research data address to the new one if it is right");
+            }
+
+            return;
+        }
+
         if (request.IsHttpError && request.StatusCode is >= 400 and < 500)
         {
             if (reportedRefusals.Add(json))

@@ -8,9 +8,6 @@ public static class SessionRecordLimits
     /// </summary>
     public const int MaxBodyBytes = 4 * 1024 * 1024;
 
-    /// <summary>Longest text field, in UTF-16 code units.</summary>
-    public const int MaxTextLength = 1024;
-
     /// <summary>Most elements in one array: a game with this many turns would last for hours.</summary>
     public const int MaxArrayLength = 50_000;
 }

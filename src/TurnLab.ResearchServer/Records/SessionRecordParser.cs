@@ -87,8 +87,8 @@ internal static class SessionRecordParser
         if (value.ValueKind != JsonValueKind.String)
             throw new InvalidSessionRecordException($"\"{key}\" must be a string");
         var text = value.GetString()!;
-        if (text.Length > SessionRecordLimits.MaxTextLength)
-            throw new InvalidSessionRecordException($"\"{key}\" is longer than {SessionRecordLimits.MaxTextLength} characters");
+        // No length limit of its own: a limit here would refuse every record of a player whose
+        // experiment name is longer, for ever; the body limit bounds every text already.
         // Every store must keep the text as it came, and PostgreSQL's text cannot hold U+0000.
         if (text.Contains('\0', StringComparison.Ordinal))
             throw new InvalidSessionRecordException($"\"{key}\" holds the character U+0000, which cannot be stored");

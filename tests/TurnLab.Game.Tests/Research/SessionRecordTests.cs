@@ -182,6 +182,48 @@ public class SessionRecordTests
         Assert.Equal(3, log.Messages(TurnLab.Engine.Logging.LogLevel.Warning).Count(m => m.Contains("refused a record", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(301)]
+    [InlineData(302)]
+    [InlineData(303)]
+    [InlineData(307)]
+    [InlineData(308)]
+    public void APostAnsweredWithARedirectStaysPendingAndTheWarningNamesTheNewAddress(int status)
+    {
+        var posts = 0;
+        var otherRequests = 0;
+        // A client that followed the redirect would get this 200 (a GET of the listing) and drop the record.
+        using var server = new LocalHttpServer((context, _) =>
+        {
+            if (context.Request.HttpMethod == "POST" && context.Request.Url!.AbsolutePath == "/sessions")
+            {
+                Interlocked.Increment(ref posts);
+                context.Response.StatusCode = status;
+                context.Response.RedirectLocation = "/moved/sessions";
+            }
+            else
+            {
+                Interlocked.Increment(ref otherRequests);
+                context.Response.StatusCode = 200;
+            }
+
+            return Task.CompletedTask;
+        });
+        using var run = GameWorld.FreshPlatform(researchDataAddress: server.Url("/sessions"));
+        using var log = new TurnLab.Engine.Logging.CapturingLogSink(run);
+        using var host = GameWorld.StartGame(run: run);
+
+        Die(host);
+        host.RunFrames(2);
+
+        Assert.Equal(1, posts);
+        Assert.Equal(0, otherRequests);
+        Assert.Single(Pending());
+        var warning = Assert.Single(log.Messages(TurnLab.Engine.Logging.LogLevel.Warning), m => m.Contains("stays pending", StringComparison.Ordinal));
+        Assert.Contains(server.Url("/moved/sessions"), warning, StringComparison.Ordinal);
+        Assert.Contains(status.ToString(CultureInfo.InvariantCulture), warning, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void ADeadAddressIsWarnedAboutOnceNotAtEveryRecordOfEveryPass()
     {
