@@ -59,6 +59,8 @@ internal sealed class PostgresSessionStore : ISessionStore, IExperimentTableStor
 
     private const string FindByHash = "SELECT content_hash, id FROM sessions WHERE content_hash = ANY($1)";
 
+    private const int ConcurrentBatches = 4;
+
     private readonly NpgsqlDataSource dataSource;
     private readonly ILogger logger;
     private readonly GroupCommitQueue queue;
@@ -67,7 +69,9 @@ internal sealed class PostgresSessionStore : ISessionStore, IExperimentTableStor
     {
         this.dataSource = dataSource;
         this.logger = logger;
-        queue = new GroupCommitQueue(WriteBatchAsync, logger);
+        // The database takes several transactions at once and flushes their commits together, so a
+        // few batches are written at a time while earlier ones wait for the disk.
+        queue = new GroupCommitQueue(WriteBatchAsync, logger, writers: ConcurrentBatches);
     }
 
     /// <summary>Connects, creates the table when missing, and fails here when the database cannot be reached.</summary>

@@ -9,7 +9,8 @@ namespace TurnLab.ResearchServer.Storage;
 /// <summary>
 /// Session records in one SQLite file. One writer takes the queued records in batches, one
 /// transaction each (<see cref="GroupCommitQueue"/>), and completes every caller only after its
-/// batch committed; the content hash's unique constraint keeps each content once.
+/// batch committed and reached the disk (<see cref="WalSync"/>); the content hash's unique
+/// constraint keeps each content once.
 /// </summary>
 internal sealed class SqliteSessionStore : ISessionStore, IExperimentTableStore, IAsyncDisposable
 {
@@ -48,9 +49,10 @@ internal sealed class SqliteSessionStore : ISessionStore, IExperimentTableStore,
     private readonly SqliteCommand insert;
     private readonly SqliteCommand findByHash;
     private readonly ILogger logger;
+    private readonly WalSync walSync;
     private readonly GroupCommitQueue queue;
 
-    private SqliteSessionStore(string connectionString, SqliteConnection writerConnection, ILogger logger)
+    private SqliteSessionStore(string connectionString, string databasePath, SqliteConnection writerConnection, ILogger logger)
     {
         this.connectionString = connectionString;
         this.writerConnection = writerConnection;
@@ -59,7 +61,8 @@ internal sealed class SqliteSessionStore : ISessionStore, IExperimentTableStore,
         findByHash = writerConnection.CreateCommand();
         findByHash.CommandText = "SELECT id FROM sessions WHERE content_hash = $hash";
         findByHash.Parameters.Add("$hash", SqliteType.Blob);
-        queue = new GroupCommitQueue(batch => Task.FromResult(WriteBatch(batch)), logger);
+        walSync = new WalSync(databasePath);
+        queue = new GroupCommitQueue(batch => Task.FromResult(WriteBatch(batch)), logger, walSync.FlushAsync);
     }
 
     /// <summary>Runs just before each batch's commit; a test makes it throw to see a failed commit.</summary>
@@ -82,10 +85,12 @@ internal sealed class SqliteSessionStore : ISessionStore, IExperimentTableStore,
         {
             connection.Open();
             using var setup = connection.CreateCommand();
-            // WAL lets readers run beside the writer; FULL makes each commit survive a power cut.
-            setup.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; " + Schema;
+            // WAL lets readers run beside the writer. A commit does not wait for the disk here
+            // (NORMAL): the store flushes the log itself before it answers, so the writer can go
+            // on with the next batch meanwhile; checkpoints still flush as with FULL.
+            setup.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; " + Schema;
             setup.ExecuteNonQuery();
-            return new SqliteSessionStore(connectionString, connection, logger);
+            return new SqliteSessionStore(connectionString, fullPath, connection, logger);
         }
         catch
         {
@@ -214,6 +219,7 @@ internal sealed class SqliteSessionStore : ISessionStore, IExperimentTableStore,
     public async ValueTask DisposeAsync()
     {
         await queue.DisposeAsync().ConfigureAwait(false);
+        walSync.Dispose();
         insert.Dispose();
         findByHash.Dispose();
         writerConnection.Dispose();
