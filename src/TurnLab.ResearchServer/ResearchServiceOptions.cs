@@ -1,5 +1,6 @@
 using System.ComponentModel.DataAnnotations;
 using Microsoft.Extensions.Configuration;
+using TurnLab.ResearchServer.Storage;
 
 namespace TurnLab.ResearchServer;
 
@@ -60,6 +61,9 @@ public sealed class ResearchServiceOptions
     /// <summary>Where an embedded service logs; null logs to the console.</summary>
     public ILoggerProvider? LoggerProvider { get; set; }
 
+    /// <summary>Builds the store instead of the settings above: for tests that need a store that fails.</summary>
+    internal Func<IServiceProvider, ISessionStore>? StoreFactory { get; set; }
+
     /// <summary>The bundled sample table, copied beside the program.</summary>
     public static string BundledExperimentTablePath => Path.Combine(AppContext.BaseDirectory, "experiments.tsv");
 
@@ -78,5 +82,6 @@ public sealed class ResearchServiceOptions
         target.Port = Port;
         target.MinimumLogLevel = MinimumLogLevel;
         target.LoggerProvider = LoggerProvider;
+        target.StoreFactory = StoreFactory;
     }
 }

@@ -33,6 +33,8 @@ internal static class ResearchServiceSetup
         builder.Services.AddSingleton<ISessionStore>(services =>
         {
             var settings = services.GetRequiredService<IOptions<ResearchServiceOptions>>().Value;
+            if (settings.StoreFactory is { } factory)
+                return factory(services);
             return string.IsNullOrWhiteSpace(settings.PostgresConnectionString)
                 ? SqliteSessionStore.Open(settings.DatabasePath, services.GetRequiredService<ILogger<SqliteSessionStore>>())
                 : PostgresSessionStore.Open(settings.PostgresConnectionString, services.GetRequiredService<ILogger<PostgresSessionStore>>());

@@ -21,6 +21,7 @@ internal sealed class GroupCommitQueue : IAsyncDisposable
         Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = false });
     private readonly Task[] writers;
     private readonly HashSet<Task> completions = [];
+    private long taken;
 
     /// <param name="writeBatch">Writes and commits one batch; the results in the batch's order.</param>
     /// <param name="durable">
@@ -61,6 +62,12 @@ internal sealed class GroupCommitQueue : IAsyncDisposable
         thread.Start();
         return done.Task;
     }
+
+    /// <summary>Posts queued and not yet taken by a writer.</summary>
+    public int Waiting => queue.Reader.Count;
+
+    /// <summary>Posts taken by a writer so far.</summary>
+    public long Taken => Interlocked.Read(ref taken);
 
     /// <summary>Queues the record; completes once its batch committed. Once queued it is written whatever the caller does.</summary>
     public Task<StoreResult> AddAsync(PreparedRecord record, CancellationToken cancellationToken)
@@ -132,6 +139,7 @@ internal sealed class GroupCommitQueue : IAsyncDisposable
             batch.Add(write);
             records.Add(write.Record);
         }
+        Interlocked.Add(ref taken, batch.Count);
         return batch.Count > 0;
     }
 

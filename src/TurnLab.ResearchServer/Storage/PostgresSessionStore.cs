@@ -65,24 +65,24 @@ internal sealed class PostgresSessionStore : ISessionStore, IExperimentTableStor
     private readonly ILogger logger;
     private readonly GroupCommitQueue queue;
 
-    private PostgresSessionStore(NpgsqlDataSource dataSource, ILogger logger)
+    private PostgresSessionStore(NpgsqlDataSource dataSource, ILogger logger, int concurrentBatches)
     {
         this.dataSource = dataSource;
         this.logger = logger;
         // The database takes several transactions at once and flushes their commits together, so a
         // few batches are written at a time while earlier ones wait for the disk.
-        queue = new GroupCommitQueue(WriteBatchAsync, logger, writers: ConcurrentBatches);
+        queue = new GroupCommitQueue(WriteBatchAsync, logger, writers: concurrentBatches);
     }
 
     /// <summary>Connects, creates the table when missing, and fails here when the database cannot be reached.</summary>
-    public static PostgresSessionStore Open(string connectionString, ILogger<PostgresSessionStore> logger)
+    public static PostgresSessionStore Open(string connectionString, ILogger<PostgresSessionStore> logger, int concurrentBatches = ConcurrentBatches)
     {
         var dataSource = NpgsqlDataSource.Create(connectionString);
         try
         {
             using var command = dataSource.CreateCommand(Schema);
             command.ExecuteNonQuery();
-            return new PostgresSessionStore(dataSource, logger);
+            return new PostgresSessionStore(dataSource, logger, concurrentBatches);
         }
         catch
         {
@@ -90,6 +90,9 @@ internal sealed class PostgresSessionStore : ISessionStore, IExperimentTableStor
             throw;
         }
     }
+
+    /// <summary>The writer's queue, for tests that watch what it holds.</summary>
+    internal GroupCommitQueue Queue => queue;
 
     public Task<StoreResult> AddAsync(SessionRecord record, CancellationToken cancellationToken = default) =>
         queue.AddAsync(PreparedRecord.Of(record), cancellationToken);

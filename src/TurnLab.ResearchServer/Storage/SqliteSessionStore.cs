@@ -99,6 +99,9 @@ internal sealed class SqliteSessionStore : ISessionStore, IExperimentTableStore,
         }
     }
 
+    /// <summary>The writer's queue, for tests that watch what it holds.</summary>
+    internal GroupCommitQueue Queue => queue;
+
     public Task<StoreResult> AddAsync(SessionRecord record, CancellationToken cancellationToken = default) =>
         queue.AddAsync(PreparedRecord.Of(record), cancellationToken);
 
