@@ -12,7 +12,7 @@ namespace TurnLab.ResearchServer.Tests;
 /// leaves none of it stored. The writer is held back by a lock on the database while ten posts
 /// queue up, so the ten go into one batch; one of them makes that batch's commit fail.
 /// </summary>
-public sealed class CommitFailureTests(PostgresStoreTests.Server server) : IClassFixture<PostgresStoreTests.Server>
+public sealed class CommitFailureTests(SessionStoreContractTests.Databases databases) : IClassFixture<SessionStoreContractTests.Databases>
 {
     private const string Poison = "fail-at-commit";
 
@@ -42,7 +42,7 @@ public sealed class CommitFailureTests(PostgresStoreTests.Server server) : IClas
     [PostgresFact]
     public async Task PostgresABatchWhoseCommitFailsAnswersEveryPostWithAFailureAndStoresNoneOfIt()
     {
-        var database = server.NewDatabase();
+        var database = databases.NewPostgresDatabase();
         PostgresSessionStore? store = null;
         await using var service = await TestService.StartAsync(postgresConnectionString: database, configure: options => options.StoreFactory = _ =>
             store = PostgresSessionStore.Open(database, NullLogger<PostgresSessionStore>.Instance, concurrentBatches: 1));
