@@ -1,14 +1,16 @@
 using BenchmarkDotNet.Running;
 using TurnLab.Benchmarks;
 
-// "window" measures the desktop window's frame rate and "launch" the time to the first frame; both
-// need a display. The rest is BenchmarkDotNet.
+// "window" measures the desktop window's frame rate, "window-shot" draws the real game to a PNG and
+// "launch" measures the time to the first frame; they need a display. The rest is BenchmarkDotNet.
 switch (args)
 {
     case ["window", .. var rest]:
         return WindowBenchmark.Run(rest);
     case ["launch", .. var rest]:
         return LaunchBenchmark.Run(rest);
+    case ["window-shot", .. var rest]:
+        return RealGame.Shot(rest);
     case ["launch-bare"]:
         return LaunchBenchmark.RunBareWindow();
 }

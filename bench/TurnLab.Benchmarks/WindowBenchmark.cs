@@ -1,24 +1,27 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
-using Raylib_cs;
 using TurnLab.Engine;
 using TurnLab.Engine.Raylib;
-using TurnLab.Engine.Raylib.Rendering;
 using TurnLab.Engine.Raylib.UI;
-using TurnLab.Engine.UI;
-using Rl = Raylib_cs.Raylib;
-using RlColor = Raylib_cs.Color;
 
 namespace TurnLab.Benchmarks;
 
 /// <summary>
-/// Frames per second of the window drawing 600 tiles and a game screen, uncapped, against the
-/// same picture drawn by a plain loop of window-library calls in the same window. Rounds of the
-/// two alternate so that both see the same machine load. Run under a display (xvfb-run -a).
+/// Frame rate and frame times of the desktop window, uncapped, in two scenes: a field of 600 lit
+/// tiles under a game screen, and the real game played by the bot. Each is measured against the
+/// same picture drawn by a competent program without the engine (<see cref="BareScene"/>), in
+/// the same window; rounds of the two alternate so that both see the same machine load. Every
+/// frame's time runs from the start of its logic to the end of its buffer swap. Run under a
+/// display (xvfb-run -a).
 /// </summary>
 internal static class WindowBenchmark
 {
     private const int WarmUpFrames = 120;
+
+    // The real game is measured from here: the bot runs without mistakes, so the path has been
+    // extended a few times and the clouds and islands along it have come in.
+    private const int GameWarmUpFrames = 1500;
 
     public static int Run(string[] args)
     {
@@ -30,9 +33,6 @@ internal static class WindowBenchmark
             return 1;
         }
 
-        var scene = new WindowScene();
-        using var world = World.Create([new SceneDefinition("bench", scene.Build)], new RunServices());
-        world.Start();
         using var session = WindowSession.Open(new WindowOptions { Uncapped = true }, out var error);
         if (session is null)
         {
@@ -40,133 +40,102 @@ internal static class WindowBenchmark
             return 1;
         }
 
-        using var bare = new BareLoop(scene, session.Text.BoldFile ?? session.Text.RegularFile);
-        for (var i = 0; i < WarmUpFrames; i++)
-        {
-            session.RunFrame(world);
-            bare.Frame();
-        }
-
-        var engineTimes = new List<double>();
-        var bareTimes = new List<double>();
-        long allocated = 0;
-        for (var round = 0; round < rounds; round++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var clock = Stopwatch.StartNew();
-            for (var i = 0; i < frames; i++)
-            {
-                session.RunFrame(world);
-            }
-
-            engineTimes.Add(clock.Elapsed.TotalMilliseconds / frames);
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-
-            clock.Restart();
-            for (var i = 0; i < frames; i++)
-            {
-                bare.Frame();
-            }
-
-            bareTimes.Add(clock.Elapsed.TotalMilliseconds / frames);
-        }
-
-        var engine = Median(engineTimes);
-        var plain = Median(bareTimes);
+        var font = session.Text.BoldFile ?? session.Text.RegularFile;
         var size = WindowSession.RenderSize;
-        Console.WriteLine($"Window {size.X}x{size.Y}, uncapped, {scene.Tiles.Count} tiles + character + user interface; {rounds} rounds of {frames} frames each");
-        Console.WriteLine($"Font: {session.Text.RegularFile ?? "built-in"} (bold: {session.Text.BoldFile ?? "drawn twice"})");
-        Console.WriteLine($"Engine window : {engine,6:F2} ms/frame  {1000 / engine,6:F0} fps   (rounds: {string.Join(" ", engineTimes.Select(t => t.ToString("F2")))})");
-        Console.WriteLine($"Bare loop     : {plain,6:F2} ms/frame  {1000 / plain,6:F0} fps   (rounds: {string.Join(" ", bareTimes.Select(t => t.ToString("F2")))})");
-        Console.WriteLine($"Frame time ratio engine / bare: {engine / plain:F3}");
-        Console.WriteLine($"Managed allocation per engine frame: {allocated / (double)(rounds * frames):F1} bytes");
+        Console.WriteLine($"Window {size.X}x{size.Y}, uncapped; {rounds} rounds of {frames} frames per side and scene; font {font ?? "built-in"}");
+
+        var tiles = new WindowScene();
+        using (var world = World.Create([new SceneDefinition("tiles", tiles.Build)], new RunServices()))
+        {
+            world.Start();
+            using var bare = new BareScene(world, size, font);
+            Measure($"Tiles ({tiles.Tiles.Count} tiles, character, game screen)", rounds, frames, () => session.RunFrame(world), bare.Frame);
+        }
+
+        using (var game = RealGame.Start())
+        {
+            for (var i = 0; i < GameWarmUpFrames; i++)
+            {
+                EngineFrame(session, game);
+            }
+
+            using var bare = new BareScene(game.World, size, font);
+            var before = (game.Tiles, game.World.Renderers.Count, session.Scene.DrawnLastFrame);
+            Measure("Real game (bot without mistakes, fixed seed)", rounds, frames, () => EngineFrame(session, game), bare.Frame);
+            Console.WriteLine($"  path of {before.Tiles} tiles, {before.Count} renderers ({before.DrawnLastFrame} in view) at the start; {game.Tiles} tiles, {game.World.Renderers.Count} renderers at the end");
+        }
+
         return 0;
     }
 
-    private static double Median(List<double> values)
+    /// <summary>One frame of the real game at a fixed step of game time, drawn as the window draws it.</summary>
+    private static void EngineFrame(WindowSession session, RealGame game)
     {
-        var sorted = values.Order().ToList();
-        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[(sorted.Count / 2) - 1] + sorted[sorted.Count / 2]) / 2;
+        game.Step(WindowSession.RenderSize);
+        Raylib_cs.Raylib.BeginDrawing();
+        session.Draw(game.World);
+        Raylib_cs.Raylib.EndDrawing();
     }
 
-    /// <summary>The benchmark scene drawn with plain calls, as a program without the engine would: cubes, a sphere, rounded rectangles and text.</summary>
-    private sealed class BareLoop : IDisposable
+    private static void Measure(string scene, int rounds, int frames, Action engineFrame, Action bareFrame)
     {
-        private static readonly Vector2[] Outline = [new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1)];
-
-        private readonly WindowScene scene;
-        private readonly Vector3[] tiles;
-        private readonly Font score;
-        private readonly Font best;
-        private readonly Font caption;
-        private readonly Camera3D camera;
-
-        public BareLoop(WindowScene scene, string? fontFile)
+        for (var i = 0; i < WarmUpFrames; i++)
         {
-            this.scene = scene;
-            tiles = [.. scene.Tiles.Select(CameraMath.ToGl)];
-            score = LoadFont(fontFile, 96);
-            best = LoadFont(fontFile, 32);
-            caption = LoadFont(fontFile, 40);
-            var t = scene.Camera.Transform;
-            var eye = CameraMath.ToGl(t.Position);
-            camera = new Camera3D(eye, eye + CameraMath.ToGl(t.Forward), CameraMath.ToGl(t.Up), scene.Camera.FieldOfView, CameraProjection.Perspective);
+            engineFrame();
+            bareFrame();
         }
 
-        public void Frame()
+        var engine = new Side();
+        var bare = new Side();
+        for (var round = 0; round < rounds; round++)
         {
-            Rl.BeginDrawing();
-            Rl.ClearBackground(Convert(scene.Camera.Background));
-            Rl.BeginMode3D(camera);
-            var tileColor = Convert(WindowScene.TileColor);
-            foreach (var tile in tiles)
+            engine.Round(frames, engineFrame);
+            bare.Round(frames, bareFrame);
+        }
+
+        Console.WriteLine(scene);
+        Console.WriteLine($"  engine : {engine}");
+        Console.WriteLine($"  bare   : {bare}");
+        var ratios = engine.RoundMeans.Zip(bare.RoundMeans, (e, b) => e / b).ToList();
+        Console.WriteLine($"  engine / bare frame time: {engine.Mean / bare.Mean:F3} (rounds: {string.Join(" ", ratios.Select(x => x.ToString("F3", CultureInfo.InvariantCulture)))})");
+        Console.WriteLine($"  managed allocation per engine frame: {engine.AllocatedPerFrame:F1} bytes");
+    }
+
+    private sealed class Side
+    {
+        private readonly List<double> times = [];
+        private long allocated;
+
+        public List<double> RoundMeans { get; } = [];
+
+        public double Mean => times.Average();
+
+        public double AllocatedPerFrame => allocated / (double)times.Count;
+
+        public void Round(int frames, Action frame)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var clock = Stopwatch.StartNew();
+            var last = TimeSpan.Zero;
+            for (var i = 0; i < frames; i++)
             {
-                Rl.DrawCube(tile, WindowScene.TileSize.X, WindowScene.TileSize.Y, WindowScene.TileSize.Z, tileColor);
+                frame();
+                var now = clock.Elapsed;
+                times.Add((now - last).TotalMilliseconds);
+                last = now;
             }
 
-            Rl.DrawSphereEx(CameraMath.ToGl(scene.Character), 0.35f, ShapeGeometry.SphereRings, ShapeGeometry.SphereSegments, Convert(WindowScene.CharacterColor));
-            Rl.EndMode3D();
-
-            var button = UiLayout.ScreenRect(scene.Restart.RectTransform);
-            Rl.DrawRectangleRounded(new Rectangle(button.X, button.Y, button.Width, button.Height), 2 * 28 / button.Height, 14, Convert(WindowScene.ButtonColor));
-            Text(caption, scene.Caption, outline: false);
-            Text(score, scene.Score, outline: true);
-            Text(best, scene.Best, outline: true);
-            Rl.EndDrawing();
+            RoundMeans.Add(clock.Elapsed.TotalMilliseconds / frames);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
-        public void Dispose()
+        public override string ToString()
         {
-            Rl.UnloadFont(score);
-            Rl.UnloadFont(best);
-            Rl.UnloadFont(caption);
-        }
-
-        private static Font LoadFont(string? file, int size) =>
-            file is null ? Rl.GetFontDefault() : Rl.LoadFontEx(file, size, FontAtlas.Codepoints, FontAtlas.Codepoints.Length);
-
-        private static RlColor Convert(TurnLab.Engine.Color c)
-        {
-            var (r, g, b, a) = c.ToBytes();
-            return new RlColor(r, g, b, a);
-        }
-
-        private static void Text(Font font, Label label, bool outline)
-        {
-            var box = UiLayout.ScreenRect(label.RectTransform);
-            var size = Rl.MeasureTextEx(font, label.Text, label.FontSize, 0);
-            var at = new Vector2(box.X + ((box.Width - size.X) / 2), box.Y + ((box.Height - size.Y) / 2));
-            if (outline)
-            {
-                var edge = Convert(WindowScene.OutlineColor);
-                var thickness = MathF.Round(label.FontSize / 16f);
-                foreach (var direction in Outline)
-                {
-                    Rl.DrawTextEx(font, label.Text, at + (direction * thickness), label.FontSize, 0, edge);
-                }
-            }
-
-            Rl.DrawTextEx(font, label.Text, at, label.FontSize, 0, RlColor.White);
+            var sorted = times.Order().ToList();
+            double At(double q) => sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
+            return string.Create(
+                CultureInfo.InvariantCulture,
+                $"{1000 / Mean,6:F0} fps  p50 {At(0.5),6:F2} ms  p99 {At(0.99),6:F2} ms   (round means: {string.Join(" ", RoundMeans.Select(t => t.ToString("F2", CultureInfo.InvariantCulture)))} ms)");
         }
     }
 }

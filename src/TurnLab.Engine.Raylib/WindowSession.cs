@@ -14,15 +14,16 @@ namespace TurnLab.Engine.Raylib;
 /// </summary>
 internal sealed class WindowSession : IDisposable
 {
-    private readonly SceneRenderer scene = new();
+    private readonly SceneRenderer scene;
     private readonly UiRenderer ui;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private double lastFrame;
     private bool started;
     private bool disposed;
 
-    private WindowSession(TextRenderer text, RaylibAudioOutput audio, double framePeriod)
+    private WindowSession(SceneRenderer scene, TextRenderer text, RaylibAudioOutput audio, double framePeriod)
     {
+        this.scene = scene;
         ui = new UiRenderer(text);
         Text = text;
         Audio = audio;
@@ -42,6 +43,8 @@ internal sealed class WindowSession : IDisposable
     public double Now => clock.Elapsed.TotalSeconds;
 
     public RaylibInput Input { get; } = new();
+
+    public SceneRenderer Scene => scene;
 
     public RaylibAudioOutput Audio { get; }
 
@@ -102,7 +105,23 @@ internal sealed class WindowSession : IDisposable
         // The library's own frame wait would stop input polls too; the session waits itself.
         Rl.SetTargetFPS(0);
         Rl.SetWindowMinSize(320, 240);
-        return new WindowSession(TextRenderer.WithMachineFonts(), RaylibAudioOutput.Open(), FramePeriodOf(options));
+        SceneRenderer scene;
+        try
+        {
+            scene = new SceneRenderer();
+        }
+        catch (InvalidOperationException e)
+        {
+            error = $"The window cannot draw: {e.Message}";
+            if (!ReuseWindow)
+            {
+                Rl.CloseWindow();
+            }
+
+            return null;
+        }
+
+        return new WindowSession(scene, TextRenderer.WithMachineFonts(), RaylibAudioOutput.Open(), FramePeriodOf(options));
     }
 
     /// <summary>The pace of drawn frames: the asked rate, else the display's refresh rate (60 where it cannot tell); none when uncapped.</summary>
@@ -221,6 +240,7 @@ internal sealed class WindowSession : IDisposable
         }
 
         disposed = true;
+        scene.Dispose();
         ui.Dispose();
         Audio.Dispose();
         if (!ReuseWindow)

@@ -31,6 +31,8 @@ internal sealed class WindowRun : IDisposable
 
     public WindowSession Session => session;
 
+    public Rendering.SceneRenderer Scene => session.Scene;
+
     public void Frames(int count)
     {
         for (var i = 0; i < count; i++)

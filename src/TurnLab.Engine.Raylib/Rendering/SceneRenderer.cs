@@ -1,20 +1,35 @@
 using System.Numerics;
+using Raylib_cs;
 using TurnLab.Engine.Rendering;
 using TurnLab.Engine.UI;
 
 namespace TurnLab.Engine.Raylib.Rendering;
 
 /// <summary>
-/// Draws the world's renderers and particle bursts through the main camera. Shapes are built on
-/// the CPU each frame from their transforms (a few hundred boxes cost little) and shaded per face
-/// by the scene's directional light; everything goes through one batched quad stream.
+/// Draws the world's renderers and particle bursts through the main camera. Each shape is a mesh
+/// uploaded once; the renderers the camera can see are gathered into one group per shape, colour
+/// and lighting, and each group is drawn in one call with the GPU placing every copy. Faces are
+/// shaded by the scene's directional light. See-through shapes follow the solid ones one by one,
+/// in the world's order, as blending needs.
 /// </summary>
-internal sealed class SceneRenderer
+internal sealed class SceneRenderer : IDisposable
 {
     private static readonly RlColor NoCameraBackground = new(18, 20, 28, 255);
 
-    private readonly Vector3[] points = new Vector3[ShapeGeometry.SpherePoints.Length];
-    private readonly RlColor[] pointColors = new RlColor[ShapeGeometry.SpherePoints.Length];
+    // Engine axes to the window's: the same mirror of z that CameraMath applies to points.
+    private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
+
+    private readonly ShapeShader shader = new();
+    private readonly Mesh[] meshes = [Upload(Shape.Box), Upload(Shape.Sphere), Upload(Shape.Gem)];
+    private readonly List<Group> groups = [];
+    private readonly List<(Renderer Renderer, Matrix4x4 Model)> translucent = [];
+    private readonly Matrix4x4[] single = new Matrix4x4[1];
+
+    /// <summary>Skip renderers wholly outside the camera's view (on unless a test compares pictures without it).</summary>
+    public bool ViewCulling { get; set; } = true;
+
+    /// <summary>Renderers sent to the graphics driver in the last frame drawn.</summary>
+    public int DrawnLastFrame { get; private set; }
 
     /// <summary>Clears the view to the camera's background and draws the 3D scene; false when there is no main camera.</summary>
     public bool Draw(World world, Vector2 screen)
@@ -23,22 +38,36 @@ internal sealed class SceneRenderer
         if (camera is null)
         {
             Rl.ClearBackground(NoCameraBackground);
+            DrawnLastFrame = 0;
             return false;
         }
 
         Rl.ClearBackground(ColorConvert.ToRl(camera.Background));
-        Begin3D(camera, screen);
-        var light = SceneLight.From(world.Light);
+        var view = CameraMath.View(camera);
+        var projection = CameraMath.Projection(camera, screen.X / MathF.Max(1f, screen.Y));
+        Begin3D(view, projection);
+        shader.SetLight(SceneLight.From(world.Light));
 
-        Rlgl.Begin(Raylib_cs.DrawMode.Quads);
-        DrawRenderers(world.Renderers, light, translucent: false);
-        Rlgl.End();
+        Gather(world.Renderers, new ViewFrustum(view, projection));
+        foreach (var group in groups)
+        {
+            if (group.Count > 0)
+            {
+                shader.SetColor(group.Color, group.Unlit);
+                Rl.DrawMeshInstanced(meshes[(int)group.Shape], shader.Material, group.Transforms, group.Count);
+            }
+        }
 
         // See-through shapes and particles after the solid ones, without hiding each other.
-        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
+        foreach (var (renderer, model) in translucent)
+        {
+            single[0] = model;
+            shader.SetColor(renderer.Color, renderer.Unlit);
+            Rl.DrawMeshInstanced(meshes[(int)renderer.Shape], shader.Material, single, 1);
+        }
+
         Rlgl.Begin(Raylib_cs.DrawMode.Quads);
-        DrawRenderers(world.Renderers, light, translucent: true);
         DrawParticles(world.ParticleSystems, camera);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
@@ -48,114 +77,125 @@ internal sealed class SceneRenderer
         return true;
     }
 
-    private static void Begin3D(Camera camera, Vector2 screen)
+    public void Dispose()
+    {
+        foreach (var mesh in meshes)
+        {
+            Rl.UnloadMesh(mesh);
+        }
+
+        shader.Dispose();
+    }
+
+    /// <summary>The mesh of <paramref name="shape"/>, uploaded to the graphics driver; unload it when done.</summary>
+    internal static Mesh Upload(Shape shape)
+    {
+        var data = ShapeGeometry.MeshOf(shape);
+        var mesh = new Mesh(data.Positions.Length, data.Indices.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocIndices();
+        data.Positions.AsSpan().CopyTo(mesh.VerticesAs<Vector3>());
+        data.Normals.AsSpan().CopyTo(mesh.NormalsAs<Vector3>());
+        data.Indices.AsSpan().CopyTo(mesh.IndicesAs<ushort>());
+        Rl.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    private static void Begin3D(Matrix4x4 view, Matrix4x4 projection)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(CameraMath.Projection(camera, screen.X / MathF.Max(1f, screen.Y)));
+        Rlgl.MultMatrixf(projection);
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(CameraMath.View(camera));
+        Rlgl.MultMatrixf(view);
         Rlgl.EnableDepthTest();
     }
 
-    private static void Vertex(Vector3 engine) => Rlgl.Vertex3f(engine.X, engine.Y, -engine.Z);
-
-    private static void SetColor(RlColor c) => Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-
-    private void DrawRenderers(IReadOnlyList<Renderer> renderers, in SceneLight light, bool translucent)
+    /// <summary>
+    /// Sorts the renderers the camera may see into the groups of solid shapes and the list of
+    /// see-through ones, each with its model matrix in the window's axes.
+    /// </summary>
+    private void Gather(IReadOnlyList<Renderer> renderers, in ViewFrustum frustum)
     {
+        // Colours that change all the time would leave a trail of groups; those seen in no
+        // frame lately go.
+        if (groups.Count > 64)
+        {
+            groups.RemoveAll(static g => g.Count == 0);
+        }
+
+        foreach (var group in groups)
+        {
+            group.Count = 0;
+        }
+
+        translucent.Clear();
+        var drawn = 0;
         for (var i = 0; i < renderers.Count; i++)
         {
             var renderer = renderers[i];
-            if ((renderer.Color.A < 0.999f) != translucent || renderer.Color.A <= 0f)
+            var color = renderer.Color;
+            if (color.A <= 0f)
             {
                 continue;
             }
 
             var model = Matrix4x4.CreateScale(renderer.Size) * Matrix4x4.CreateTranslation(renderer.Center) * renderer.Transform.LocalToWorld();
-            switch (renderer.Shape)
-            {
-                case Shape.Box:
-                    DrawFlatFaces(ShapeGeometry.BoxCorners, ShapeGeometry.BoxFaces, 4, model, renderer, light);
-                    break;
-                case Shape.Gem:
-                    DrawFlatFaces(ShapeGeometry.GemPoints, ShapeGeometry.GemFaces, 3, model, renderer, light);
-                    break;
-                case Shape.Sphere:
-                    DrawSphere(model, renderer, light);
-                    break;
-            }
-        }
-    }
-
-    /// <summary>Faces of three or four corners, each in one shade; a triangle goes out as a quad with its last corner twice.</summary>
-    private void DrawFlatFaces(Vector3[] unitPoints, int[] faces, int cornersPerFace, in Matrix4x4 model, Renderer renderer, in SceneLight light)
-    {
-        for (var i = 0; i < unitPoints.Length; i++)
-        {
-            points[i] = Vector3.Transform(unitPoints[i], model);
-        }
-
-        Rlgl.CheckRenderBatchLimit(faces.Length / cornersPerFace * 4);
-        var flat = ColorConvert.ToRl(renderer.Color);
-        for (var f = 0; f < faces.Length; f += cornersPerFace)
-        {
-            var a = points[faces[f]];
-            var b = points[faces[f + 1]];
-            var c = points[faces[f + 2]];
-            var d = cornersPerFace == 4 ? points[faces[f + 3]] : c;
-            var normal = Vector3.Cross(c - a, b - a);
-            if (normal.LengthSquared() < 1e-12f)
+            if (ViewCulling && !frustum.MaySee(CameraMath.ToGl(model.Translation), BoundingRadius(model)))
             {
                 continue;
             }
 
-            SetColor(renderer.Unlit ? flat : light.Shade(renderer.Color, Vector3.Normalize(normal)));
-            Vertex(a);
-            Vertex(b);
-            Vertex(c);
-            Vertex(d);
-        }
-    }
-
-    /// <summary>A sphere shaded smoothly: each grid point gets the light of its own normal.</summary>
-    private void DrawSphere(in Matrix4x4 model, Renderer renderer, in SceneLight light)
-    {
-        if (!Matrix4x4.Invert(model, out var inverse))
-        {
-            return;
-        }
-
-        var normalMatrix = Matrix4x4.Transpose(inverse);
-        var unit = ShapeGeometry.SpherePoints;
-        var flat = ColorConvert.ToRl(renderer.Color);
-        for (var i = 0; i < unit.Length; i++)
-        {
-            points[i] = Vector3.Transform(unit[i], model);
-            pointColors[i] = renderer.Unlit ? flat : light.Shade(renderer.Color, Vector3.Normalize(Vector3.TransformNormal(unit[i], normalMatrix)));
-        }
-
-        Rlgl.CheckRenderBatchLimit(ShapeGeometry.SphereRings * ShapeGeometry.SphereSegments * 4);
-        for (var ring = 0; ring < ShapeGeometry.SphereRings; ring++)
-        {
-            for (var segment = 0; segment < ShapeGeometry.SphereSegments; segment++)
+            // The binding takes matrices for column vectors, the engine's are for row vectors.
+            var placed = Matrix4x4.Transpose(model * MirrorZ);
+            drawn++;
+            if (color.A < 0.999f)
             {
-                SpherePoint(ShapeGeometry.SpherePoint(ring, segment));
-                SpherePoint(ShapeGeometry.SpherePoint(ring + 1, segment));
-                SpherePoint(ShapeGeometry.SpherePoint(ring + 1, segment + 1));
-                SpherePoint(ShapeGeometry.SpherePoint(ring, segment + 1));
+                translucent.Add((renderer, placed));
+            }
+            else
+            {
+                GroupOf(renderer.Shape, color, renderer.Unlit).Add(placed);
             }
         }
+
+        DrawnLastFrame = drawn;
     }
 
-    private void SpherePoint(int index)
+    /// <summary>
+    /// A ball around the unit shape (it fits in the unit cube) as the model places it: half the
+    /// sum of the cube's three edges' lengths, which holds under rotation, scale and shear alike.
+    /// </summary>
+    private static float BoundingRadius(in Matrix4x4 model)
     {
-        SetColor(pointColors[index]);
-        Vertex(points[index]);
+        var x = new Vector3(model.M11, model.M12, model.M13).Length();
+        var y = new Vector3(model.M21, model.M22, model.M23).Length();
+        var z = new Vector3(model.M31, model.M32, model.M33).Length();
+        return 0.5f * (x + y + z) * 1.001f;
     }
+
+    private Group GroupOf(Shape shape, Color color, bool unlit)
+    {
+        foreach (var group in groups)
+        {
+            if (group.Shape == shape && group.Unlit == unlit && group.Color == color)
+            {
+                return group;
+            }
+        }
+
+        var added = new Group(shape, color, unlit);
+        groups.Add(added);
+        return added;
+    }
+
+    private static void Vertex(Vector3 engine) => Rlgl.Vertex3f(engine.X, engine.Y, -engine.Z);
+
+    private static void SetColor(RlColor c) => Rlgl.Color4ub(c.R, c.G, c.B, c.A);
 
     /// <summary>Particles as small squares turned to the camera, coloured by their age.</summary>
     private static void DrawParticles(IReadOnlyList<ParticleSystem> systems, Camera camera)
@@ -189,6 +229,32 @@ internal sealed class SceneRenderer
                 Vertex(p.Position + r + u);
                 Vertex(p.Position - r + u);
             }
+        }
+    }
+
+    /// <summary>The solid renderers of one shape, colour and lighting seen this frame.</summary>
+    private sealed class Group(Shape shape, Color color, bool unlit)
+    {
+        public Shape Shape { get; } = shape;
+
+        public Color Color { get; } = color;
+
+        public bool Unlit { get; } = unlit;
+
+        public Matrix4x4[] Transforms { get; private set; } = new Matrix4x4[16];
+
+        public int Count { get; set; }
+
+        public void Add(in Matrix4x4 transform)
+        {
+            if (Count == Transforms.Length)
+            {
+                var grown = Transforms;
+                Array.Resize(ref grown, Count * 2);
+                Transforms = grown;
+            }
+
+            Transforms[Count++] = transform;
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TurnLab.Engine.Rendering;
 
 namespace TurnLab.Engine.Raylib.Rendering;
 
@@ -44,6 +45,68 @@ internal static class ShapeGeometry
     public static readonly Vector3[] SpherePoints = MakeSpherePoints();
 
     public static int SpherePoint(int ring, int segment) => (ring * (SphereSegments + 1)) + segment;
+
+    /// <summary>The mesh of <paramref name="shape"/>: flat faces get corners of their own with the face's normal, a sphere's grid points their own direction.</summary>
+    public static MeshData MeshOf(Shape shape) => shape switch
+    {
+        Shape.Box => FlatFaces(BoxCorners, BoxFaces, 4),
+        Shape.Gem => FlatFaces(GemPoints, GemFaces, 3),
+        Shape.Sphere => SphereMesh(),
+        _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, "No mesh for this shape."),
+    };
+
+    /// <summary>Faces of three or four corners as triangles (a quad split along its first diagonal), each corner with the face's outward normal.</summary>
+    private static MeshData FlatFaces(Vector3[] points, int[] faces, int cornersPerFace)
+    {
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var indices = new List<ushort>();
+        for (var f = 0; f < faces.Length; f += cornersPerFace)
+        {
+            var a = points[faces[f]];
+            var b = points[faces[f + 1]];
+            var c = points[faces[f + 2]];
+            var normal = Vector3.Normalize(Vector3.Cross(c - a, b - a));
+            var first = (ushort)positions.Count;
+            for (var k = 0; k < cornersPerFace; k++)
+            {
+                positions.Add(points[faces[f + k]]);
+                normals.Add(normal);
+            }
+
+            indices.AddRange([first, (ushort)(first + 1), (ushort)(first + 2)]);
+            if (cornersPerFace == 4)
+            {
+                indices.AddRange([first, (ushort)(first + 2), (ushort)(first + 3)]);
+            }
+        }
+
+        return new MeshData([.. positions], [.. normals], [.. indices]);
+    }
+
+    private static MeshData SphereMesh()
+    {
+        var normals = new Vector3[SpherePoints.Length];
+        for (var i = 0; i < normals.Length; i++)
+        {
+            normals[i] = Vector3.Normalize(SpherePoints[i]);
+        }
+
+        var indices = new List<ushort>();
+        for (var ring = 0; ring < SphereRings; ring++)
+        {
+            for (var segment = 0; segment < SphereSegments; segment++)
+            {
+                var a = (ushort)SpherePoint(ring, segment);
+                var b = (ushort)SpherePoint(ring + 1, segment);
+                var c = (ushort)SpherePoint(ring + 1, segment + 1);
+                var d = (ushort)SpherePoint(ring, segment + 1);
+                indices.AddRange([a, b, c, a, c, d]);
+            }
+        }
+
+        return new MeshData(SpherePoints, normals, [.. indices]);
+    }
 
     private static Vector3[] MakeBoxCorners()
     {

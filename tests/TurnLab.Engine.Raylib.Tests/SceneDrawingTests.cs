@@ -1,0 +1,68 @@
+using System.Numerics;
+using TurnLab.Engine.Rendering;
+
+namespace TurnLab.Engine.Raylib.Tests;
+
+public sealed class SceneDrawingTests
+{
+    /// <summary>
+    /// Shapes of every kind, turned and stretched, strewn well past every edge of the view and
+    /// beyond its near and far planes, many of them cut by an edge: what the view test skips must
+    /// be exactly what the picture never shows.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SkippingWhatTheCameraCannotSeeLeavesEveryPixelAsItWas(bool orthographic)
+    {
+        using var run = new WindowRun(_ =>
+        {
+            var cameraObject = new SceneObject("camera") { Tag = Camera.MainCameraTag };
+            cameraObject.Transform.Rotation = VectorMath.Euler(35, -40, 0);
+            cameraObject.Transform.Position = new Vector3(0, 0, 0) - (cameraObject.Transform.Forward * 20f);
+            var camera = cameraObject.AddComponent<Camera>();
+            camera.Orthographic = orthographic;
+            camera.OrthographicSize = 6f;
+            camera.FieldOfView = 50f;
+            camera.NearClip = 8f;
+            camera.FarClip = 34f;
+            camera.Background = Color.FromHex("#223344");
+            new SceneObject("sun").AddComponent<DirectionalLight>().Transform.Rotation = VectorMath.Euler(50, 30, 0);
+
+            var random = new Random(12);
+            Shape[] shapes = [Shape.Box, Shape.Sphere, Shape.Gem];
+            for (var i = 0; i < 900; i++)
+            {
+                var obj = new SceneObject($"shape {i}");
+                obj.Transform.Position = new Vector3(Spread(random, 40), Spread(random, 40), Spread(random, 40));
+                obj.Transform.Rotation = VectorMath.Euler(Spread(random, 180), Spread(random, 180), Spread(random, 180));
+                obj.Transform.LocalScale = new Vector3(0.3f + random.NextSingle(), 0.3f + random.NextSingle(), 0.3f + random.NextSingle());
+                var color = new Color(random.NextSingle(), random.NextSingle(), random.NextSingle(), i % 9 == 0 ? 0.5f : 1f);
+                var renderer = DemoScene.AddShape(obj, shapes[i % 3], color, new Vector3(0.5f + (3 * random.NextSingle()), 0.5f + random.NextSingle(), 0.5f + (2 * random.NextSingle())));
+                renderer.Center = new Vector3(Spread(random, 1), Spread(random, 1), Spread(random, 1));
+            }
+        });
+
+        run.Scene.ViewCulling = false;
+        var everything = run.Frame();
+        var all = run.Scene.DrawnLastFrame;
+        run.Scene.ViewCulling = true;
+        var culled = run.Frame();
+        var seen = run.Scene.DrawnLastFrame;
+
+        Assert.Equal(run.World.Renderers.Count, all);
+        Assert.InRange(seen, 20, all / 2);
+        var differing = 0;
+        for (var y = 0; y < everything.Height; y++)
+        {
+            for (var x = 0; x < everything.Width; x++)
+            {
+                differing += everything[x, y] == culled[x, y] ? 0 : 1;
+            }
+        }
+
+        Assert.Equal(0, differing);
+    }
+
+    private static float Spread(Random random, float half) => (random.NextSingle() * 2 * half) - half;
+}
