@@ -1,5 +1,6 @@
 using System.Threading.RateLimiting;
 using Microsoft.Extensions.Options;
+using TurnLab.ResearchServer.Dashboard;
 using TurnLab.ResearchServer.Endpoints;
 using TurnLab.ResearchServer.Records;
 using TurnLab.ResearchServer.Storage;
@@ -72,6 +73,7 @@ internal static class ResearchServiceSetup
         builder.Services.AddSingleton<ResearcherAccess>();
         builder.Services.AddSingleton<SessionEndpoints>();
         builder.Services.AddSingleton<ExperimentTableEndpoint>();
+        builder.Services.AddSingleton<DashboardEndpoints>();
     }
 
     /// <summary>
@@ -84,6 +86,7 @@ internal static class ResearchServiceSetup
         app.Services.GetRequiredService<ISessionStore>();
         var sessions = app.Services.GetRequiredService<SessionEndpoints>();
         var table = app.Services.GetRequiredService<ExperimentTableEndpoint>();
+        var dashboard = app.Services.GetRequiredService<DashboardEndpoints>();
 
         var access = app.Services.GetRequiredService<ResearcherAccess>();
         app.UseRateLimiter();
@@ -91,13 +94,20 @@ internal static class ResearchServiceSetup
         var game = app.MapGroup("");
         sessions.MapGameRoutes(game);
         table.MapGameRoutes(game);
+        dashboard.MapOpenRoutes(game);
 
         var researchers = app.MapGroup("").AddEndpointFilter(async (invocation, next) =>
         {
-            var decision = access.Decide(invocation.HttpContext);
-            return decision == AccessDecision.Allowed ? await next(invocation) : ResearcherAccess.Refusal(invocation.HttpContext, decision);
+            var context = invocation.HttpContext;
+            var decision = access.Decide(context);
+            if (decision == AccessDecision.Allowed)
+                return await next(invocation);
+            return context.GetEndpoint()?.Metadata.GetMetadata<SignInPageOnRefusal>() is not null
+                ? DashboardEndpoints.SignInPage(context, decision)
+                : ResearcherAccess.Refusal(context, decision);
         });
         sessions.MapResearcherRoutes(researchers);
         table.MapResearcherRoutes(researchers);
+        dashboard.MapResearcherRoutes(researchers);
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Http.HttpResults;
+using TurnLab.ResearchServer.Dashboard;
 using TurnLab.ResearchServer.Experiments;
 using TurnLab.ResearchServer.Export;
 using TurnLab.ResearchServer.Records;
@@ -54,20 +55,27 @@ internal sealed class SessionEndpoints(ISessionStore store, IExperimentTableStor
         return stored.IsDuplicate ? TypedResults.Ok(answer) : TypedResults.Created((string?)null, answer);
     }
 
-    // The table versions are read before the answer starts, so a failure there is still a 500.
-    private async Task<PushStreamHttpResult> List(CancellationToken cancellationToken)
+    // The filter and the table versions are read before the answer starts, so a failure there
+    // is still an error status rather than a cut-off download.
+    private async Task<Results<PushStreamHttpResult, ContentHttpResult>> List(HttpRequest request, CancellationToken cancellationToken)
     {
+        var filter = SessionFilter.Read(request.Query, includeBotsByDefault: true, out var problem);
+        if (problem is not null)
+            return PlainText.Answer(StatusCodes.Status400BadRequest, problem);
         var experiments = await ExperimentParameterHistory.LoadAsync(tables, cancellationToken);
         return TypedResults.Stream(
-            body => SessionJsonWriter.WriteAsync(body, store.ReadAllAsync(cancellationToken), experiments, cancellationToken),
+            body => SessionJsonWriter.WriteAsync(body, filter.Apply(store.ReadAllAsync(cancellationToken), cancellationToken), experiments, cancellationToken),
             "application/json; charset=utf-8");
     }
 
-    private async Task<PushStreamHttpResult> ListCsv(CancellationToken cancellationToken)
+    private async Task<Results<PushStreamHttpResult, ContentHttpResult>> ListCsv(HttpRequest request, CancellationToken cancellationToken)
     {
+        var filter = SessionFilter.Read(request.Query, includeBotsByDefault: true, out var problem);
+        if (problem is not null)
+            return PlainText.Answer(StatusCodes.Status400BadRequest, problem);
         var experiments = await ExperimentParameterHistory.LoadAsync(tables, cancellationToken);
         return TypedResults.Stream(
-            body => SessionCsvWriter.WriteAsync(body, store.ReadAllAsync(cancellationToken), experiments, cancellationToken),
+            body => SessionCsvWriter.WriteAsync(body, filter.Apply(store.ReadAllAsync(cancellationToken), cancellationToken), experiments, cancellationToken),
             "text/csv; charset=utf-8",
             fileDownloadName: "sessions.csv");
     }

@@ -1,0 +1,56 @@
+// The dashboard refreshes its report while a study runs, and colours the summary's swatches.
+"use strict";
+
+function paintSwatches(root) {
+  for (const swatch of root.querySelectorAll(".swatch[data-colour]")) {
+    swatch.style.background = swatch.dataset.colour;
+  }
+}
+
+function time() {
+  return new Date().toISOString().slice(11, 19);
+}
+
+async function refresh(report, status, seconds) {
+  if (document.hidden) {
+    return;
+  }
+  try {
+    const answer = await fetch(window.location.href, { credentials: "same-origin", cache: "no-store" });
+    if (answer.status === 401) {
+      window.location.reload();
+      return;
+    }
+    if (!answer.ok) {
+      throw new Error("the service answered " + answer.status);
+    }
+    const page = new DOMParser().parseFromString(await answer.text(), "text/html");
+    const fresh = page.getElementById("report");
+    if (fresh) {
+      report.innerHTML = fresh.innerHTML;
+      paintSwatches(report);
+    }
+    status.textContent = "Updated " + time() + " UTC · refreshes every " + seconds + " s";
+    status.classList.remove("stale");
+  } catch (error) {
+    status.textContent = "Could not refresh at " + time() + " UTC (" + error.message + "); trying again in " + seconds + " s";
+    status.classList.add("stale");
+  }
+}
+
+document.addEventListener("DOMContentLoaded", () => {
+  paintSwatches(document);
+  // A choice in a list applies at once (also in a refreshed report); dates wait for the button, as they are typed.
+  document.addEventListener("change", (event) => {
+    const target = event.target;
+    if (target instanceof HTMLSelectElement && target.form && target.form.id === "filters") {
+      target.form.requestSubmit();
+    }
+  });
+  const report = document.getElementById("report");
+  const status = document.getElementById("status");
+  if (report && status) {
+    const seconds = Number(report.dataset.refreshSeconds) || 30;
+    window.setInterval(() => refresh(report, status, seconds), seconds * 1000);
+  }
+});

@@ -1,0 +1,192 @@
+using System.Net;
+using System.Runtime.InteropServices;
+using OpenQA.Selenium;
+using OpenQA.Selenium.Chrome;
+using OpenQA.Selenium.Support.UI;
+using Xunit.Abstractions;
+
+namespace TurnLab.ResearchServer.Tests;
+
+/// <summary>
+/// The dashboard in a real browser (headless Chromium) against a service with a seeded study:
+/// the page loads without script errors, shows the seeded numbers, a filter changes them, and a
+/// download link gives the filtered rows. Screenshots go to the test's output folder.
+/// </summary>
+public sealed class DashboardBrowserTests(ITestOutputHelper output)
+{
+    private const string Token = "browser-test-researcher-token";
+
+    [BrowserFact]
+    public async Task TheDashboardShowsTheSeededStudyAndItsFiltersReachThePlotsAndTheDownloads()
+    {
+        var study = DashboardSeed.Build();
+        await using var service = await TestService.StartAsync(configure: options => options.AccessToken = Token);
+        foreach (var (_, record) in study)
+        {
+            using var posted = await service.PostRecordAsync(record.ToJsonString());
+            Assert.Equal(HttpStatusCode.Created, posted.StatusCode);
+        }
+        var people = study.Select(s => s.Facts).Where(f => !f.Bot).ToList();
+
+        using var browser = Browser.Start();
+        var driver = browser.Driver;
+        driver.Navigate().GoToUrl(service.Host.BaseAddress);
+
+        // Without the cookie the page is the sign-in form; a wrong token is told, the right one lets in.
+        driver.FindElement(By.Id("token")).SendKeys("not-the-token");
+        driver.FindElement(By.Id("sign-in")).Click();
+        Assert.Contains("not the researcher token", driver.FindElement(By.CssSelector("[role=alert]")).Text, StringComparison.Ordinal);
+        driver.FindElement(By.Id("token")).SendKeys(Token);
+        driver.FindElement(By.Id("sign-in")).Click();
+        browser.WaitFor(By.Id("summary"));
+        var cookie = driver.Manage().Cookies.GetCookieNamed("TurnLabResearcher");
+        Assert.NotNull(cookie);
+        Assert.True(cookie.IsHttpOnly);
+        Assert.True(cookie.Secure);
+
+        // Bot records are left out unless asked for.
+        Assert.Equal(people.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), driver.FindElement(By.Id("record-count")).Text);
+        foreach (var experiment in new[] { "Baseline", "FastSmall", "SlowLarge" })
+        {
+            var ofExperiment = people.Where(p => p.Experiment == experiment).ToList();
+            Assert.Equal(ofExperiment.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), SummaryCell(driver, experiment, "records"));
+            Assert.Equal(ofExperiment.Select(p => p.UserId).Distinct().Count().ToString(System.Globalization.CultureInfo.InvariantCulture), SummaryCell(driver, experiment, "installations"));
+            Assert.Contains($"{experiment} (n = {ofExperiment.Count} records)", PlotText(driver, "plot-records-over-time"), StringComparison.Ordinal);
+            Assert.Contains($"{experiment} (n = {ofExperiment.Count} games)", PlotText(driver, "plot-scores"), StringComparison.Ordinal);
+        }
+        browser.Screenshot("dashboard-laptop.png", 1366, output);
+
+        // The experiment list applies at once: one experiment left in table and plots.
+        driver.FindElement(By.CssSelector("#experiment option[value='FastSmall']")).Click();
+        browser.WaitFor(() => driver.FindElements(By.CssSelector("#summary tbody tr")).Count == 1);
+        var fastSmall = people.Where(p => p.Experiment == "FastSmall").ToList();
+        Assert.Equal(fastSmall.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), SummaryCell(driver, "FastSmall", "records"));
+        Assert.DoesNotContain("Baseline", PlotText(driver, "plot-scores"), StringComparison.Ordinal);
+
+        // A date range, then the CSV link: exactly the rows the view shows.
+        var script = (IJavaScriptExecutor)driver;
+        script.ExecuteScript("document.getElementById('from').value = '2025-03-11'; document.getElementById('to').value = '2025-03-12';");
+        driver.FindElement(By.Id("apply")).Click();
+        browser.WaitFor(() => driver.Url.Contains("from=2025-03-11", StringComparison.Ordinal));
+        var inRange = fastSmall.Where(p => p.Start.Date >= new DateTime(2025, 3, 11) && p.Start.Date <= new DateTime(2025, 3, 12)).ToList();
+        Assert.NotEmpty(inRange);
+        Assert.True(inRange.Count < fastSmall.Count);
+        Assert.Equal(inRange.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), driver.FindElement(By.Id("record-count")).Text);
+
+        var csvLink = driver.FindElement(By.Id("download-csv")).GetAttribute("href")!;
+        using var client = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Get, csvLink);
+        request.Headers.Add("Cookie", $"{cookie.Name}={cookie.Value}");
+        using var answer = await client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        var rows = (await answer.Content.ReadAsStringAsync()).Split("\r\n", StringSplitOptions.RemoveEmptyEntries).Skip(1).ToList();
+        Assert.Equal(inRange.Select(p => p.UserId).Order(), rows.Select(row => row.Split(',')[2].Trim('"')).Order());
+        Assert.All(rows, row => Assert.Contains("\"FastSmall\"", row, StringComparison.Ordinal));
+
+        // Asking for the bot's records brings them back.
+        driver.Navigate().GoToUrl(new Uri(service.Host.BaseAddress, "?experiment=Baseline&bots=include"));
+        browser.WaitFor(By.Id("summary"));
+        Assert.Equal(study.Count(s => s.Facts.Experiment == "Baseline").ToString(System.Globalization.CultureInfo.InvariantCulture), SummaryCell(driver, "Baseline", "records"));
+        driver.Navigate().GoToUrl(service.Host.BaseAddress);
+        browser.WaitFor(By.Id("summary"));
+        browser.Screenshot("dashboard-narrow.png", 420, output);
+
+        var severe = browser.SevereLogEntries();
+        Assert.True(severe.Count == 0, string.Join("\n", severe));
+    }
+
+    private static string SummaryCell(IWebDriver driver, string experiment, string cell) =>
+        driver.FindElement(By.CssSelector($"#summary tr[data-experiment='{experiment}'] td[data-cell='{cell}']")).Text;
+
+    private static string PlotText(IWebDriver driver, string id) =>
+        (string)((IJavaScriptExecutor)driver).ExecuteScript($"return document.getElementById('{id}').textContent;")!;
+
+    /// <summary>Headless Chromium from the system, on a fresh profile that reaches no other machine.</summary>
+    private sealed class Browser : IDisposable
+    {
+        private readonly string profile;
+
+        private Browser(ChromeDriver driver, string profile)
+        {
+            Driver = driver;
+            this.profile = profile;
+        }
+
+        public ChromeDriver Driver { get; }
+
+        public static Browser Start()
+        {
+            var profile = Directory.CreateTempSubdirectory("turnlab-chromium-").FullName;
+            var options = new ChromeOptions { BinaryLocation = BrowserFactAttribute.ChromiumPath };
+            options.AddArguments(
+                "--headless", "--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking",
+                "--disable-component-update", "--disable-sync", "--window-size=1366,900", "--user-data-dir=" + profile);
+            if (geteuid() == 0)
+                options.AddArgument("--no-sandbox");
+            options.SetLoggingPreference(LogType.Browser, OpenQA.Selenium.LogLevel.All);
+            var service = ChromeDriverService.CreateDefaultService(
+                Path.GetDirectoryName(BrowserFactAttribute.DriverPath)!, Path.GetFileName(BrowserFactAttribute.DriverPath));
+            service.HideCommandPromptWindow = true;
+            service.SuppressInitialDiagnosticInformation = true;
+            return new Browser(new ChromeDriver(service, options, TimeSpan.FromSeconds(60)), profile);
+        }
+
+        public void WaitFor(By element) => WaitFor(() => Driver.FindElements(element).Count > 0);
+
+        public void WaitFor(Func<bool> condition) =>
+            new WebDriverWait(Driver, TimeSpan.FromSeconds(15)).Until(_ => condition());
+
+        /// <summary>The page at <paramref name="width"/> pixels wide and its whole height, as a PNG in the output folder.</summary>
+        public void Screenshot(string name, int width, ITestOutputHelper output)
+        {
+            var height = Convert.ToInt32(((IJavaScriptExecutor)Driver).ExecuteScript("return document.documentElement.scrollHeight;"), System.Globalization.CultureInfo.InvariantCulture);
+            Driver.Manage().Window.Size = new System.Drawing.Size(width, 900);
+            height = Convert.ToInt32(((IJavaScriptExecutor)Driver).ExecuteScript("return document.documentElement.scrollHeight;"), System.Globalization.CultureInfo.InvariantCulture);
+            Driver.Manage().Window.Size = new System.Drawing.Size(width, Math.Min(height + 120, 6000));
+            var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
+            Directory.CreateDirectory(folder);
+            var path = Path.Combine(folder, name);
+            Driver.GetScreenshot().SaveAsFile(path);
+            output.WriteLine($"screenshot: {path}");
+            Driver.Manage().Window.Size = new System.Drawing.Size(1366, 900);
+        }
+
+        /// <summary>Script errors, failed loads and blocked content the browser reported.</summary>
+        public List<string> SevereLogEntries() =>
+            [.. Driver.Manage().Logs.GetLog(LogType.Browser).Where(entry => entry.Level == OpenQA.Selenium.LogLevel.Severe).Select(entry => entry.Message)
+                // The sign-in form is answered with 401 by design; the browser logs that as a failed load.
+                .Where(message => !message.Contains("401", StringComparison.Ordinal))];
+
+        public void Dispose()
+        {
+            Driver.Quit();
+            Driver.Dispose();
+            try
+            {
+                Directory.Delete(profile, recursive: true);
+            }
+            catch (IOException)
+            {
+                // Chromium may still be closing files in its profile; the temporary folder is left.
+            }
+        }
+
+        [DllImport("libc", EntryPoint = "geteuid")]
+#pragma warning disable SYSLIB1054 // A plain import needs no unsafe code in the test project.
+        private static extern uint geteuid();
+#pragma warning restore SYSLIB1054
+    }
+}
+
+/// <summary>A test that needs Chromium and its driver from the system; skipped, saying why, without them.</summary>
+public sealed class BrowserFactAttribute : FactAttribute
+{
+    public const string ChromiumPath = "/usr/bin/chromium";
+    public const string DriverPath = "/usr/bin/chromedriver";
+
+    public BrowserFactAttribute()
+    {
+        if (!File.Exists(ChromiumPath) || !File.Exists(DriverPath))
+            Skip = $"needs {ChromiumPath} and {DriverPath} (Debian's chromium and chromium-driver packages; .ci/run installs them)";
+    }
+}
