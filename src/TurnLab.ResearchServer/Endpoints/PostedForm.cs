@@ -129,6 +129,12 @@ internal sealed class PostedForm : IDisposable
             // A malformed body (a bad chunk size, a body cut short) is the client's fault, not ours.
             throw new RejectedPostException(e.StatusCode, $"the body cannot be read: {e.Message}");
         }
+        catch (IOException e)
+        {
+            // The server reports some malformed bodies this way (a chunk size too large to count),
+            // and a client that went away too; either way there is no body to read.
+            throw new RejectedPostException(StatusCodes.Status400BadRequest, $"the body cannot be read: {e.Message}");
+        }
         finally
         {
             if (drain is not null)
