@@ -10,6 +10,8 @@ namespace TurnLab.ResearchServer;
 /// </summary>
 public sealed class ResearchServiceHost : IAsyncDisposable
 {
+    private const int EmbeddedMaxConnections = 64;
+
     private readonly WebApplication app;
     private bool stopped;
 
@@ -41,7 +43,13 @@ public sealed class ResearchServiceHost : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options);
         // The empty builder reads no settings file or environment, so the caller's options are all there is.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        {
+            kestrel.Listen(IPAddress.Loopback, options.Port);
+            // The game needs a few connections and a researcher's browser a few more; a small
+            // limit keeps the game's own descriptors safe from anything else on the machine.
+            kestrel.Limits.MaxConcurrentConnections = options.MaxConnections > 0 ? options.MaxConnections : EmbeddedMaxConnections;
+        });
         builder.Services.AddRoutingCore();
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
@@ -54,6 +62,7 @@ public sealed class ResearchServiceHost : IAsyncDisposable
         var app = builder.Build();
         try
         {
+            app.UseMiddleware<LoopbackOnly>();
             app.MapResearchService();
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

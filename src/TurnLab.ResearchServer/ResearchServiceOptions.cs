@@ -51,6 +51,13 @@ public sealed class ResearchServiceOptions
     [Range(1, 1_000_000, ErrorMessage = "Research:SessionPostBurst must be from 1 to 1000000.")]
     public int SessionPostBurst { get; set; } = 2000;
 
+    /// <summary>
+    /// Connections served at once; more are closed as they come. 0 picks 1,000, or half the
+    /// process's file descriptors where that is fewer, so idle clients cannot use them all up.
+    /// </summary>
+    [Range(0, 1_000_000, ErrorMessage = "Research:MaxConnections must be from 0 to 1000000.")]
+    public int MaxConnections { get; set; }
+
     /// <summary>The loopback port of an embedded service; 0 picks a free one.</summary>
     [Range(0, 65535, ErrorMessage = "Research:Port must be from 0 to 65535.")]
     public int Port { get; set; }
@@ -80,6 +87,7 @@ public sealed class ResearchServiceOptions
         target.SessionPostsPerSecond = SessionPostsPerSecond;
         target.SessionPostBurst = SessionPostBurst;
         target.Port = Port;
+        target.MaxConnections = MaxConnections;
         target.MinimumLogLevel = MinimumLogLevel;
         target.LoggerProvider = LoggerProvider;
         target.StoreFactory = StoreFactory;

@@ -1,4 +1,5 @@
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Options;
 using TurnLab.ResearchServer.Dashboard;
 using TurnLab.ResearchServer.Endpoints;
@@ -26,11 +27,9 @@ internal static class ResearchServiceSetup
         bind(options);
         options.ValidateDataAnnotations().ValidateOnStart();
 
-        builder.WebHost.ConfigureKestrel(kestrel =>
-        {
-            kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = PostedForm.MaxRequestBodyBytes;
-        });
+        builder.WebHost.ConfigureKestrel(kestrel => ConnectionLimits.Apply(kestrel, builder.Configuration.GetSection("Kestrel:Limits")));
+        builder.Services.AddOptions<KestrelServerOptions>().Configure<IOptions<ResearchServiceOptions>>((kestrel, research) =>
+            kestrel.Limits.MaxConcurrentConnections ??= ConnectionLimits.MaxConnections(research.Value.MaxConnections));
         builder.Services.AddSingleton<ISessionStore>(services =>
         {
             var settings = services.GetRequiredService<IOptions<ResearchServiceOptions>>().Value;
