@@ -79,7 +79,28 @@ internal sealed class DataFolder : IDisposable
         {
         }
 
+        KeepToOwner(path);
         return new DataFolder(path, file);
+    }
+
+    /// <summary>
+    /// The folder holds participants' research records: the folder and the files in it are made
+    /// readable by their owner only (files created later are out of others' reach through the folder).
+    /// </summary>
+    private static void KeepToOwner(string path)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        try
+        {
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            foreach (var file in Directory.EnumerateFiles(path))
+                File.SetUnixFileMode(file, File.GetUnixFileMode(file) & (UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder the user does not own can still be used; its modes stay as they are.
+        }
     }
 
     /// <summary>Releases the lock; the lock file stays (removing it could race a copy that is just starting).</summary>
