@@ -101,7 +101,10 @@ public class CollectibleTests
         try
         {
             host.Input.Tap();
-            host.RunUntil(() => !gem.ActiveSelf, 60);
+
+            // Hidden in the frame it is taken, not later when the character has passed it.
+            host.RunUntil(() => picked > 0, 60);
+            Assert.False(gem.ActiveSelf);
         }
         finally
         {

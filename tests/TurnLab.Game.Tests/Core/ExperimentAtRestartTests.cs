@@ -34,6 +34,18 @@ public class ExperimentAtRestartTests
     }
 
     [Fact]
+    public void TheLaidPathHasTheGroupSizesOfTheStoredExperiment()
+    {
+        using var run = GameWorld.FreshPlatform();
+        GameWorld.StoreExperiment("{\"Experiment\":\"Groups\",\"Probability\":1,\"BoxSize\":1,\"BoxSpeed\":1,\"EasyTurn\":{\"min\":4,\"max\":4},\"HardTurn\":{\"min\":6,\"max\":6}}");
+        using var host = GameWorld.StartGame(run: run);
+
+        // Groups of four easy (long) runs, then six hard (short) ones, over the whole first batch.
+        var kinds = GameWorld.PathBuilder.Times.Take(100).Select(t => t > 0.1 ? 'E' : 'H');
+        Assert.Equal(string.Concat(Enumerable.Repeat("EEEEHHHHHH", 10)), string.Concat(kinds));
+    }
+
+    [Fact]
     public void WithoutAnExperimentTheCharacterAndThePathKeepTheirOwnValues()
     {
         using var host = GameWorld.StartGame();

@@ -72,6 +72,33 @@ public class PlayerControllerTests
     }
 
     [Fact]
+    public void TheCameraStaysWhereItWasAtDeathAndARestartPutsItAndTheStillCharacterBack()
+    {
+        using var host = GameWorld.StartGame();
+        var camera = Camera.Main!.Transform;
+        var startCamera = camera.Position;
+        var player = GameWorld.Player;
+        var body = player.GetComponent<RigidBody>()!;
+        host.Input.Tap();
+        Assert.True(host.RunUntil(() => player.IsDead || player.Transform.Position.Z > 6, 2_000));
+
+        // Detached at the death from the character it followed: it keeps its place in the world.
+        var before = camera.Position;
+        player.SceneObject.SendMessage("Die");
+        Assert.Null(camera.Parent);
+        Assert.Equal(before, camera.Position);
+
+        host.RunSeconds(1);
+        Assert.True(body.Velocity.Y < -1, "the character should be falling");
+
+        GameWorld.State.RestartGameprocess();
+
+        Assert.Equal(Vector3.Zero, body.Velocity);
+        Assert.Equal(startCamera, camera.Position);
+        Assert.Same(player.Transform, camera.Parent);
+    }
+
+    [Fact]
     public void ADeathZoneKillsTheCharacterEvenOnThePath()
     {
         using var host = GameWorld.StartGame();

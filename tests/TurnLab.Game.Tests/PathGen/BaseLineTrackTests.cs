@@ -104,6 +104,20 @@ public class BaseLineTrackTests
         Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains("can never add a turn time", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(0, 0, 3, 3, false)]
+    [InlineData(2, 2, 0, 0, true)]
+    public void OneEmptyRangeLeavesTheOtherInUseWithoutTheFallback(int minEasy, int maxEasy, int minHard, int maxHard, bool onlyEasy)
+    {
+        using var run = new RunServices();
+        using var log = new CapturingLogSink(run);
+
+        var times = Generate(minEasy, maxEasy, minHard, maxHard);
+
+        Assert.All(times, t => Assert.Equal(onlyEasy, IsEasy(t)));
+        Assert.DoesNotContain(log.Messages(LogLevel.Warning), m => m.Contains("can never add a turn time", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void EmptyCyclesAreDrawnAgain()
     {

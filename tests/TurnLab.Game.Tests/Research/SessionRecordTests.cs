@@ -52,6 +52,54 @@ public class SessionRecordTests
     }
 
     [Fact]
+    public void TheRecordCarriesTheExperimentInForceAndTheSessionNumber()
+    {
+        using var service = new ResearchServerDouble();
+        using var run = GameWorld.FreshPlatform(researchDataAddress: service.SessionsUrl);
+        GameWorld.StoreExperiment("{\"Experiment\":\"Wide\",\"Probability\":1,\"BoxSize\":1.2,\"BoxSpeed\":1,\"EasyTurn\":{\"min\":1,\"max\":2},\"HardTurn\":{\"min\":3,\"max\":7}}");
+        using var host = GameWorld.StartGame(run: run);
+
+        Die(host);
+        host.RunFrames(2);
+
+        var record = Assert.Single(service.ReceivedRecords());
+        Assert.Equal("Wide", record.GetProperty("Strategy").GetString());
+        Assert.Equal(3, record.GetProperty("SessionNumber").GetInt32());
+        Assert.Equal("0f8fad5b-d9cb-469f-a165-70867728950e", record.GetProperty("UserID").GetString());
+    }
+
+    [Fact]
+    public void ASwitchedOffCollectorNeitherRecordsLaterGamesNorGoesOnPosting()
+    {
+        using var service = new ResearchServerDouble();
+        using var run = GameWorld.FreshPlatform(researchDataAddress: service.SessionsUrl);
+        var backlog = Enumerable.Range(1, 20).Select(n => new AnalyticsContainer { UserID = "u", GameoverCount = 100 + n, PassedTimePeriodsArray = [], DistancesOnTurnArray = [] }).ToArray();
+        run.Store.SetString(PendingKey, JsonArrayUtility.ToJson(backlog));
+        using var host = GameWorld.StartGame(run: run);
+        var collector = SceneObject.FindObjectOfType<PlexoAnalyticsCollector>()!;
+        collector.Enabled = false;
+        host.RunFrame();
+        var postedBySwitchOff = service.Received.Count;
+        Assert.InRange(postedBySwitchOff, 1, 19);
+
+        Die(host);
+        host.RunFrames(30);
+
+        // A count, not a set: a pass left running or a game over still heard would post more.
+        Assert.Equal(postedBySwitchOff, service.Received.Count);
+        Assert.DoesNotContain(Pending(), r => r.GameoverCount == 1);
+
+        collector.Enabled = true;
+        GameWorld.State.RestartGameprocess();
+        Die(host);
+        host.RunFrames(60);
+
+        // Switched on again it hears each game over once: a subscription left over would post two records of it.
+        Assert.Single(service.ReceivedRecords(), r => r.GetProperty("GameoverCount").GetInt32() == 2);
+        Assert.DoesNotContain(service.ReceivedRecords(), r => r.GetProperty("GameoverCount").GetInt32() == 1);
+    }
+
+    [Fact]
     public void RefusedRecordsStayPendingInOrderAndTheListIsSavedAfterEveryPass()
     {
         using var service = new ResearchServerDouble(refuse: r => r.GetProperty("GameoverCount").GetInt32() % 2 == 1);

@@ -28,6 +28,23 @@ public class TurningCollectorTests
     }
 
     [Fact]
+    public void ATurnAwayFromTheFirstRunIsMeasuredFromItsOwnTile()
+    {
+        using var host = GameWorld.StartGame(frameSeconds: GameTime.FixedDeltaTime);
+        var collector = SceneObject.FindObjectOfType<TurningCollector>()!;
+        var player = GameWorld.Player;
+
+        // A tile left of the first run, where both of its horizontal coordinates are far from 0.
+        var tile = GameWorld.PathBuilder.CurrentTiles.Select(t => t.GetComponent<TileCollider>()!)
+            .First(t => MathF.Abs(t.Transform.Position.X) > 2 && MathF.Abs(t.Transform.Position.Z) > 2);
+        Pass(host, tile, Tile(tile.ID + 1));
+        player.Transform.Position = tile.Transform.Position + new Vector3(-0.3f, 0.7f, 0.4f);
+        player.Turn();
+
+        Assert.Equal(0.5f, collector.SegmentsAndTurningDistanceDictionary[tile.ID], 4);
+    }
+
+    [Fact]
     public void TurnsAgainstATileSeenBeforeKeepItsPlaceAndTakeTheLastDistance()
     {
         using var host = GameWorld.StartGame(frameSeconds: GameTime.FixedDeltaTime);
