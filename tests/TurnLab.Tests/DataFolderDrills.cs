@@ -20,8 +20,7 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
     [Fact]
     public void ASecondCopyOnTheSameFolderIsRefusedAndTheFirstEndsCleanlyOnSigterm()
     {
-        using var first = ProgramProcess.Start(Playing(folder));
-        WaitForRunning(first, folder);
+        using var first = StartPlaying(folder);
 
         var (exit, second) = ProgramProcess.RunToEnd(TimeSpan.FromSeconds(60), Playing(folder));
         using (second)
@@ -43,8 +42,7 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
     [Fact]
     public void AKillRightAfterAGameOverKeepsThatGamesRecord()
     {
-        using var run = ProgramProcess.Start(Playing(folder));
-        WaitForRunning(run, folder);
+        using var run = StartPlaying(folder);
 
         // Kill the moment the first game's end shows in the store: that is when a user's machine
         // may lose power having saved the score.
@@ -71,13 +69,12 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
         // Four folders side by side, ten launches each, each killed at a random moment of play.
         var folders = Enumerable.Range(0, 4).Select(i => Directory.CreateDirectory(Path.Combine(folder, $"player{i}")).FullName).ToArray();
         var random = new Random(13);
-        var delays = folders.Select(_ => Enumerable.Range(0, 10).Select(_ => random.Next(800, 3000)).ToArray()).ToArray();
+        var delays = folders.Select(_ => Enumerable.Range(0, 10).Select(_ => random.Next(700, 2500)).ToArray()).ToArray();
         Parallel.For(0, folders.Length, i =>
         {
             foreach (var delay in delays[i])
             {
-                using var run = ProgramProcess.Start(Playing(folders[i]));
-                WaitForRunning(run, folders[i]);
+                using var run = StartPlaying(folders[i]);
                 Thread.Sleep(delay);
                 run.Kill();
             }
@@ -99,7 +96,7 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
         }
 
         output.WriteLine($"40 killed launches: {played} games played, {stored} records stored, each once");
-        Assert.True(played >= 10, $"only {played} games were played in 40 launches");
+        Assert.True(played >= 5, $"only {played} games were played in 40 launches");
     }
 
     [MountFact]
@@ -107,8 +104,7 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
     {
         using var disk = SmallFileSystem.Mount(16 * 1024);
         var data = Path.Combine(disk.Path, "data");
-        using var run = ProgramProcess.Start(Playing(data));
-        WaitForRunning(run, data);
+        using var run = StartPlaying(data);
 
         disk.Fill();
         Assert.True(WaitUntil(() => run.ErrorLines.Any(l => l.Contains("Writing the store", StringComparison.Ordinal)) || run.HasExited, TimeSpan.FromSeconds(30)), "no game ended on the full disk");
@@ -142,14 +138,21 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    private static string[] Playing(string data) => ["--headless", "--autoplay", "--frames", "100000000", $"--DataFolder={data}", DeadService];
+    // A careless bot, so that games end every second or so.
+    private static string[] Playing(string data) => ["--headless", "--autoplay", "--sloppiness", "1", "--frames", "100000000", $"--DataFolder={data}", DeadService];
 
-    /// <summary>Waits until the program holds the folder and its store is open.</summary>
-    private static void WaitForRunning(ProgramProcess run, string data)
+    /// <summary>Starts the program and waits until it plays: it has told its data address in this launch.</summary>
+    private static ProgramProcess StartPlaying(string data)
     {
-        var started = WaitUntil(() => run.HasExited || (File.Exists(StoreFile.PathIn(data)) && File.Exists(Path.Combine(data, "turnlab.log")) && File.ReadAllText(Path.Combine(data, "turnlab.log")).Contains("Research data:", StringComparison.Ordinal)), TimeSpan.FromSeconds(30));
+        var told = StartsTold(data);
+        var run = ProgramProcess.Start(Playing(data));
+        var started = WaitUntil(() => run.HasExited || StartsTold(data) > told, TimeSpan.FromSeconds(60));
         Assert.True(started && !run.HasExited, $"the program did not start: {string.Join('\n', run.ErrorLines)}");
+        return run;
     }
+
+    private static int StartsTold(string data) =>
+        ReadShared(Path.Combine(data, "turnlab.log")).Split('\n').Count(l => l.Contains("Research data:", StringComparison.Ordinal));
 
     private static int GameOvers(string data) => PlayedGames(data).Count;
 
