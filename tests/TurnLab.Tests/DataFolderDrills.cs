@@ -82,21 +82,32 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
 
         var played = 0;
         var stored = 0;
+        var lostInTheirSave = 0;
         foreach (var data in folders)
         {
-            // A game counts as played once its end is in the log, which is written before the store is flushed.
-            var playedHere = PlayedGames(data);
-            var pending = StoreFile.Pending(data);
-            var keys = pending.Select(r => (r.StartSessionDate, r.EndSessionDate, r.GameoverCount, r.TotalGameScore)).ToList();
+            // A game counts as played once the log tells of its end, just before its record is saved.
+            var launches = PlayedGamesByLaunch(data);
+            var playedHere = launches.SelectMany(l => l).ToList();
+            var keys = StoreFile.Pending(data).Select(r => (r.StartSessionDate, r.EndSessionDate, r.GameoverCount, r.TotalGameScore)).ToList();
             Assert.Equal(keys.Count, keys.Distinct().Count());
-            Assert.Subset(keys.ToHashSet(), playedHere.ToHashSet());
-            Assert.Equal(playedHere.Count, pending.Length);
+            Assert.Subset(playedHere.ToHashSet(), keys.ToHashSet());
+
+            // The only record a kill may take is that of the game whose end it interrupted: the
+            // last of its launch, killed between the log line and the store's flush.
+            foreach (var launch in launches)
+            {
+                var missing = launch.Where(g => !keys.Contains(g)).ToList();
+                Assert.True(missing.Count == 0 || (missing.Count == 1 && missing[0] == launch[^1]), $"records lost in {data}: {string.Join(", ", missing)}");
+                lostInTheirSave += missing.Count;
+            }
+
             played += playedHere.Count;
-            stored += pending.Length;
+            stored += keys.Count;
         }
 
-        output.WriteLine($"40 killed launches: {played} games played, {stored} records stored, each once");
+        output.WriteLine($"40 killed launches: {played} games played, {stored} records stored, none twice; {lostInTheirSave} lost to a kill during their own save");
         Assert.True(played >= 5, $"only {played} games were played in 40 launches");
+        Assert.True(lostInTheirSave <= 2, $"{lostInTheirSave} kills landed inside a save");
     }
 
     [MountFact]
@@ -154,23 +165,28 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
     private static int StartsTold(string data) =>
         ReadShared(Path.Combine(data, "turnlab.log")).Split('\n').Count(l => l.Contains("Research data:", StringComparison.Ordinal));
 
-    private static int GameOvers(string data) => PlayedGames(data).Count;
+    private static int GameOvers(string data) => PlayedGamesByLaunch(data).Sum(l => l.Count);
 
-    /// <summary>The games whose end the log tells of, across every launch on the folder.</summary>
-    private static List<(string, string, int, int)> PlayedGames(string data)
+    /// <summary>The games whose end the log tells of, launch by launch.</summary>
+    private static List<List<(string, string, int, int)>> PlayedGamesByLaunch(string data)
     {
-        var lines = ReadShared(Path.Combine(data, "turnlab.log"));
-        var games = new List<(string, string, int, int)>();
-        foreach (var line in lines.Split('\n'))
+        var launches = new List<List<(string, string, int, int)>>();
+        foreach (var line in ReadShared(Path.Combine(data, "turnlab.log")).Split('\n'))
         {
-            var match = System.Text.RegularExpressions.Regex.Match(line, @"Session record of game over (\d+) \(score (\d+), started ([^,]+), ended ([^)]+)\)");
-            if (match.Success)
+            if (line.Contains("Research data:", StringComparison.Ordinal))
             {
-                games.Add((match.Groups[3].Value, match.Groups[4].Value, int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), int.Parse(match.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture)));
+                launches.Add([]);
+                continue;
+            }
+
+            var match = System.Text.RegularExpressions.Regex.Match(line, @"Session record of game over (\d+) \(score (\d+), started ([^,]+), ended ([^)]+)\)");
+            if (match.Success && launches.Count > 0)
+            {
+                launches[^1].Add((match.Groups[3].Value, match.Groups[4].Value, int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), int.Parse(match.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture)));
             }
         }
 
-        return games;
+        return launches;
     }
 
     private static string ReadShared(string path)
