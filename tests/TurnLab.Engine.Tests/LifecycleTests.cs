@@ -129,7 +129,7 @@ public class LifecycleTests
             new SceneObject("good").AddComponent<Probe>();
         });
         host.FailOnComponentErrors = false;
-        using var log = new Logging.CapturingLogSink(host.World.Services);
+        using var log = new CapturingLogSink(host.World.Services);
 
         host.RunFrame();
 

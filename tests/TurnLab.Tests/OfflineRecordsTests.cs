@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using TurnLab.Engine;
 using TurnLab.Engine.Hosting;
 using TurnLab.Engine.Storage;
@@ -18,7 +16,13 @@ public sealed class OfflineRecordsTests : IDisposable
     [Fact]
     public async Task RecordsOfGamesPlayedWithoutTheServiceAreDeliveredOnceEachInOrderAtTheNextStart()
     {
-        var port = FreePort();
+        // The service takes a port the system picks, then stops: the games are played while its
+        // address refuses connections, and it comes back on the same address.
+        int port;
+        await using (var first = await ResearchServiceHost.StartAsync(new ResearchServiceOptions { DatabasePath = Path.Combine(folder, "research.db") }))
+        {
+            port = first.BaseAddress.Port;
+        }
 
         using (var offline = StartGame(port))
         {
@@ -66,14 +70,5 @@ public sealed class OfflineRecordsTests : IDisposable
     {
         using var store = KeyValueStore.OpenFolder(folder);
         return JsonArrayUtility.FromJson<AnalyticsContainer>(store.GetString("PendingData"));
-    }
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 }

@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using System.Net;
+using Microsoft.AspNetCore.Http;
 using System.Text;
 using System.Web;
 using TurnLab.Engine.Hosting;
@@ -50,7 +50,7 @@ public sealed class WebRequestTests : IDisposable
     {
         if (url == "unreachable")
         {
-            url = $"http://127.0.0.1:{LocalHttpServer.FreePort()}/";
+            url = LocalHttpServer.UnreachableUrl("/");
         }
 
         using var request = Run(WebRequest.Get(url));
@@ -145,10 +145,10 @@ public sealed class WebRequestTests : IDisposable
         return request;
     }
 
-    private async Task AnswerAsync(HttpListenerContext context, CancellationToken stopping)
+    private async Task AnswerAsync(HttpContext context, CancellationToken stopping)
     {
         var response = context.Response;
-        switch (context.Request.Url!.AbsolutePath)
+        switch (context.Request.Path.Value)
         {
             case "/text":
                 await WriteAsync(response, Encoding.UTF8.GetBytes("héllo wörld"));
@@ -160,14 +160,14 @@ public sealed class WebRequestTests : IDisposable
                 response.Redirect(server.Url("/text"));
                 break;
             case "/empty":
-                response.ContentLength64 = 0;
+                response.ContentLength = 0;
                 break;
             case "/missing":
                 response.StatusCode = 404;
                 await WriteAsync(response, Encoding.UTF8.GetBytes("no such page"));
                 break;
             case "/form":
-                using (var reader = new StreamReader(context.Request.InputStream, Encoding.UTF8))
+                using (var reader = new StreamReader(context.Request.Body, Encoding.UTF8))
                 {
                     posts.Enqueue((context.Request.ContentType, await reader.ReadToEndAsync(stopping)));
                 }
@@ -178,21 +178,20 @@ public sealed class WebRequestTests : IDisposable
                 await Task.Delay(Timeout.Infinite, stopping);
                 break;
             case "/huge":
-                // Sent in chunks, so the client only finds out by counting.
-                response.SendChunked = true;
+                // Sent in chunks (no length given), so the client only finds out by counting.
                 var chunk = new byte[1024 * 1024];
                 for (var i = 0; i <= WebRequest.MaxBodyBytes / chunk.Length; i++)
                 {
-                    await response.OutputStream.WriteAsync(chunk, stopping);
+                    await response.Body.WriteAsync(chunk, stopping);
                 }
 
                 break;
         }
     }
 
-    private static async Task WriteAsync(HttpListenerResponse response, byte[] body)
+    private static async Task WriteAsync(HttpResponse response, byte[] body)
     {
-        response.ContentLength64 = body.Length;
-        await response.OutputStream.WriteAsync(body);
+        response.ContentLength = body.Length;
+        await response.Body.WriteAsync(body);
     }
 }

@@ -73,7 +73,7 @@ public class BackgroundTests
             manager = obj.AddComponent<BackgroundLevelSegmentsManager>();
             manager.segmentsCount = 3;
         });
-        using var log = new TurnLab.Engine.Logging.CapturingLogSink(host.World.Services);
+        using var log = new CapturingLogSink(host.World.Services);
 
         var place = new SceneObject("Tile").Transform;
         manager.Spawn(place);

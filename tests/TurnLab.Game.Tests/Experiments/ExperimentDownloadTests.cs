@@ -1,5 +1,4 @@
 using System.Text;
-using TurnLab.Engine.Tests.Net;
 
 namespace TurnLab.Game.Tests.Experiments;
 
@@ -17,7 +16,7 @@ public class ExperimentDownloadTests
             }
 
             var body = Encoding.UTF8.GetBytes("table");
-            await context.Response.OutputStream.WriteAsync(body, token);
+            await context.Response.Body.WriteAsync(body, token);
         });
         ExperimentNetworkManager downloader = null!;
         using var host = HeadlessHost.WithScene(_ =>

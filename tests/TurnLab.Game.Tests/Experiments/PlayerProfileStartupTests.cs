@@ -26,9 +26,9 @@ public class PlayerProfileStartupTests
         {
             context.Response.StatusCode = status;
             var bytes = Encoding.UTF8.GetBytes(body);
-            await context.Response.OutputStream.WriteAsync(bytes, token);
+            await context.Response.Body.WriteAsync(bytes, token);
         });
-        var address = status == 0 ? $"http://127.0.0.1:{LocalHttpServer.FreePort()}/table.tsv" : server.Url("/table.tsv");
+        var address = status == 0 ? LocalHttpServer.UnreachableUrl("/table.tsv") : server.Url("/table.tsv");
         using var run = GameWorld.FreshPlatform(address);
         using var log = new CapturingLogSink(run);
         var startups = 0;

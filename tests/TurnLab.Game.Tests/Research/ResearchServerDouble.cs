@@ -14,7 +14,7 @@ internal sealed class ResearchServerDouble : IDisposable
     {
         server = new LocalHttpServer(async (context, token) =>
         {
-            using var reader = new StreamReader(context.Request.InputStream);
+            using var reader = new StreamReader(context.Request.Body);
             var form = HttpUtility.ParseQueryString(await reader.ReadToEndAsync(token));
             var data = form["data"] ?? "";
             ContentTypes.Enqueue(context.Request.ContentType ?? "");

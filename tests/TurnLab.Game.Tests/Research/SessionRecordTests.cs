@@ -120,7 +120,7 @@ public class SessionRecordTests
     [Fact]
     public void ARecordIsStoredBeforeItsFirstPost()
     {
-        using var host = StartGame($"http://127.0.0.1:{LocalHttpServer.FreePort()}/sessions");
+        using var host = StartGame(LocalHttpServer.UnreachableUrl("/sessions"));
         var storedAtGameOver = -1;
         void OnGameOver(object sender) => storedAtGameOver = Pending().Length;
         GameState.GameOverEvent += OnGameOver;
@@ -179,10 +179,10 @@ public class SessionRecordTests
     [Fact]
     public void UnreadablePendingTextIsKeptAsideAndNewRecordsAreStillKept()
     {
-        using var run = GameWorld.FreshPlatform(researchDataAddress: $"http://127.0.0.1:{LocalHttpServer.FreePort()}/sessions");
+        using var run = GameWorld.FreshPlatform(researchDataAddress: LocalHttpServer.UnreachableUrl("/sessions"));
         var store = run.Store;
         store.SetString(PendingKey, "{\"Items\":[{\"UserID\":");
-        using var log = new TurnLab.Engine.Logging.CapturingLogSink(run);
+        using var log = new CapturingLogSink(run);
         using var host = GameWorld.StartGame(run: run);
 
         Die(host);
@@ -204,7 +204,7 @@ public class SessionRecordTests
         });
         const string broken = "{\"UserID\":\"u\",\"GameoverCount\":\"two\"}";
         run.Store.SetString(PendingKey, good.Replace("},{", "}," + broken + ",{", StringComparison.Ordinal));
-        using var log = new TurnLab.Engine.Logging.CapturingLogSink(run);
+        using var log = new CapturingLogSink(run);
 
         using var host = GameWorld.StartGame(run: run);
         host.RunFrames(10);
@@ -220,7 +220,7 @@ public class SessionRecordTests
     {
         using var service = new ResearchServerDouble(refuse: _ => true, refusal: System.Net.HttpStatusCode.BadRequest);
         using var run = GameWorld.FreshPlatform(researchDataAddress: service.SessionsUrl);
-        using var log = new TurnLab.Engine.Logging.CapturingLogSink(run);
+        using var log = new CapturingLogSink(run);
         using var host = GameWorld.StartGame(run: run);
 
         PlayThreeGames(host);
@@ -275,8 +275,8 @@ public class SessionRecordTests
     [Fact]
     public void ADeadAddressIsWarnedAboutOnceNotAtEveryRecordOfEveryPass()
     {
-        using var run = GameWorld.FreshPlatform(researchDataAddress: $"http://127.0.0.1:{LocalHttpServer.FreePort()}/sessions");
-        using var log = new TurnLab.Engine.Logging.CapturingLogSink(run);
+        using var run = GameWorld.FreshPlatform(researchDataAddress: LocalHttpServer.UnreachableUrl("/sessions"));
+        using var log = new CapturingLogSink(run);
         using var host = GameWorld.StartGame(run: run);
 
         PlayThreeGames(host);

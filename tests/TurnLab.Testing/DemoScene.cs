@@ -1,11 +1,12 @@
 using System.Numerics;
+using TurnLab.Engine;
 using TurnLab.Engine.Rendering;
 using TurnLab.Engine.UI;
 
-namespace TurnLab.Engine.Raylib.Tests;
+namespace TurnLab.Testing;
 
 /// <summary>A small game-like scene: a zigzag of tiles, the character, a gem with a floating "+3", the score and a restart button.</summary>
-internal sealed class DemoScene
+public sealed class DemoScene
 {
     public static readonly Color Background = Color.FromHex("#2E3A6B");
     public static readonly Color TileColor = Color.FromHex("#F2C57C");

@@ -1,4 +1,7 @@
-namespace TurnLab.Engine.Logging;
+using TurnLab.Engine;
+using TurnLab.Engine.Logging;
+
+namespace TurnLab.Testing;
 
 /// <summary>Keeps every line of a run's log in memory, for tests. Dispose to stop capturing.</summary>
 public sealed class CapturingLogSink : ILogSink, IDisposable

@@ -1,6 +1,7 @@
 using System.Numerics;
+using TurnLab.Engine.Audio;
 
-namespace TurnLab.Engine.Audio;
+namespace TurnLab.Testing;
 
 /// <summary>Remembers what was played and at which global volume, for tests.</summary>
 public sealed class RecordingAudioOutput : IAudioOutput

@@ -5,10 +5,10 @@ using TurnLab.Game.Core;
 using TurnLab.Game.Platform;
 using TurnLab.Game.Scenes;
 
-namespace TurnLab.Game.Tests;
+namespace TurnLab.Testing;
 
 /// <summary>Starts the real game scene (or the whole build list) on a fresh in-memory store, with no network.</summary>
-internal static class GameWorld
+public static class GameWorld
 {
     public const int GameSceneIndex = 2;
 

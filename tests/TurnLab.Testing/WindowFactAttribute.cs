@@ -1,6 +1,11 @@
-namespace TurnLab.Engine.Raylib.Tests;
+using TurnLab.Engine.Raylib;
+using Xunit;
+using Xunit.Sdk;
+
+namespace TurnLab.Testing;
 
 /// <summary>A test that opens a real window: skipped, with the reason, where there is no display to open it on.</summary>
+[XunitTestCaseDiscoverer("TurnLab.Testing.WindowFactDiscoverer", "TurnLab.Testing")]
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()

@@ -1,6 +1,8 @@
-namespace TurnLab.Game.Platform;
+using TurnLab.Game.Platform;
 
-/// <summary>Keeps every event and user property in memory, in order (tests and the headless summary).</summary>
+namespace TurnLab.Testing;
+
+/// <summary>Keeps every event and user property in memory, in order, for tests.</summary>
 public sealed class RecordingAnalytics : IProductAnalytics
 {
     public bool OptOut { get; set; }
