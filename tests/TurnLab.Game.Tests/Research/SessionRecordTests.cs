@@ -243,11 +243,11 @@ public class SessionRecordTests
         // A client that followed the redirect would get this 200 (a GET of the listing) and drop the record.
         using var server = new LocalHttpServer((context, _) =>
         {
-            if (context.Request.HttpMethod == "POST" && context.Request.Url!.AbsolutePath == "/sessions")
+            if (context.Request.Method == "POST" && context.Request.Path == "/sessions")
             {
                 Interlocked.Increment(ref posts);
                 context.Response.StatusCode = status;
-                context.Response.RedirectLocation = "/moved/sessions";
+                context.Response.Headers.Location = "/moved/sessions";
             }
             else
             {
@@ -258,7 +258,7 @@ public class SessionRecordTests
             return Task.CompletedTask;
         });
         using var run = GameWorld.FreshPlatform(researchDataAddress: server.Url("/sessions"));
-        using var log = new TurnLab.Engine.Logging.CapturingLogSink(run);
+        using var log = new CapturingLogSink(run);
         using var host = GameWorld.StartGame(run: run);
 
         Die(host);
