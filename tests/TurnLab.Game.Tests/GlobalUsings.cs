@@ -13,3 +13,4 @@ global using TurnLab.Game.Frontend;
 global using TurnLab.Game.PathGen;
 global using TurnLab.Game.Platform;
 global using TurnLab.Game.Scenes;
+global using TurnLab.Engine.Input;

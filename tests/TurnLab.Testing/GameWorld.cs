@@ -4,6 +4,7 @@ using TurnLab.Engine.Storage;
 using TurnLab.Game.Core;
 using TurnLab.Game.Platform;
 using TurnLab.Game.Scenes;
+using TurnLab.Game.Tutorial;
 
 namespace TurnLab.Testing;
 
@@ -25,15 +26,29 @@ public static class GameWorld
         });
 
     /// <summary>
-    /// The game scene after its first frame: the first game has started and the character stands
-    /// on the start tile. Runs on <paramref name="run"/> (prepared by the test), or on a fresh one.
+    /// The game scene once the first game has started and the character stands on the start tile,
+    /// with the tutorial's first page up if the player has not passed it (its tap is the first
+    /// turn). Runs on <paramref name="run"/> (prepared by the test), or on a fresh one.
     /// </summary>
     public static HeadlessHost StartGame(float frameSeconds = 1f / 60f, GameOptions? options = null, RunServices? run = null)
     {
         var host = new HeadlessHost(GameScenes.BuildList(options ?? new GameOptions()), GameSceneIndex, frameSeconds, run ?? FreshPlatform());
         host.RunFrame();
+        host.RunUntil(() => SceneObject.FindObjectOfType<TutorialManager>() is not { tutorialsPassed: false } || TutorialPageIsUp(), 10);
         return host;
     }
+
+    /// <summary>Stores a user record of a player who has passed the tutorial, so games start without its pages.</summary>
+    public static RunServices WithTutorialPassed(this RunServices run)
+    {
+        run.Store.SetString("UserProperty", "{\"userID\":\"0f8fad5b-d9cb-469f-a165-70867728950e\",\"tutorialPassed\":true}");
+        return run;
+    }
+
+    /// <summary>A tutorial page is open and its tap condition has had a frame (so it hears the next tap).</summary>
+    public static bool TutorialPageIsUp() =>
+        SceneObject.FindObjectOfType<TutorialUiController>()?.CurrentTutorialPage is { IsActiveAndEnabled: true, IsDone: false } page
+        && page.successCondition is TutorialSuccessConditionTapToJump { delayTimer: > 0 } or TutorialSuccessConditionAnyTouch { delayTimer: > 0 };
 
     /// <summary>Stores a user record holding <paramref name="experimentJson"/> as its experiment, as an earlier launch would have.</summary>
     public static void StoreExperiment(string experimentJson)

@@ -28,6 +28,7 @@ public sealed class OfflineRecordsTests : IDisposable
         {
             for (var game = 0; game < 3; game++)
             {
+                offline.RunFrames(3); // the tutorial's first page comes up in the start tile; its tap starts the run
                 offline.Input.Tap();
                 Assert.True(offline.RunUntil(() => GameInstance.Instance!.Player!.IsDead, 5_000));
                 offline.RunFrames(5);

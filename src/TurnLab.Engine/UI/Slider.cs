@@ -6,6 +6,9 @@ namespace TurnLab.Engine.UI;
 public sealed class Slider : Selectable
 {
     [Serialized]
+    private RectTransform? handleRect;
+
+    [Serialized]
     private float minValue;
 
     [Serialized]
@@ -45,6 +48,13 @@ public sealed class Slider : Selectable
     {
         get => fillColor;
         set => fillColor = value;
+    }
+
+    /// <summary>The rectangle of the slider's handle, when the scene gives it one (its picture lives there).</summary>
+    public RectTransform? HandleRect
+    {
+        get => handleRect;
+        set => handleRect = value;
     }
 
     public float Value

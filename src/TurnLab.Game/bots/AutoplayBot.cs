@@ -1,3 +1,5 @@
+using TurnLab.Game.Tutorial;
+
 namespace TurnLab.Game.Bots;
 
 /// <summary>
@@ -44,6 +46,9 @@ public sealed class AutoplayBot : Behaviour
     private Vector2 handledCell;
     private float plannedOffset;
     private bool missThisTurn;
+    private TutorialUiController? tutorial;
+    private World? world;
+    private BotFinger? finger;
 
     /// <summary>Turns the bot has made, over all games.</summary>
     public int Turns { get; private set; }
@@ -51,7 +56,21 @@ public sealed class AutoplayBot : Behaviour
     /// <summary>Turns the bot left out on purpose (sloppiness), over all games.</summary>
     public int MissedTurns { get; private set; }
 
-    protected override void OnCreate() => random = seed is { } s ? new Random(s) : new Random();
+    protected override void OnCreate()
+    {
+        random = seed is { } s ? new Random(s) : new Random();
+        tutorial = SceneObject.FindObjectOfType<TutorialUiController>();
+        world = World.Current;
+    }
+
+    protected override void OnDestroy()
+    {
+        // Hand the devices back to the world if the bot's finger is still in front of them.
+        if (world is not null && finger is not null && ReferenceEquals(world.InputSource, finger))
+        {
+            world.InputSource = finger.Inner;
+        }
+    }
 
     protected override void OnAfterFrame()
     {
@@ -147,10 +166,31 @@ public sealed class AutoplayBot : Behaviour
         Turn(player);
     }
 
+    /// <summary>Turns the character, by a tap while a tutorial page waits for one (the page must see it), else directly.</summary>
     private void Turn(PlayerController player)
     {
         Turns++;
-        player.Turn();
+        if (tutorial?.CurrentTutorialPage is { IsActiveAndEnabled: true, IsDone: false })
+        {
+            Finger().Tap();
+        }
+        else
+        {
+            player.Turn();
+        }
+    }
+
+    /// <summary>The bot's finger in front of the world's input, put back there if a host replaced the input since.</summary>
+    private BotFinger Finger()
+    {
+        var w = world ?? World.Require();
+        if (finger is null || !ReferenceEquals(w.InputSource, finger))
+        {
+            finger = new BotFinger(w.InputSource);
+            w.InputSource = finger;
+        }
+
+        return finger;
     }
 
     private bool TileAt(Vector3 origin, Vector2 cell)

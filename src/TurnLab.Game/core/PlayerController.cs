@@ -54,6 +54,7 @@ public sealed class PlayerController : Behaviour
     internal RigidBody? rigidbody;
 
     private readonly Collider[] groundHits = new Collider[16];
+    private int lastTurnFrame = -1;
 
     /// <summary>The running direction changed.</summary>
     public static event PlayerControllerEventHandler? TurnEvent;
@@ -77,10 +78,12 @@ public sealed class PlayerController : Behaviour
     /// </summary>
     public PressTime? TurnPress { get; private set; }
 
-    /// <summary>Alive again, standing still, camera re-attached, game-over display reset.</summary>
+    /// <summary>Alive again, standing still, switched on (a tutorial page may have stopped it), camera re-attached, game-over display reset.</summary>
     public void Init()
     {
         IsDead = false;
+        Enabled = true;
+        ArriveAfresh();
         direction = Vector3.Zero;
         if (rigidbody is not null)
         {
@@ -102,6 +105,7 @@ public sealed class PlayerController : Behaviour
     {
         DirectionBeforeTurn = direction;
         direction = VectorMath.ApproximatelyEqual(direction, ForwardAxis) ? LeftAxis : ForwardAxis;
+        lastTurnFrame = GameTime.FrameCount;
         TurnEvent?.Invoke(this);
     }
 
@@ -128,7 +132,8 @@ public sealed class PlayerController : Behaviour
 
         var pointer = GameInput.PointerPressed;
         var space = GameInput.KeyPressed(Key.Space);
-        if ((pointer || space) && !IsDead)
+        // A tap that already turned the character this frame (a tutorial page closed by it) is not a second turn.
+        if ((pointer || space) && !IsDead && lastTurnFrame != GameTime.FrameCount)
         {
             TurnPress = EarlierPress(pointer, space);
             try
@@ -239,6 +244,23 @@ public sealed class PlayerController : Behaviour
         bestText.Text = string.Format(CultureInfo.InvariantCulture, HighScoreFormat(), oldBest);
 
         DiedEvent?.Invoke(this);
+    }
+
+    /// <summary>
+    /// Makes the physics forget what the character was touching, so the tile it is put on reports
+    /// its entry at the next step even if the character never left it (a game lost on the start
+    /// tile): the tutorial's first page opens on that entry.
+    /// </summary>
+    private void ArriveAfresh()
+    {
+        foreach (var collider in GetComponents<Collider>())
+        {
+            if (collider.Enabled)
+            {
+                collider.Enabled = false;
+                collider.Enabled = true;
+            }
+        }
     }
 
     /// <summary>"HIGH: {0}" in the current language; a translation that lost its number keeps the English form.</summary>

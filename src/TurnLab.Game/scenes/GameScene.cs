@@ -63,6 +63,9 @@ internal static class GameScene
             LoadingScene.AddPlayerProfile();
         }
 
+        // After the profile: the tutorial reads from it whether it has been passed.
+        TutorialPages.Build(ui.StartHint);
+
         void BuildPathBuilder(SceneObject first)
         {
             var path = new SceneObject("Path");
@@ -106,7 +109,9 @@ internal static class GameScene
     private static void BuildCharacter(Vector3 start, GameUi ui)
     {
         var character = new SceneObject("Player") { Tag = TileCollider.PlayerTag, Layer = GameLayers.Player };
-        character.Transform.Position = start;
+        // Above the start tile until the first restart puts it on its marker: the tile's entry then
+        // comes after the restart, so the tutorial's first page opens for the game, not before it.
+        character.Transform.Position = start + new Vector3(0, 3, 0);
         character.AddComponent<RigidBody>();
         var body = character.AddComponent<BoxCollider>();
         body.Size = new Vector3(0.6f);

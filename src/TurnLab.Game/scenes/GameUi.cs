@@ -23,6 +23,9 @@ internal sealed class GameUi
 
     public Button MenuButton { get; private set; } = null!;
 
+    /// <summary>The "tap to turn" hint shown while the character stands.</summary>
+    public SceneObject StartHint { get; private set; } = null!;
+
     public static GameUi Build()
     {
         var ui = new GameUi();
@@ -39,6 +42,7 @@ internal sealed class GameUi
         var hint = UiFactory.LocalizedText(hud, "TapHint", "tap_hint", 30, Color.White, new Vector2(0.5f, 0.82f), new Vector2(800, 50), bold: true, outline: Palette.Ink);
         TitleScene.Pulse(hint.SceneObject, 1.4f);
         hud.SceneObject.AddComponent<TapToStartHint>().hint = hint.SceneObject;
+        StartHint = hint.SceneObject;
     }
 
     private void BuildGameOverPanel()

@@ -30,6 +30,7 @@ public class ExperimentAtRestartTests
             player.SetSpeedMultiplier(1f);
             player.SetSize(1f);
             GameWorld.State.RestartGameprocess();
+            host.RunFrames(2); // the tutorial's first page opens in the start tile before the tap
         }
     }
 

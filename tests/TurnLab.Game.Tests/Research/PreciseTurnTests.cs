@@ -79,7 +79,8 @@ public class PreciseTurnTests
     /// <summary>A game on a path of fixed runs, started again after its first frame so the fixed times are laid.</summary>
     private static HeadlessHost FixedPathGame(int framesPerSecond)
     {
-        var host = GameWorld.StartGame(frameSeconds: 1f / framesPerSecond);
+        // Taps here are measured turns; the tutorial's pages would take the first one.
+        var host = GameWorld.StartGame(frameSeconds: 1f / framesPerSecond, run: GameWorld.FreshPlatform().WithTutorialPassed());
         GameWorld.PathBuilder.turnTimesSource = () => FixedTimes;
         GameWorld.State.Clear();
         GameWorld.State.RestartGameprocess();

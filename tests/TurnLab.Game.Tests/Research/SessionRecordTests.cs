@@ -303,6 +303,8 @@ public class SessionRecordTests
 
     private static void Die(HeadlessHost host)
     {
+        // After a restart the tutorial's first page comes up at the next physics step; its tap starts the run.
+        host.RunUntil(GameWorld.TutorialPageIsUp, 10);
         host.Input.Tap();
         Assert.True(host.RunUntilDead());
     }

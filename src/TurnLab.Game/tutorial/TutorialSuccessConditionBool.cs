@@ -1,0 +1,6 @@
+namespace TurnLab.Game.Tutorial;
+
+/// <summary>A condition on an on/off value.</summary>
+public abstract class TutorialSuccessConditionBool : TutorialSuccessCondition
+{
+}
