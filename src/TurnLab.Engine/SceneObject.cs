@@ -74,6 +74,9 @@ public sealed class SceneObject : EngineObject
     /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf { get; private set; }
 
+    /// <summary>Handed back to its template for reuse (<see cref="Template.Recycle"/>) and not taken out again yet.</summary>
+    internal bool IsSpare { get; set; }
+
     /// <summary>Active in the scene: own flag on, every parent active, and the scene loaded.</summary>
     public bool ActiveInHierarchy { get; internal set; }
 

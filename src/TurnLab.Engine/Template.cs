@@ -9,6 +9,8 @@ namespace TurnLab.Engine;
 /// </summary>
 public sealed class Template : IAsset
 {
+    private readonly Stack<SceneObject> spares = new();
+
     /// <summary>Starts an empty template whose root is a plain scene object.</summary>
     public Template(string name, bool userInterface = false)
     {
@@ -31,6 +33,78 @@ public sealed class Template : IAsset
 
     /// <summary>A copy whose own active flag is off: it is created when first switched on.</summary>
     public SceneObject InstantiateInactive(Transform? parent = null) => SceneObject.InstantiateInactive(Root, parent);
+
+    /// <summary>
+    /// As <see cref="Instantiate(Vector3, Quaternion, Transform?)"/> without a parent, but takes a
+    /// copy handed back with <see cref="Recycle"/> when there is one: it is placed where asked
+    /// with the template's own local positions, rotations and scales below its root, then
+    /// switched on again. Its components keep what they hold (they are not created again), so
+    /// recycle only copies whose components start each use from what they find.
+    /// </summary>
+    public SceneObject InstantiateRecycled(Vector3 position, Quaternion rotation)
+    {
+        while (spares.TryPop(out var copy))
+        {
+            // A spare goes with its scene when that is unloaded.
+            if (copy.IsDestroyed || copy.IsMarkedForDestruction)
+            {
+                continue;
+            }
+
+            copy.IsSpare = false;
+            ResetBelowRoot(Root.Transform, copy.Transform);
+            copy.Transform.Position = position;
+            copy.Transform.Rotation = rotation;
+            copy.SetActive(true);
+            return copy;
+        }
+
+        return Instantiate(position, rotation);
+    }
+
+    /// <summary>
+    /// Hands a copy of this template back for <see cref="InstantiateRecycled"/>. Like a destroyed
+    /// object it stays as it is until the end of the frame; then it is switched off and becomes
+    /// a root of its scene, waiting. Handing back twice, or an object that is going, does nothing.
+    /// </summary>
+    public void Recycle(SceneObject copy)
+    {
+        ArgumentNullException.ThrowIfNull(copy);
+        if (copy.IsSpare || copy.IsDestroyed || copy.IsMarkedForDestruction)
+        {
+            return;
+        }
+
+        copy.IsSpare = true;
+        World.Require().MarkForRecycling(copy, this);
+    }
+
+    /// <summary>The end of the frame for a handed-back copy: off, detached and ready.</summary>
+    internal void TakeBack(SceneObject copy)
+    {
+        if (copy.IsDestroyed || copy.IsMarkedForDestruction)
+        {
+            return;
+        }
+
+        copy.SetActive(false);
+        copy.Transform.SetParent(null);
+        spares.Push(copy);
+    }
+
+    // The trees match: a copy keeps the template's shape, only its transforms move.
+    private static void ResetBelowRoot(Transform original, Transform copy)
+    {
+        for (var i = 0; i < original.ChildCount && i < copy.ChildCount; i++)
+        {
+            var from = original.GetChild(i);
+            var to = copy.GetChild(i);
+            to.LocalPosition = from.LocalPosition;
+            to.LocalRotation = from.LocalRotation;
+            to.LocalScale = from.LocalScale;
+            ResetBelowRoot(from, to);
+        }
+    }
 
     public override string ToString() => $"Template({Name})";
 }

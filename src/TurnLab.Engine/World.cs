@@ -21,6 +21,7 @@ public sealed class World : IDisposable
 {
     private readonly List<Behaviour?> frameList = [];
     private readonly List<EngineObject> destroyQueue = [];
+    private readonly List<(SceneObject Copy, Template Template)> recycleQueue = [];
     private readonly List<Exception> errors = [];
     private Scene? loadingScene;
     private int? pendingLoad;
@@ -197,6 +198,7 @@ public sealed class World : IDisposable
         Routines.Resume();
         CallStarted(Phase.AfterFrame, frameList.Count);
 
+        RecycleMarked();
         DestroyMarked();
         CompactFrameList();
         if (pendingLoad is not null)
@@ -287,6 +289,8 @@ public sealed class World : IDisposable
     }
 
     internal void MarkForDestruction(EngineObject obj) => destroyQueue.Add(obj);
+
+    internal void MarkForRecycling(SceneObject copy, Template template) => recycleQueue.Add((copy, template));
 
     /// <summary>The first object, depth first through the active scene and then the kept objects, that is active and matches.</summary>
     internal SceneObject? FindFirst(Func<SceneObject, bool> match) =>
@@ -518,6 +522,17 @@ public sealed class World : IDisposable
 
         frameList.RemoveRange(write, frameList.Count - write);
         frameListHoles = 0;
+    }
+
+    private void RecycleMarked()
+    {
+        // Index loop: switching a copy off may hand back more.
+        for (var i = 0; i < recycleQueue.Count; i++)
+        {
+            recycleQueue[i].Template.TakeBack(recycleQueue[i].Copy);
+        }
+
+        recycleQueue.Clear();
     }
 
     private void DestroyMarked()

@@ -6,6 +6,48 @@ namespace TurnLab.Engine.Tests;
 public class TemplateTests
 {
     [Fact]
+    public void ARecycledCopyStaysTillTheFrameEndsThenComesBackPlacedAfreshAndOneGoneWithItsSceneIsNotReused()
+    {
+        Template template = null!;
+        using var host = HeadlessHost.WithScene(_ =>
+        {
+            template = new Template("gem");
+            new SceneObject("shape", template.Root.Transform).Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+            template.Root.AddComponent<Holder>();
+        });
+
+        var copy = template.InstantiateRecycled(new Vector3(3, 0, 0), Quaternion.Identity);
+        var holder = new SceneObject("holder");
+        copy.Transform.SetParent(holder.Transform);
+        copy.Transform.GetChild(0).LocalPosition = new Vector3(9, 9, 9);
+        template.Recycle(copy);
+        template.Recycle(copy);
+        Assert.True(copy.ActiveInHierarchy);
+        Assert.Same(holder.Transform, copy.Transform.Parent);
+
+        host.RunFrame();
+        Assert.False(copy.ActiveSelf);
+        Assert.Null(copy.Transform.Parent);
+        Assert.False(copy.IsDestroyed);
+
+        var again = template.InstantiateRecycled(new Vector3(0, 0, 7), Quaternion.Identity);
+        Assert.Same(copy, again);
+        Assert.True(again.ActiveInHierarchy);
+        Assert.Equal(new Vector3(0, 0, 7), again.Transform.Position);
+        Assert.Equal(new Vector3(0, 0.5f, 0), again.Transform.GetChild(0).LocalPosition);
+        Assert.NotSame(again, template.InstantiateRecycled(Vector3.Zero, Quaternion.Identity));
+
+        // The spare waits as a root of its scene, and goes with it.
+        var before = template;
+        before.Recycle(again);
+        host.RunFrame();
+        SceneManager.LoadScene(0);
+        host.RunFrame();
+        Assert.True(again.IsDestroyed);
+        Assert.NotSame(again, before.InstantiateRecycled(Vector3.Zero, Quaternion.Identity));
+    }
+
+    [Fact]
     public void InstantiateCopiesFieldsAndRemapsReferencesIntoTheCopy()
     {
         Template template = null!;

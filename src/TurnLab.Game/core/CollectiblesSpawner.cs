@@ -19,11 +19,25 @@ public sealed class CollectiblesSpawner : Behaviour
     internal TileCollider? currentSegment;
 
     /// <summary>Removes the previous collectible and draws again.</summary>
+    /// <remarks>
+    /// Collectibles are recycled instead of destroyed and made anew: the previous one goes at
+    /// the end of the frame as a destroyed one would, and the next draw that spawns takes one
+    /// of those back. The reference to a removed one is dropped, since another tile may take it.
+    /// </remarks>
     public void TryToSpawn()
     {
         if (spawnedGameObject is not null)
         {
-            EngineObject.Destroy(spawnedGameObject);
+            if (collectiblePrefab is { } owner)
+            {
+                owner.Recycle(spawnedGameObject);
+            }
+            else
+            {
+                EngineObject.Destroy(spawnedGameObject);
+            }
+
+            spawnedGameObject = null;
         }
 
         if (!TimeToSpawn())
@@ -35,7 +49,7 @@ public sealed class CollectiblesSpawner : Behaviour
         var target = targetTransform ?? Transform;
 
         // Made where it will sit, so its collider is filed there at once and not first at the origin.
-        spawnedGameObject = template.Instantiate(target.Position, target.Rotation);
+        spawnedGameObject = template.InstantiateRecycled(target.Position, target.Rotation);
         spawnedGameObject.SetActive(true);
         spawnedGameObject.Transform.SetParent(target, keepWorldPosition: true);
         spawnedGameObject.Transform.LocalPosition = Vector3.Zero;

@@ -146,6 +146,78 @@ public class CollectibleTests
         }
     }
 
+    /// <summary>
+    /// Gems are reused rather than made anew, and a player sees nothing of it: every activation
+    /// draws once and shows a gem exactly when the draw says so, at once and upright with its
+    /// spin from the start; the gem it replaces stays until the end of that frame.
+    /// </summary>
+    [Fact]
+    public void ATileShowsAGemExactlyWhenItsDrawSaysSoWhileGemsAreReused()
+    {
+        const int Seed = 77;
+        const int Activations = 40;
+        const float Chance = 0.5f;
+        var draws = new List<float>();
+        using (new RunServices(seed: Seed))
+        {
+            // The draws the spawner will make: one on creation, then one per activation.
+            for (var i = 0; i < Activations + 2; i++)
+            {
+                draws.Add(SharedRandom.Value);
+            }
+        }
+
+        SceneObject tile = null!;
+        using var host = HeadlessHost.WithScene(
+            _ =>
+            {
+                var template = PathTemplates.Tile(PathTemplates.LeftTileTag, Color.White, PathTemplates.Collectible());
+                template.Root.GetComponent<CollectiblesSpawner>()!.probabilitySpawn = Chance;
+                tile = template.Instantiate();
+            },
+            services: new RunServices(seed: Seed));
+
+        var socket = tile.Transform.GetChild(1);
+        var gems = new HashSet<SceneObject>();
+        var shown = new List<bool>();
+        host.RunFrame();
+        for (var i = 0; i < Activations; i++)
+        {
+            var before = socket.ChildCount == 1 ? socket.GetChild(0).SceneObject : null;
+            tile.SetActive(false);
+            tile.SetActive(true);
+            var gem = tile.GetComponent<CollectiblesSpawner>()!.spawnedGameObject;
+            shown.Add(gem is { ActiveInHierarchy: true });
+            if (before is not null)
+            {
+                Assert.True(before.ActiveInHierarchy && before.Transform.Parent == socket, "the replaced gem stays until the end of the frame");
+            }
+
+            host.RunFrame();
+            if (gem is not null)
+            {
+                gems.Add(gem);
+                Assert.Equal(1, socket.ChildCount);
+                Assert.Same(gem, socket.GetChild(0).SceneObject);
+                Assert.Equal(Vector3.Zero, gem.Transform.LocalPosition);
+                Assert.Equal(Quaternion.Identity, gem.Transform.LocalRotation);
+                Assert.True(MathF.Abs(gem.Transform.GetChild(0).LocalRotation.W) > 0.99f, "the gem's spin starts afresh");
+            }
+            else
+            {
+                Assert.Equal(0, socket.ChildCount);
+            }
+
+            // Spinning the shape is all that happens to a gem in a frame: a reused one starts
+            // its spin afresh, as a new one would.
+            gem?.Transform.GetChild(0).Rotate(new Vector3(0, 90, 0));
+        }
+
+        Assert.Equal(draws.Skip(2).Take(Activations).Select(r => r <= Chance), shown);
+        Assert.InRange(shown.Count(s => s), 10, 30);
+        Assert.InRange(gems.Count, 1, 2);
+    }
+
     /// <summary>A game session held by the test (not restarting by itself), a character stand-in and the floating-text manager.</summary>
     private sealed class TextScene : IDisposable
     {
