@@ -217,8 +217,8 @@ public sealed class PlexonTileManager : Behaviour
         tiles.Clear();
         CurrentTileGameObject = null;
 
-        // Every game starts with a full collection, outside play.
-        GC.Collect();
+        // No forced full collection: a game allocates little, so the runtime seldom collects at
+        // all, while a forced one held up the frame that starts every game by about 5 ms.
     }
 
     /// <summary>
