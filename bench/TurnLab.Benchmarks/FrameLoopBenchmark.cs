@@ -8,14 +8,22 @@ namespace TurnLab.Benchmarks;
 /// <summary>
 /// One frame of the engine with a physics step: 1,000 switched-on objects, each a trigger box on a
 /// kinematic body (a path of tiles), and one body with gravity resting on a floor and sliding in a
-/// circle across them, entering and leaving their triggers.
+/// circle across them, entering and leaving their triggers. With <see cref="FallingTiles"/> at 0
+/// the tiles stand still; in the game some always fall behind the character, so the other case
+/// moves that many at a time down and back, as falling tiles are moved.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameLoopBenchmark
 {
+    private readonly List<RigidBody> tiles = [];
     private World world = null!;
     private RigidBody mover = null!;
     private float angle;
+    private int frame;
+
+    /// <summary>Tiles moving at any time, each for 25 frames (half a second) before the next ones take over.</summary>
+    [Params(0, 8)]
+    public int FallingTiles { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -29,7 +37,9 @@ public class FrameLoopBenchmark
                 var box = tile.AddComponent<BoxCollider>();
                 box.Size = new Vector3(1.2f, 1f, 1.2f);
                 box.IsTrigger = true;
-                tile.AddComponent<RigidBody>().IsKinematic = true;
+                var tileBody = tile.AddComponent<RigidBody>();
+                tileBody.IsKinematic = true;
+                tiles.Add(tileBody);
             }
 
             var floor = new SceneObject("floor");
@@ -56,6 +66,19 @@ public class FrameLoopBenchmark
     public void Frame()
     {
         angle += 0.02f;
+        if (FallingTiles > 0)
+        {
+            var step = frame % 25;
+            var first = frame / 25 * FallingTiles % tiles.Count;
+            frame++;
+            for (var i = 0; i < FallingTiles; i++)
+            {
+                var tile = tiles[(first + i) % tiles.Count];
+                var p = tile.Position;
+                tile.MovePosition(new Vector3(p.X, step == 24 ? 0 : p.Y - 0.1f, p.Z));
+            }
+        }
+
         var v = mover.Velocity;
         mover.Velocity = new Vector3(MathF.Cos(angle) * 6f, v.Y, MathF.Sin(angle) * 6f);
         world.RunFrame(GameTime.FixedDeltaTime);

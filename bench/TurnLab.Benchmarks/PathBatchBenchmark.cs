@@ -42,7 +42,17 @@ public class PathBatchBenchmark
 
         setPathEnd = typeof(PlexonTileManager).GetProperty(nameof(PlexonTileManager.CurrentTileGameObject))!
             .SetMethod!.CreateDelegate<Action<PlexonTileManager, SceneObject?>>();
+
+        // The game lays its own first batch in the frame after the scene's first; hand that back
+        // too, so that every measured frame starts from a path with no laid tiles.
         ReturnBatch();
+        host.RunFrame();
+        ReturnBatch();
+        host.RunFrame();
+        if (builder.CurrentTiles.Count != 0)
+        {
+            throw new InvalidOperationException($"The game laid {builder.CurrentTiles.Count} tiles by itself; the batch would not be measured alone.");
+        }
     }
 
     [GlobalCleanup]
@@ -63,11 +73,11 @@ public class PathBatchBenchmark
         return laid;
     }
 
-    /// <summary>The frame on its own, with no laid tiles.</summary>
+    /// <summary>The frame on its own, with no laid tiles (as after <see cref="LayAndHandBackBatch"/>).</summary>
     [Benchmark(Baseline = true)]
     public void FrameAfterwards() => host.RunFrame();
 
-    // What Clear does, without the full collection it makes at the start of every game.
+    // What Clear does.
     private void ReturnBatch()
     {
         var tiles = builder.currentTilesList!;
