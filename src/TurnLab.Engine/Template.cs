@@ -3,7 +3,7 @@ using System.Numerics;
 namespace TurnLab.Engine;
 
 /// <summary>
-/// An object template: a prototype tree of scene objects that never runs. <see cref="Instantiate()"/>
+/// An object template: a prototype tree of scene objects that never runs. <see cref="Instantiate(Transform?)"/>
 /// makes a new tree with new component instances (their field initialisers run), the public and
 /// <see cref="SerializedAttribute"/> fields copied, and references inside the tree pointing into the copy.
 /// </summary>
