@@ -58,6 +58,10 @@ public sealed class ResearchServiceOptions
     [Range(0, 1_000_000, ErrorMessage = "Research:MaxConnections must be from 0 to 1000000.")]
     public int MaxConnections { get; set; }
 
+    /// <summary>How often an open dashboard fetches its report again, in seconds.</summary>
+    [Range(1, 3600, ErrorMessage = "Research:DashboardRefreshSeconds must be from 1 to 3600.")]
+    public int DashboardRefreshSeconds { get; set; } = 30;
+
     /// <summary>The loopback port of an embedded service; 0 picks a free one.</summary>
     [Range(0, 65535, ErrorMessage = "Research:Port must be from 0 to 65535.")]
     public int Port { get; set; }
@@ -86,6 +90,7 @@ public sealed class ResearchServiceOptions
         target.AccessToken = AccessToken;
         target.SessionPostsPerSecond = SessionPostsPerSecond;
         target.SessionPostBurst = SessionPostBurst;
+        target.DashboardRefreshSeconds = DashboardRefreshSeconds;
         target.Port = Port;
         target.MaxConnections = MaxConnections;
         target.MinimumLogLevel = MinimumLogLevel;

@@ -20,7 +20,11 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output)
     public async Task TheDashboardShowsTheSeededStudyAndItsFiltersReachThePlotsAndTheDownloads()
     {
         var study = DashboardSeed.Build();
-        await using var service = await TestService.StartAsync(configure: options => options.AccessToken = Token);
+        await using var service = await TestService.StartAsync(configure: options =>
+        {
+            options.AccessToken = Token;
+            options.DashboardRefreshSeconds = 1;
+        });
         foreach (var (_, record) in study)
         {
             using var posted = await service.PostRecordAsync(record.ToJsonString());
@@ -35,6 +39,7 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output)
         // Without the cookie the page is the sign-in form; a wrong token is told, the right one lets in.
         driver.FindElement(By.Id("token")).SendKeys("not-the-token");
         driver.FindElement(By.Id("sign-in")).Click();
+        browser.WaitFor(By.CssSelector("[role=alert]"));
         Assert.Contains("not the researcher token", driver.FindElement(By.CssSelector("[role=alert]")).Text, StringComparison.Ordinal);
         driver.FindElement(By.Id("token")).SendKeys(Token);
         driver.FindElement(By.Id("sign-in")).Click();
@@ -90,6 +95,14 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output)
         driver.Navigate().GoToUrl(service.Host.BaseAddress);
         browser.WaitFor(By.Id("summary"));
         browser.Screenshot("dashboard-narrow.png", 420, output);
+
+        // While the study runs, a new record shows up without the researcher reloading the page.
+        var marker = ((IJavaScriptExecutor)driver).ExecuteScript("window.notReloaded = true; return window.notReloaded;");
+        using (var late = await service.PostRecordAsync(DashboardSeed.Build()[0].Record.With("UserID", "late-joiner").With("Strategy", "LateJoin").ToJsonString()))
+            Assert.Equal(HttpStatusCode.Created, late.StatusCode);
+        browser.WaitFor(() => driver.FindElements(By.CssSelector("#summary tr[data-experiment='LateJoin']")).Count == 1);
+        Assert.Equal(true, ((IJavaScriptExecutor)driver).ExecuteScript("return window.notReloaded === true;"));
+        Assert.Equal(true, marker);
 
         var severe = browser.SevereLogEntries();
         Assert.True(severe.Count == 0, string.Join("\n", severe));

@@ -1,12 +1,13 @@
 using System.Reflection;
 using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.Extensions.Options;
 using TurnLab.ResearchServer.Endpoints;
 using TurnLab.ResearchServer.Storage;
 
 namespace TurnLab.ResearchServer.Dashboard;
 
 /// <summary>The dashboard at "/", its style sheet and script, and signing in with the researcher token.</summary>
-internal sealed class DashboardEndpoints(ISessionStore store, ResearcherAccess access)
+internal sealed class DashboardEndpoints(ISessionStore store, ResearcherAccess access, IOptions<ResearchServiceOptions> options)
 {
     // Nothing the page loads comes from elsewhere; plots are inline SVG, the script and style are the service's own.
     private const string ContentSecurityPolicy =
@@ -47,7 +48,7 @@ internal sealed class DashboardEndpoints(ISessionStore store, ResearcherAccess a
             return PlainText.Answer(StatusCodes.Status400BadRequest, problem);
         var data = await DashboardData.LoadAsync(store, filter, cancellationToken);
         var installation = context.Request.Query["installation"].ToString();
-        var page = DashboardPage.Render(data, filter, installation, signedIn: access.HasToken, DateTimeOffset.UtcNow);
+        var page = DashboardPage.Render(data, filter, installation, signedIn: access.HasToken, options.Value.DashboardRefreshSeconds, DateTimeOffset.UtcNow);
         return Html(context.Response, page, StatusCodes.Status200OK);
     }
 
@@ -82,7 +83,8 @@ internal sealed class DashboardEndpoints(ISessionStore store, ResearcherAccess a
     {
         response.Headers.ContentSecurityPolicy = ContentSecurityPolicy;
         response.Headers.XContentTypeOptions = "nosniff";
-        response.Headers["Referrer-Policy"] = "no-referrer";
+        // "same-origin": the browser sends the page's origin with its form posts (a "null" origin is refused) and no address elsewhere.
+        response.Headers["Referrer-Policy"] = "same-origin";
         response.Headers.CacheControl = "no-store";
         return TypedResults.Text(page, "text/html; charset=utf-8", statusCode: status);
     }

@@ -9,22 +9,19 @@ internal static class DashboardPage
 {
     public const string Title = "TurnLab research data";
 
-    /// <summary>How often the page fetches itself again while it is open.</summary>
-    public const int RefreshSeconds = 30;
-
-    public static string Render(DashboardData data, SessionFilter filter, string? installation, bool signedIn, DateTimeOffset now)
+    public static string Render(DashboardData data, SessionFilter filter, string? installation, bool signedIn, int refreshSeconds, DateTimeOffset now)
     {
         var html = new StringBuilder(64 * 1024);
         Head(html);
         html.Append("<header class=\"top\"><div><h1>").Append(Title).Append("</h1>");
         html.Append("<p class=\"status\" id=\"status\">Updated ").Append(Encode(now.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)))
-            .Append(" UTC · refreshes every ").Append(RefreshSeconds).Append(" s</p></div>");
+            .Append(" UTC · refreshes every ").Append(refreshSeconds).Append(" s</p></div>");
         if (signedIn)
             html.Append("<form method=\"post\" action=\"/sign-out\"><button type=\"submit\" class=\"quiet\">Sign out</button></form>");
         html.Append("</header>");
 
         Filters(html, data, filter);
-        html.Append("<main id=\"report\" data-refresh-seconds=\"").Append(RefreshSeconds).Append("\">");
+        html.Append("<main id=\"report\" data-refresh-seconds=\"").Append(refreshSeconds).Append("\">");
         Report(html, data, filter, installation);
         html.Append("</main></body></html>");
         return html.ToString();

@@ -14,8 +14,8 @@ internal static partial class DashboardPlots
 {
     public const int Width = 600;
     public const int Height = 400;
-    public const int InstallationWidth = 900;
-    public const int InstallationHeight = 360;
+    public const int InstallationWidth = 720;
+    public const int InstallationHeight = 340;
 
     /// <summary>Most points drawn in the scatter plot; more are thinned evenly, so the page stays light.</summary>
     private const int MaxScatterPoints = 8000;
