@@ -44,6 +44,51 @@ public sealed class ExportTests : IAsyncLifetime
         Assert.Equal("", cells["DistancesOnTurnArray"]);
     }
 
+    [Theory]
+    [InlineData("from=2025-13-01", "\"from\" must be a date such as 2025-03-15")]
+    [InlineData("to=15.03.2025", "\"to\" must be a date such as 2025-03-15")]
+    [InlineData("bots=maybe", "\"bots\" must be \"include\" or \"exclude\"")]
+    public async Task AFilterThatCannotBeReadIsA400WithTheReason(string query, string reason)
+    {
+        foreach (var route in new[] { "sessions", "sessions.csv", "" })
+        {
+            using var answer = await service.Client.GetAsync(route + "?" + query);
+            Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
+            Assert.Contains(reason, await answer.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public async Task ExportsKeepTheBotsRecordsUnlessToldAndFilterByExperimentAndStartDay()
+    {
+        var records = new[]
+        {
+            Records.Valid("person-a").With("Strategy", "A").With("StartSessionDate", "03/14/2025 23:59:59"),
+            Records.Valid("person-b").With("Strategy", "A").With("StartSessionDate", "03/15/2025 00:00:00"),
+            Records.Valid("person-c").With("Strategy", "B").With("StartSessionDate", "03/15/2025 12:00:00"),
+            Records.Valid("bot").With("Strategy", "A").With("ApplicationVersion", "1.0.0+autoplay").With("StartSessionDate", "03/15/2025 13:00:00"),
+        };
+        foreach (var record in records)
+        {
+            using var posted = await service.PostRecordAsync(record.ToJsonString());
+            Assert.Equal(HttpStatusCode.Created, posted.StatusCode);
+        }
+
+        async Task<string[]> Users(string query)
+        {
+            using var document = System.Text.Json.JsonDocument.Parse(await service.Client.GetStringAsync("sessions" + query));
+            return [.. document.RootElement.EnumerateArray().Select(r => r.GetProperty("UserID").GetString()!)];
+        }
+
+        Assert.Equal(["person-a", "person-b", "person-c", "bot"], await Users(""));
+        Assert.Equal(["person-a", "person-b", "person-c"], await Users("?bots=exclude"));
+        Assert.Equal(["person-b", "bot"], await Users("?experiment=A&from=2025-03-15&to=2025-03-15"));
+        Assert.Equal(["person-a"], await Users("?experiment=A&to=2025-03-14"));
+        var csv = await service.Client.GetStringAsync("sessions.csv?experiment=B");
+        Assert.Equal(2, csv.Split("\r\n", StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.Contains("\"person-c\"", csv, StringComparison.Ordinal);
+    }
+
     /// <summary>A strict RFC 4180 reader: a stray quote or a bare line break fails the test.</summary>
     private static List<List<string>> ParseCsv(string text)
     {
