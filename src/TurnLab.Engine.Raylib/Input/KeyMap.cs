@@ -32,6 +32,8 @@ internal static class KeyMap
                 Key.F1 => KeyboardKey.F1,
                 Key.F2 => KeyboardKey.F2,
                 Key.F12 => KeyboardKey.F12,
+                Key.F3 => KeyboardKey.F3,
+                Key.F4 => KeyboardKey.F4,
                 _ => KeyboardKey.Null,
             };
         }

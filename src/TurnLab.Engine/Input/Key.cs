@@ -52,4 +52,6 @@ public enum Key
     F1,
     F2,
     F12,
+    F3,
+    F4,
 }
