@@ -11,7 +11,7 @@ namespace TurnLab.Testing;
 /// <summary>Starts the real game scene (or the whole build list) on a fresh in-memory store, with no network.</summary>
 public static class GameWorld
 {
-    public const int GameSceneIndex = 2;
+    public const int GameSceneIndex = 3;
 
     /// <summary>
     /// A fresh run (in-memory store, recording analytics, the given addresses and device), so no test sees

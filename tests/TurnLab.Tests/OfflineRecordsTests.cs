@@ -62,7 +62,8 @@ public sealed class OfflineRecordsTests : IDisposable
         var run = new RunServices(
             dataFolder: folder,
             platform: () => new GamePlatform { Analytics = new RecordingAnalytics(), Endpoints = new Endpoints("", $"http://127.0.0.1:{port}/sessions", "") });
-        var host = new HeadlessHost(GameScenes.BuildList(new GameOptions()), 2, services: run);
+        var buildList = GameScenes.BuildList(new GameOptions());
+        var host = new HeadlessHost(buildList, buildList.ToList().FindIndex(s => s.Name == GameScenes.Game), services: run);
         host.RunFrame();
         return host;
     }

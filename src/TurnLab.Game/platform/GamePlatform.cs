@@ -1,8 +1,8 @@
 namespace TurnLab.Game.Platform;
 
 /// <summary>
-/// The game's platform services for one run: the analytics service, the device and the
-/// configured addresses. The desktop program builds real ones, tests build fakes, and the run's
+/// The game's platform services for one run: the analytics service, the device, the
+/// configured addresses, the publisher kit's native side and the ad-mediation service. The desktop program builds real ones, tests build fakes, and the run's
 /// services (<see cref="TurnLab.Engine.RunServices"/>) carry them; game code reads them through
 /// <see cref="PlatformServices"/>.
 /// </summary>
@@ -13,6 +13,15 @@ public sealed class GamePlatform
     public IDeviceInfo Device { get; init; } = new FixedDeviceInfo();
 
     public Endpoints Endpoints { get; init; } = Endpoints.None;
+
+    /// <summary>The publisher's native kit (its interstitial, user ids and event log).</summary>
+    public INativeKit NativeKit { get; init; } = new NullNativeKit();
+
+    /// <summary>The native personalised-adverts question; the default answers "not allowed" at once.</summary>
+    public IConsentDialog ConsentDialog { get; init; } = new AnsweringConsentDialog();
+
+    /// <summary>The ad-mediation service.</summary>
+    public IAdMediation AdMediation { get; init; } = new NullAdMediation();
 
     /// <summary>The analytics service key (a setting).</summary>
     public string AnalyticsKey { get; init; } = "";

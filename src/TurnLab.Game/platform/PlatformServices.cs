@@ -4,7 +4,8 @@ namespace TurnLab.Game.Platform;
 
 /// <summary>
 /// What the host provides to the game, read from the active run's <see cref="GamePlatform"/>:
-/// the analytics service, the device, and the configured addresses. A run built without one has
+/// the analytics service, the device, the configured addresses, the publisher kit's native side
+/// and the ad-mediation service. A run built without one has
 /// the defaults: no analytics, a fixed device, no addresses.
 /// </summary>
 public static class PlatformServices
@@ -14,6 +15,15 @@ public static class PlatformServices
     public static IDeviceInfo Device => Current.Device;
 
     public static Endpoints Endpoints => Current.Endpoints;
+
+    /// <summary>The publisher's native kit (its interstitial, user ids and event log).</summary>
+    public static INativeKit NativeKit => Current.NativeKit;
+
+    /// <summary>The native personalised-adverts question.</summary>
+    public static IConsentDialog ConsentDialog => Current.ConsentDialog;
+
+    /// <summary>The ad-mediation service.</summary>
+    public static IAdMediation AdMediation => Current.AdMediation;
 
     /// <summary>The analytics service key (a setting).</summary>
     public static string AnalyticsKey => Current.AnalyticsKey;

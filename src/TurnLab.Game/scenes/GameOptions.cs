@@ -9,6 +9,9 @@ public sealed record GameOptions
     /// <summary>How sloppy the bot is: 0 plays perfectly; about 0.3 dies every few dozen turns; 1 rarely gets far.</summary>
     public float AutoplaySloppiness { get; init; } = 0.3f;
 
+    /// <summary>Whether the kit shows interstitials; a study run in a lab switches them off.</summary>
+    public bool AdsEnabled { get; init; } = true;
+
     /// <summary>Seed of the bot's own random draws; none draws from the clock.</summary>
     public int? Seed { get; init; }
 }

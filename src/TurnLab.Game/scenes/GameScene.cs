@@ -1,4 +1,5 @@
 using TurnLab.Game.Bots;
+using TurnLab.Game.GameServices;
 using TurnLab.Game.Research;
 
 namespace TurnLab.Game.Scenes;
@@ -6,7 +7,7 @@ namespace TurnLab.Game.Scenes;
 /// <summary>
 /// The game: the registry and the session, the start tile and the path builder with its pool,
 /// the background scenery, the character, the camera, the floating texts, the score and the
-/// game-over panel, and (for autoplay) the bot.
+/// game-over panel, the advert policy, and (for autoplay) the bot.
 /// </summary>
 internal static class GameScene
 {
@@ -35,6 +36,8 @@ internal static class GameScene
         research.AddComponent<PreciseTurnCollector>();
         research.AddComponent<PlexoAnalyticsCollector>().networkAddress = PlatformServices.Endpoints.ResearchData;
 
+        new SceneObject("AdsPolicy").AddComponent<ShowAdsWrapper>();
+
         var startTile = PathTemplates.StartTile();
         startTile.Transform.Position = start;
         var collectible = PathTemplates.Collectible();
@@ -61,6 +64,11 @@ internal static class GameScene
         if (SceneObject.FindObjectOfType<PlayerProfile>() is null)
         {
             LoadingScene.AddPlayerProfile();
+        }
+
+        if (SceneObject.FindObjectOfType<AnalyticsKestrixWrapper>() is null)
+        {
+            LoadingScene.AddAnalyticsWrapper();
         }
 
         // After the profile: the tutorial reads from it whether it has been passed.

@@ -1,25 +1,38 @@
 namespace TurnLab.Game.Scenes;
 
-/// <summary>The game's build list: the title screen, the loading screen and the game itself, in that order.</summary>
+/// <summary>
+/// The game's build list: the start-up (consent) screen, the title screen, the loading screen, the
+/// game itself, and last the advert test screen (reached by its name only).
+/// </summary>
 public static class GameScenes
 {
+    public const string Startup = "Startup";
     public const string Title = "Title";
     public const string Loading = "Loading";
     public const string Game = "Game";
+    public const string AdTest = "AdTest";
 
     /// <summary>Where the game's text resources (the translation table) ship: beside the program.</summary>
     public static string ResourceFolder => Path.Combine(AppContext.BaseDirectory, "Resources");
 
-    /// <summary>The three scenes as data; each builder runs when its scene is loaded.</summary>
+    /// <summary>The scenes as data; each builder runs when its scene is loaded, and every scene gets the debug overlays.</summary>
     public static IReadOnlyList<SceneDefinition> BuildList(GameOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         Resources.AddFolder(ResourceFolder);
         return
         [
-            new SceneDefinition(Title, scene => TitleScene.Build(scene, options)),
-            new SceneDefinition(Loading, scene => LoadingScene.Build(scene, options)),
-            new SceneDefinition(Game, scene => GameScene.Build(scene, options)),
+            new SceneDefinition(Startup, scene => WithOverlays(() => StartupScene.Build(scene, options))),
+            new SceneDefinition(Title, scene => WithOverlays(() => TitleScene.Build(scene, options))),
+            new SceneDefinition(Loading, scene => WithOverlays(() => LoadingScene.Build(scene, options))),
+            new SceneDefinition(Game, scene => WithOverlays(() => GameScene.Build(scene, options))),
+            new SceneDefinition(AdTest, scene => WithOverlays(() => AdTestScene.Build(scene, options))),
         ];
+
+        static void WithOverlays(Action build)
+        {
+            build();
+            Ads.Scripts.Utils.DebugOverlay.Ensure();
+        }
     }
 }

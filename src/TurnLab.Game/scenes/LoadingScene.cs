@@ -1,8 +1,10 @@
+using TurnLab.Game.GameServices;
+
 namespace TurnLab.Game.Scenes;
 
 /// <summary>
 /// The loading screen: the player profile with its experiment downloader (kept into the game),
-/// the delayed loader of the game scene, and a loading indicator.
+/// the game's analytics reporter, the delayed loader of the game scene, and a loading indicator.
 /// </summary>
 internal static class LoadingScene
 {
@@ -13,6 +15,7 @@ internal static class LoadingScene
         SceneDressing.MainCamera(Vector3.Zero, 5f);
 
         AddPlayerProfile();
+        AddAnalyticsWrapper();
 
         var loaderObject = new SceneObject("SceneLoader");
         var loader = loaderObject.AddComponent<DelaySceneLoader>();
@@ -33,6 +36,14 @@ internal static class LoadingScene
         }
 
         dotsRow.AddComponent<LoadingIndicator>().dots = dots;
+    }
+
+    /// <summary>The game's analytics reporter, kept into the game scene (it reports the session start and every game).</summary>
+    internal static AnalyticsKestrixWrapper AddAnalyticsWrapper()
+    {
+        var wrapper = new SceneObject("AnalyticsKestrixWrapper").AddComponent<AnalyticsKestrixWrapper>();
+        wrapper.dontDestroyOnLoad = true;
+        return wrapper;
     }
 
     /// <summary>The profile and its downloader on one object that survives into the game scene.</summary>

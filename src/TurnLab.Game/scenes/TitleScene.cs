@@ -1,3 +1,5 @@
+using TurnLab.Game.Ads.Scripts;
+
 namespace TurnLab.Game.Scenes;
 
 /// <summary>The title screen: a little zig-zag of tiles with the runner and a spinning gem, the title, and "tap to play".</summary>
@@ -56,6 +58,15 @@ internal static class TitleScene
         UiFactory.LocalizedText(root, "Tagline", "tagline", 36, Palette.Ink, new Vector2(0.5f, 0.305f), new Vector2(900, 60));
         var hint = UiFactory.LocalizedText(root, "TapToPlay", "tap_to_play", 30, Color.White, new Vector2(0.5f, 0.93f), new Vector2(700, 50), bold: true, outline: Palette.Ink);
         Pulse(hint.SceneObject, 1.4f);
+        AddConsentButton(root);
+    }
+
+    /// <summary>For players in the European Union: reopens the personalised-adverts question (it hides itself for others).</summary>
+    private static void AddConsentButton(Transform root)
+    {
+        var button = UiFactory.Button(root, "ConsentButton", "privacy_choices", Palette.CardRaised, Color.White, new Vector2(0f, 1f), new Vector2(250, 50), new Vector2(145, -45));
+        var consent = button.SceneObject.AddComponent<ConsentButton>();
+        button.OnClick.AddSceneListener(consent.ShowConsentDialog);
     }
 
     /// <summary>Makes a label breathe: a looping fade between dim and full.</summary>

@@ -3,13 +3,14 @@ namespace TurnLab.Game.Tests.Scenes;
 public class GameScenesTests
 {
     [Fact]
-    public void TheBuildListLeadsFromTheTitleThroughLoadingIntoTheGameKeepingOneProfile()
+    public void TheBuildListLeadsFromStartupThroughTheTitleAndLoadingIntoTheGameKeepingOneProfile()
     {
         using var run = GameWorld.FreshPlatform();
         var buildList = GameScenes.BuildList(new GameOptions());
-        Assert.Equal(["Title", "Loading", "Game"], buildList.Select(s => s.Name));
+        Assert.Equal(["Startup", "Title", "Loading", "Game", "AdTest"], buildList.Select(s => s.Name));
 
         using var host = new HeadlessHost(buildList, 0, 0.05f, run);
+        host.RunUntil(() => host.World.ActiveScene.Name == GameScenes.Title, 20);
         Assert.NotNull(SceneObject.FindObjectOfType<LoadNextSceneUiController>());
         host.RunUntil(() => host.World.ActiveScene.Name == GameScenes.Loading, 200);
         var profile = PlayerProfile.Instance;
