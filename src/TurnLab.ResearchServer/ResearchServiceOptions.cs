@@ -62,6 +62,9 @@ public sealed class ResearchServiceOptions
     [Range(1, 3600, ErrorMessage = "Research:DashboardRefreshSeconds must be from 1 to 3600.")]
     public int DashboardRefreshSeconds { get; set; } = 30;
 
+    /// <summary>The advert placement prices answered at api/getPlacementsPrice; the bundled table unless set.</summary>
+    public Endpoints.PlacementPriceTables PlacementPrices { get; set; } = new();
+
     /// <summary>The loopback port of an embedded service; 0 picks a free one.</summary>
     [Range(0, 65535, ErrorMessage = "Research:Port must be from 0 to 65535.")]
     public int Port { get; set; }
@@ -91,6 +94,7 @@ public sealed class ResearchServiceOptions
         target.SessionPostsPerSecond = SessionPostsPerSecond;
         target.SessionPostBurst = SessionPostBurst;
         target.DashboardRefreshSeconds = DashboardRefreshSeconds;
+        target.PlacementPrices = PlacementPrices;
         target.Port = Port;
         target.MaxConnections = MaxConnections;
         target.MinimumLogLevel = MinimumLogLevel;

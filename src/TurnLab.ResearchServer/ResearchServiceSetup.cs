@@ -73,6 +73,7 @@ internal static class ResearchServiceSetup
         builder.Services.AddSingleton<SessionEndpoints>();
         builder.Services.AddSingleton<ExperimentTableEndpoint>();
         builder.Services.AddSingleton<DashboardEndpoints>();
+        builder.Services.AddSingleton<PlacementPriceEndpoint>();
     }
 
     /// <summary>
@@ -86,6 +87,7 @@ internal static class ResearchServiceSetup
         var sessions = app.Services.GetRequiredService<SessionEndpoints>();
         var table = app.Services.GetRequiredService<ExperimentTableEndpoint>();
         var dashboard = app.Services.GetRequiredService<DashboardEndpoints>();
+        var prices = app.Services.GetRequiredService<PlacementPriceEndpoint>();
 
         var access = app.Services.GetRequiredService<ResearcherAccess>();
         app.UseRateLimiter();
@@ -94,6 +96,7 @@ internal static class ResearchServiceSetup
         sessions.MapGameRoutes(game);
         table.MapGameRoutes(game);
         dashboard.MapOpenRoutes(game);
+        prices.MapGameRoutes(game);
 
         var researchers = app.MapGroup("").AddEndpointFilter(async (invocation, next) =>
         {

@@ -2,6 +2,7 @@ using TurnLab.Engine;
 using TurnLab.Engine.Hosting;
 using TurnLab.Engine.Logging;
 using TurnLab.Game.Platform;
+using TurnLab.Kit;
 using TurnLab.ResearchServer;
 
 namespace TurnLab;
@@ -36,6 +37,9 @@ internal static class DesktopRun
         // The service starts on the side while the window and its graphics are set up; the game
         // waits for it only where it needs the service's addresses, just before its first frame.
         var researchStart = Task.Run(() => StartResearchServiceAsync(settings, dataFolder, log));
+        var kitSettings = KitSettingsOf(launch, settings);
+        var kitState = NativeKitState.Open(Path.Combine(dataFolder, "kit-native.json"));
+        using var nativeKit = new DesktopNativeKit(kitState, kitSettings, Path.Combine(dataFolder, "kit-events.jsonl"));
         ResearchServiceHost? research = null;
 
         // The run's services, built before the window opens so that its set-up logs into the
@@ -46,7 +50,7 @@ internal static class DesktopRun
             dataFolder: dataFolder,
             webTimeLimit: settings.DownloadTimeLimit,
             seed: launch.Seed,
-            platform: () => Platform(settings, launch, researchStart.GetAwaiter().GetResult(), analytics));
+            platform: () => Platform(settings, launch, researchStart.GetAwaiter().GetResult(), analytics, nativeKit, kitState, kitSettings));
         try
         {
             var buildList = GameLauncher.BuildList(launch, settings);
@@ -122,7 +126,7 @@ internal static class DesktopRun
 
     private static async Task<ResearchServiceHost?> StartResearchServiceAsync(DesktopSettings settings, string dataFolder, DebugLog log)
     {
-        var needed = string.IsNullOrWhiteSpace(settings.ExperimentTableAddress) || string.IsNullOrWhiteSpace(settings.ResearchDataAddress);
+        var needed = string.IsNullOrWhiteSpace(settings.ExperimentTableAddress) || string.IsNullOrWhiteSpace(settings.ResearchDataAddress) || string.IsNullOrWhiteSpace(settings.PricingAddress);
         if (!settings.EmbeddedResearchService || !needed)
         {
             return null;
@@ -145,24 +149,41 @@ internal static class DesktopRun
         }
     }
 
-    private static GamePlatform Platform(DesktopSettings settings, LaunchOptions launch, ResearchServiceHost? research, JsonLinesAnalytics analytics)
+    private static GamePlatform Platform(DesktopSettings settings, LaunchOptions launch, ResearchServiceHost? research, JsonLinesAnalytics analytics, DesktopNativeKit nativeKit, NativeKitState kitState, KitSettings kitSettings)
     {
+        // A headless run has no player: whatever it records, the bot played.
+        var device = new DesktopDevice(settings.Language, botPlays: launch.Autoplay || launch.Headless);
         analytics.Initialize(settings.AnalyticsKey);
         return new GamePlatform
         {
             Endpoints = new Endpoints(
                 Choose(settings.ExperimentTableAddress, research?.ExperimentTableAddress),
                 Choose(settings.ResearchDataAddress, research?.SessionsAddress),
-                settings.PricingAddress),
+                Choose(settings.PricingAddress, research?.BaseAddress)),
             AnalyticsKey = settings.AnalyticsKey,
             Analytics = analytics,
-            // A headless run has no player: whatever it records, the bot played.
-            Device = new DesktopDevice(settings.Language, botPlays: launch.Autoplay || launch.Headless),
+            Device = device,
+            NativeKit = nativeKit,
+            ConsentDialog = new DesktopConsentDialog(kitState, kitSettings, device),
+            AdMediation = new DesktopAdMediation(kitSettings),
         };
 
         static string Choose(string configured, Uri? embedded) =>
             !string.IsNullOrWhiteSpace(configured) ? configured : embedded?.AbsoluteUri ?? "";
     }
+
+    /// <summary>A run with no person at the screen (headless or autoplay) answers and closes the kit's cards by itself.</summary>
+    private static KitSettings KitSettingsOf(LaunchOptions launch, DesktopSettings settings) => new()
+    {
+        Unattended = launch.Headless || launch.Autoplay,
+        UnattendedAnswer = settings.UnattendedConsentAnswer,
+        EuUser = settings.EuUser,
+        FillRate = settings.AdFillRate,
+        LoadSeconds = settings.AdLoadSeconds,
+        MediationConsentNeeded = settings.MediationConsentNeeded,
+        UnattendedCloseSeconds = settings.UnattendedAdSeconds,
+        Seed = launch.Seed,
+    };
 
     private static async Task<int> RunHeadlessAsync(LaunchOptions launch, IReadOnlyList<SceneDefinition> buildList, int startScene, RunServices services, ResearchServiceHost? research, TextWriter output, CancellationToken stop)
     {

@@ -38,6 +38,23 @@ internal sealed record DesktopSettings
     /// <summary>The language the game takes as the device's ("ru", "es", "Russian"); empty: the operating system's.</summary>
     public string Language { get; init; } = "";
 
+    /// <summary>Whether the game shows interstitials (a study run in a lab switches them off).</summary>
+    public bool AdsEnabled { get; init; } = true;
+
+    /// <summary>The consent answer of a run without a person: "1" allowed, "0" not allowed.</summary>
+    public string UnattendedConsentAnswer { get; init; } = "0";
+
+    /// <summary>Whether the player counts as in the European Union; none asks the operating system's region.</summary>
+    public bool? EuUser { get; init; }
+
+    public double AdFillRate { get; init; } = 0.9;
+
+    public float AdLoadSeconds { get; init; } = 2f;
+
+    public bool MediationConsentNeeded { get; init; }
+
+    public float UnattendedAdSeconds { get; init; } = 2f;
+
     public static IConfigurationRoot Load(string[] configurationArguments) =>
         new ConfigurationBuilder()
             .SetBasePath(AppContext.BaseDirectory)
@@ -65,6 +82,13 @@ internal sealed record DesktopSettings
             Uncapped = Flag(config, "Window:Uncapped", false, warn),
             AutoplaySloppiness = (float)Number(config, "Autoplay:Sloppiness", defaults.AutoplaySloppiness, 0, 1, warn),
             Language = config["Language"] ?? "",
+            AdsEnabled = Flag(config, "Ads:Enabled", true, warn),
+            AdFillRate = Number(config, "Ads:FillRate", defaults.AdFillRate, 0, 1, warn),
+            AdLoadSeconds = (float)Number(config, "Ads:LoadSeconds", defaults.AdLoadSeconds, 0, 600, warn),
+            MediationConsentNeeded = Flag(config, "Ads:MediationConsentNeeded", false, warn),
+            UnattendedAdSeconds = (float)Number(config, "Ads:UnattendedCloseSeconds", defaults.UnattendedAdSeconds, 0, 600, warn),
+            UnattendedConsentAnswer = ConsentAnswer(config, "Consent:UnattendedAnswer", warn),
+            EuUser = string.IsNullOrWhiteSpace(config["Consent:EuUser"]) ? null : Flag(config, "Consent:EuUser", false, warn),
         };
     }
 
@@ -88,6 +112,22 @@ internal sealed record DesktopSettings
 
         warn($"The setting {key} = \"{text}\" is not a number from {min} to {max}; using {fallback}.");
         return fallback;
+    }
+
+    /// <summary>"allowed", "true" or "1" allow; "not allowed", "false", "0" or nothing do not.</summary>
+    private static string ConsentAnswer(IConfiguration config, string key, Action<string> warn)
+    {
+        var text = config[key]?.Trim();
+        switch (text?.ToLowerInvariant())
+        {
+            case null or "" or "not allowed" or "notallowed" or "false" or "0":
+                return "0";
+            case "allowed" or "true" or "1":
+                return "1";
+            default:
+                warn($"The setting {key} = \"{text}\" is not \"allowed\" or \"not allowed\"; using not allowed.");
+                return "0";
+        }
     }
 
     private static bool Flag(IConfiguration config, string key, bool fallback, Action<string> warn)

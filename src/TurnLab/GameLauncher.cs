@@ -14,6 +14,7 @@ internal static class GameLauncher
             Autoplay = launch.Autoplay,
             AutoplaySloppiness = launch.Sloppiness ?? settings.AutoplaySloppiness,
             Seed = launch.Seed,
+            AdsEnabled = settings.AdsEnabled,
         });
 
     /// <summary>
