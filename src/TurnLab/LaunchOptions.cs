@@ -40,7 +40,7 @@ internal sealed record LaunchOptions
           --headless        run without a window, as fast as the machine allows
           --autoplay        let the bot play
           --frames N        stop after N frames (headless runs print a JSON summary line)
-          --scene NAME      start at a scene of the build list (Title, Loading, Game)
+          --scene NAME      start at a scene of the build list (Startup, Title, Loading, Game, AdTest)
           --screenshot FILE run --frames N frames in the window, write a PNG and exit
           --uncapped        do not wait for the display's refresh
           --sloppiness X    the bot's timing error, 0 (perfect) to 1
@@ -111,7 +111,7 @@ internal sealed record LaunchOptions
     private static string ValueMissing(string option) => option switch
     {
         "--screenshot" => "--screenshot needs the name of the PNG file to write, as in --screenshot shot.png.",
-        "--scene" => "--scene needs the name of a scene: Startup, Loading or Game.",
+        "--scene" => "--scene needs the name of a scene: Startup, Title, Loading, Game or AdTest.",
         _ => $"{option} needs a value.",
     };
 
