@@ -66,12 +66,31 @@ public sealed class ResearchServiceHost : IAsyncDisposable
             app.MapResearchService();
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            return new ResearchServiceHost(app, new Uri(address.TrimEnd('/') + "/"));
+            var host = new ResearchServiceHost(app, new Uri(address.TrimEnd('/') + "/"));
+            await host.WarmUpAsync(cancellationToken).ConfigureAwait(false);
+            return host;
         }
         catch
         {
             await app.DisposeAsync().ConfigureAwait(false);
             throw;
+        }
+    }
+
+    /// <summary>
+    /// One request to a route without side effects (the price table), so the game's first request
+    /// does not wait a second for the server's and the client's code to be compiled. A failure
+    /// here only costs that second later.
+    /// </summary>
+    private async Task WarmUpAsync(CancellationToken cancellationToken)
+    {
+        try
+        {
+            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            using var _ = await client.GetAsync(new Uri(BaseAddress, "api/getPlacementsPrice/warm-up/none"), cancellationToken).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
         }
     }
 

@@ -100,5 +100,6 @@ public sealed class ResearchServiceOptions
         target.MinimumLogLevel = MinimumLogLevel;
         target.LoggerProvider = LoggerProvider;
         target.StoreFactory = StoreFactory;
+        target.PlacementPrices = PlacementPrices;
     }
 }

@@ -43,7 +43,7 @@ public sealed class ShowAdsWrapper : Behaviour
         targetValue = SharedRandom.Range(showingAdsInRange.min, showingAdsInRange.max + 1);
     }
 
-    private void TryToShowInterstitial_EventHandle(object aSender)
+    internal void TryToShowInterstitial_EventHandle(object aSender)
     {
         currentValue += 1;
         if (currentValue >= targetValue)

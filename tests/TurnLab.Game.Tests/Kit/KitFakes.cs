@@ -151,10 +151,11 @@ internal static class KitWorld
     /// A fresh run (in-memory store, fakes; the consent dialog answers <paramref name="consentAnswer"/>)
     /// that the next host of <see cref="StartWithKit"/> or <see cref="TakeRun"/> runs on.
     /// </summary>
-    public static RunServices Fresh(string identifiers = Identifiers, string consentAnswer = "0", bool euUser = false, IDeviceInfo? device = null)
+    public static RunServices Fresh(string identifiers = Identifiers, string consentAnswer = "0", bool euUser = false, IDeviceInfo? device = null, string pricing = "")
     {
         prepared = new RunServices(platform: () => new GamePlatform
         {
+            Endpoints = new Endpoints("", "", pricing),
             Analytics = new RecordingAnalytics(),
             Device = device ?? new FixedDeviceInfo(),
             NativeKit = new RecordingNativeKit(),
