@@ -166,6 +166,7 @@ public sealed class KestrixPlugin : Behaviour, IKestrix
         _analyticsManager = GetComponent<AnalyticsManager>();
         if (!EngineObject.IsAlive(_instance))
         {
+            Utils.KitRunState.BeginRun();
             _instance = this;
         }
         else if (!ReferenceEquals(_instance, this))
