@@ -64,7 +64,8 @@ public class SessionRecordTests
 
         var record = Assert.Single(service.ReceivedRecords());
         Assert.Equal("Wide", record.GetProperty("Strategy").GetString());
-        Assert.Equal(3, record.GetProperty("SessionNumber").GetInt32());
+        // The stored record had three sessions; this launch counted itself as the fourth.
+        Assert.Equal(4, record.GetProperty("SessionNumber").GetInt32());
         Assert.Equal("0f8fad5b-d9cb-469f-a165-70867728950e", record.GetProperty("UserID").GetString());
     }
 
