@@ -80,9 +80,9 @@ public class PlacementPriceTests
         string? asked = null;
         using var server = new LocalHttpServer(async (context, token) =>
         {
-            asked = context.Request.Url!.AbsolutePath;
+            asked = context.Request.Path.Value;
             var bytes = Encoding.UTF8.GetBytes("s|t|0.9");
-            await context.Response.OutputStream.WriteAsync(bytes, token);
+            await context.Response.Body.WriteAsync(bytes, token);
         });
         using var run = KitWorld.TakeRunOf(KitWorld.Fresh(pricing: server.Url("/")));
         using var host = HeadlessHost.WithScene(_ => Receiver(), services: run);
