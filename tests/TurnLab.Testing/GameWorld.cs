@@ -34,9 +34,18 @@ public static class GameWorld
     {
         var host = new HeadlessHost(GameScenes.BuildList(options ?? new GameOptions()), GameSceneIndex, frameSeconds, run ?? FreshPlatform());
         host.RunFrame();
-        host.RunUntil(() => SceneObject.FindObjectOfType<TutorialManager>() is not { tutorialsPassed: false } || TutorialPageIsUp(), 10);
+        host.RunUntilReadyForFirstTap();
         return host;
     }
+
+    /// <summary>
+    /// Runs frames until a tap would start the game: at once for a player who has passed the tutorial,
+    /// otherwise once its first page is up. After a restart that page opens only at the next physics
+    /// step, so a tap sent straight away is lost and the character waits on the page for ever; whether
+    /// a game passes the tutorial depends on its score, so a test that restarts must wait here.
+    /// </summary>
+    public static void RunUntilReadyForFirstTap(this HeadlessHost host) =>
+        host.RunUntil(() => SceneObject.FindObjectOfType<TutorialManager>() is not { tutorialsPassed: false } || TutorialPageIsUp(), 10);
 
     /// <summary>Stores a user record of a player who has passed the tutorial, so games start without its pages.</summary>
     public static RunServices WithTutorialPassed(this RunServices run)

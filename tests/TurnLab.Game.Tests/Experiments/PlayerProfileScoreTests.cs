@@ -17,6 +17,9 @@ public sealed class PlayerProfileScoreTests : IDisposable
         {
             for (var game = 0; game < 2; game++)
             {
+                // The first game passes the tutorial only if its random path gives it more than ten
+                // points; the second then starts either on the tutorial's page or without it.
+                host.RunUntilReadyForFirstTap();
                 host.Input.Tap();
                 Assert.True(host.RunUntilDead());
                 scores.Add(GameWorld.State.TotalGameScore);
