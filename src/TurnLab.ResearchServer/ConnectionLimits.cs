@@ -13,6 +13,7 @@ namespace TurnLab.ResearchServer;
 internal static class ConnectionLimits
 {
     private const int DefaultMaxConnections = 1000;
+    private const int RuntimeDescriptors = 300;
 
     /// <summary>Sets the limits, then lets the settings' "Kestrel:Limits" section (standalone only) change them.</summary>
     public static void Apply(KestrelServerOptions kestrel, IConfiguration overrides)
@@ -35,7 +36,10 @@ internal static class ConnectionLimits
     {
         if (configured > 0)
             return configured;
-        return DescriptorLimit() is { } descriptors ? Math.Clamp(descriptors / 2, 16, DefaultMaxConnections) : DefaultMaxConnections;
+        // The runtime itself holds a few hundred descriptors (its assemblies, pipes, the database's files).
+        return DescriptorLimit() is { } descriptors
+            ? Math.Clamp(Math.Min(descriptors / 2, descriptors - RuntimeDescriptors), 16, DefaultMaxConnections)
+            : DefaultMaxConnections;
     }
 
     /// <summary>The process's open-file limit where the system says (Linux), else null.</summary>

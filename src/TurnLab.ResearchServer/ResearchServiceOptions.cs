@@ -52,8 +52,9 @@ public sealed class ResearchServiceOptions
     public int SessionPostBurst { get; set; } = 2000;
 
     /// <summary>
-    /// Connections served at once; more are closed as they come. 0 picks 1,000, or half the
-    /// process's file descriptors where that is fewer, so idle clients cannot use them all up.
+    /// Connections served at once; more are closed as they come. 0 picks 1,000, or fewer where the
+    /// process's file descriptors are few (half of them, leaving 300 for the runtime), so idle
+    /// clients cannot use them all up.
     /// </summary>
     [Range(0, 1_000_000, ErrorMessage = "Research:MaxConnections must be from 0 to 1000000.")]
     public int MaxConnections { get; set; }

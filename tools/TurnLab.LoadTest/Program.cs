@@ -9,7 +9,12 @@ using TurnLab.ResearchServer;
 // timed run measures the service rather than the JIT; --noop then runs the same load against an
 // endpoint that only reads the form, and prints both figures and their ratio. A service given with
 // --url must run with its per-address post limit off: --Research:SessionPostsPerSecond=0.
-const string Usage = "usage: TurnLab.LoadTest [--records N] [--clients N] [--warmup N] [--noop] [--url http://127.0.0.1:PORT/ | --postgres CONNECTION]";
+const string Usage = """
+    usage: TurnLab.LoadTest [--records N] [--clients N] [--warmup N] [--noop] [--url http://127.0.0.1:PORT/ | --postgres CONNECTION]
+           TurnLab.LoadTest crash-drill [--kills N] [--clients N]
+    """;
+if (args.Length > 0 && args[0] == "crash-drill")
+    return await RunCrashDrillAsync(args[1..]);
 var settings = LoadSettings.Parse(args);
 if (settings is null)
 {
@@ -92,6 +97,33 @@ finally
         await host.DisposeAsync();
     if (folder is not null)
         Directory.Delete(folder, recursive: true);
+}
+
+static async Task<int> RunCrashDrillAsync(string[] args)
+{
+    int kills = 30, clients = 20;
+    for (var i = 0; i + 1 < args.Length; i += 2)
+    {
+        if (args[i] == "--kills" && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var k) && k is > 0 and <= 1000)
+            kills = k;
+        else if (args[i] == "--clients" && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var c) && c is > 0 and <= 1000)
+            clients = c;
+        else
+            return 2;
+    }
+    var folder = Directory.CreateTempSubdirectory("turnlab-crash-drill-").FullName;
+    try
+    {
+        var random = new Random();
+        var report = await new CrashDrill(kills, clients, Console.Out)
+            .RunAsync(folder, () => TimeSpan.FromMilliseconds(random.Next(300, 1500)), CancellationToken.None);
+        Console.WriteLine(report);
+        return report.Passed ? 0 : 1;
+    }
+    finally
+    {
+        Directory.Delete(folder, recursive: true);
+    }
 }
 
 internal sealed record LoadSettings(int Records, int Clients, int Warmup, bool Noop, Uri? Url, string? PostgresConnectionString)

@@ -17,11 +17,15 @@ internal static class SampleRecords
         return records;
     }
 
-    private static string Build(Random random, string runId, int index)
+    /// <summary>One record with the user id <paramref name="userId"/>.</summary>
+    public static (string UserId, string Json) BuildOne(Random random, string userId, int index) => (userId, Build(random, userId, index, exactId: true));
+
+    private static string Build(Random random, string runId, int index, bool exactId = false)
     {
         var json = new StringBuilder(4096);
         var invariant = CultureInfo.InvariantCulture;
-        json.Append(invariant, $"{{\"UserID\":\"{runId}-{index}\",\"ApplicationVersion\":\"1.0.0\",\"SessionNumber\":{index % 50 + 1},");
+        var userId = exactId ? runId : $"{runId}-{index}";
+        json.Append(invariant, $"{{\"UserID\":\"{userId}\",\"ApplicationVersion\":\"1.0.0\",\"SessionNumber\":{index % 50 + 1},");
         json.Append(invariant, $"\"Strategy\":\"Baseline\",\"StartSessionDate\":\"03/15/2025 14:05:09\",\"EndSessionDate\":\"03/15/2025 14:07:31\",");
         json.Append(invariant, $"\"GameoverCount\":{index % 7 + 1},\"TotalGameScore\":{random.Next(0, 500)},\"TurningPoints\":{Turns},");
         json.Append("\"PassedTimePeriodsArray\":[");
