@@ -1,5 +1,4 @@
 using System.Net;
-using System.Runtime.InteropServices;
 using OpenQA.Selenium;
 using OpenQA.Selenium.Chrome;
 using OpenQA.Selenium.Support.UI;
@@ -50,14 +49,14 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output)
         Assert.True(cookie.Secure);
 
         // Bot records are left out unless asked for.
-        Assert.Equal(people.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), driver.FindElement(By.Id("record-count")).Text);
+        Assert.Equal(Count(people.Count), browser.Text("#record-count"));
         foreach (var experiment in new[] { "Baseline", "FastSmall", "SlowLarge" })
         {
             var ofExperiment = people.Where(p => p.Experiment == experiment).ToList();
-            Assert.Equal(ofExperiment.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), SummaryCell(driver, experiment, "records"));
-            Assert.Equal(ofExperiment.Select(p => p.UserId).Distinct().Count().ToString(System.Globalization.CultureInfo.InvariantCulture), SummaryCell(driver, experiment, "installations"));
-            Assert.Contains($"{experiment} (n = {ofExperiment.Count} records)", PlotText(driver, "plot-records-over-time"), StringComparison.Ordinal);
-            Assert.Contains($"{experiment} (n = {ofExperiment.Count} games)", PlotText(driver, "plot-scores"), StringComparison.Ordinal);
+            Assert.Equal(Count(ofExperiment.Count), browser.Text(SummaryCell(experiment, "records")));
+            Assert.Equal(Count(ofExperiment.Select(p => p.UserId).Distinct().Count()), browser.Text(SummaryCell(experiment, "installations")));
+            Assert.Contains($"{experiment} (n = {ofExperiment.Count} records)", browser.Text("#plot-records-over-time"), StringComparison.Ordinal);
+            Assert.Contains($"{experiment} (n = {ofExperiment.Count} games)", browser.Text("#plot-scores"), StringComparison.Ordinal);
         }
         browser.Screenshot("dashboard-laptop.png", 1366, output);
 
@@ -65,20 +64,19 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output)
         driver.FindElement(By.CssSelector("#experiment option[value='FastSmall']")).Click();
         browser.WaitFor(() => driver.FindElements(By.CssSelector("#summary tbody tr")).Count == 1);
         var fastSmall = people.Where(p => p.Experiment == "FastSmall").ToList();
-        Assert.Equal(fastSmall.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), SummaryCell(driver, "FastSmall", "records"));
-        Assert.DoesNotContain("Baseline", PlotText(driver, "plot-scores"), StringComparison.Ordinal);
+        Assert.Equal(Count(fastSmall.Count), browser.Text(SummaryCell("FastSmall", "records")));
+        Assert.DoesNotContain("Baseline", browser.Text("#plot-scores"), StringComparison.Ordinal);
 
         // A date range, then the CSV link: exactly the rows the view shows.
         var script = (IJavaScriptExecutor)driver;
         script.ExecuteScript("document.getElementById('from').value = '2025-03-11'; document.getElementById('to').value = '2025-03-12';");
         driver.FindElement(By.Id("apply")).Click();
-        browser.WaitFor(() => driver.Url.Contains("from=2025-03-11", StringComparison.Ordinal));
         var inRange = fastSmall.Where(p => p.Start.Date >= new DateTime(2025, 3, 11) && p.Start.Date <= new DateTime(2025, 3, 12)).ToList();
         Assert.NotEmpty(inRange);
         Assert.True(inRange.Count < fastSmall.Count);
-        Assert.Equal(inRange.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), driver.FindElement(By.Id("record-count")).Text);
+        browser.WaitFor(() => driver.Url.Contains("from=2025-03-11", StringComparison.Ordinal) && browser.Text("#record-count") == Count(inRange.Count));
 
-        var csvLink = driver.FindElement(By.Id("download-csv")).GetAttribute("href")!;
+        var csvLink = browser.Attribute("#download-csv", "href");
         using var client = new HttpClient();
         using var request = new HttpRequestMessage(HttpMethod.Get, csvLink);
         request.Headers.Add("Cookie", $"{cookie.Name}={cookie.Value}");
@@ -91,7 +89,7 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output)
         // Asking for the bot's records brings them back.
         driver.Navigate().GoToUrl(new Uri(service.Host.BaseAddress, "?experiment=Baseline&bots=include"));
         browser.WaitFor(By.Id("summary"));
-        Assert.Equal(study.Count(s => s.Facts.Experiment == "Baseline").ToString(System.Globalization.CultureInfo.InvariantCulture), SummaryCell(driver, "Baseline", "records"));
+        Assert.Equal(Count(study.Count(s => s.Facts.Experiment == "Baseline")), browser.Text(SummaryCell("Baseline", "records")));
         driver.Navigate().GoToUrl(service.Host.BaseAddress);
         browser.WaitFor(By.Id("summary"));
         browser.Screenshot("dashboard-narrow.png", 420, output);
@@ -108,11 +106,9 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output)
         Assert.True(severe.Count == 0, string.Join("\n", severe));
     }
 
-    private static string SummaryCell(IWebDriver driver, string experiment, string cell) =>
-        driver.FindElement(By.CssSelector($"#summary tr[data-experiment='{experiment}'] td[data-cell='{cell}']")).Text;
+    private static string SummaryCell(string experiment, string cell) => $"#summary tr[data-experiment='{experiment}'] td[data-cell='{cell}']";
 
-    private static string PlotText(IWebDriver driver, string id) =>
-        (string)((IJavaScriptExecutor)driver).ExecuteScript($"return document.getElementById('{id}').textContent;")!;
+    private static string Count(int count) => count.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Headless Chromium from the system, on a fresh profile that reaches no other machine.</summary>
     private sealed class Browser : IDisposable
@@ -129,13 +125,16 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output)
 
         public static Browser Start()
         {
+            if (BrowserFactAttribute.Missing() is { } missing)
+                throw new InvalidOperationException($"The dashboard's browser test cannot run: {missing}.");
             var profile = Directory.CreateTempSubdirectory("turnlab-chromium-").FullName;
             var options = new ChromeOptions { BinaryLocation = BrowserFactAttribute.ChromiumPath };
+            // The browser opens only this test's own loopback page. A CI container often lacks the
+            // namespaces Chromium's sandbox needs, and has a small /dev/shm that crashes its tabs.
             options.AddArguments(
                 "--headless", "--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking",
-                "--disable-component-update", "--disable-sync", "--window-size=1366,900", "--user-data-dir=" + profile);
-            if (geteuid() == 0)
-                options.AddArgument("--no-sandbox");
+                "--disable-component-update", "--disable-sync", "--no-sandbox", "--disable-dev-shm-usage",
+                "--window-size=1366,900", "--user-data-dir=" + profile);
             options.SetLoggingPreference(LogType.Browser, OpenQA.Selenium.LogLevel.All);
             var service = ChromeDriverService.CreateDefaultService(
                 Path.GetDirectoryName(BrowserFactAttribute.DriverPath)!, Path.GetFileName(BrowserFactAttribute.DriverPath));
@@ -146,8 +145,26 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output)
 
         public void WaitFor(By element) => WaitFor(() => Driver.FindElements(element).Count > 0);
 
-        public void WaitFor(Func<bool> condition) =>
-            new WebDriverWait(Driver, TimeSpan.FromSeconds(15)).Until(_ => condition());
+        // Generous: the machine may be busy; a wait returns as soon as its condition holds.
+        public void WaitFor(Func<bool> condition)
+        {
+            var wait = new WebDriverWait(Driver, TimeSpan.FromSeconds(45));
+            // A page still loading may not hold the element yet, or may replace it as it is read.
+            wait.IgnoreExceptionTypes(typeof(InvalidOperationException), typeof(StaleElementReferenceException));
+            wait.Until(_ => condition());
+        }
+
+        /// <summary>
+        /// The text of the first element <paramref name="selector"/> finds, read in one script: the page
+        /// replaces its report while it refreshes, so an element found in one command may be gone in the next.
+        /// </summary>
+        public string Text(string selector) =>
+            (string?)Driver.ExecuteScript("const e = document.querySelector(arguments[0]); return e ? e.textContent : null;", selector)
+                ?? throw new InvalidOperationException($"The page has no {selector}.");
+
+        public string Attribute(string selector, string name) =>
+            (string?)Driver.ExecuteScript("const e = document.querySelector(arguments[0]); return e ? e[arguments[1]] : null;", selector, name)
+                ?? throw new InvalidOperationException($"The page has no {selector} with {name}.");
 
         /// <summary>The page at <paramref name="width"/> pixels wide and its whole height, as a PNG in the output folder.</summary>
         public void Screenshot(string name, int width, ITestOutputHelper output)
@@ -183,15 +200,13 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output)
                 // Chromium may still be closing files in its profile; the temporary folder is left.
             }
         }
-
-        [DllImport("libc", EntryPoint = "geteuid")]
-#pragma warning disable SYSLIB1054 // A plain import needs no unsafe code in the test project.
-        private static extern uint geteuid();
-#pragma warning restore SYSLIB1054
     }
 }
 
-/// <summary>A test that needs Chromium and its driver from the system; skipped, saying why, without them.</summary>
+/// <summary>
+/// A test that needs Chromium and its driver from the system. Without them it is skipped, saying
+/// why, on a developer's machine; in CI (where .ci/run installs them) it runs and fails with the reason.
+/// </summary>
 public sealed class BrowserFactAttribute : FactAttribute
 {
     public const string ChromiumPath = "/usr/bin/chromium";
@@ -199,7 +214,18 @@ public sealed class BrowserFactAttribute : FactAttribute
 
     public BrowserFactAttribute()
     {
-        if (!File.Exists(ChromiumPath) || !File.Exists(DriverPath))
-            Skip = $"needs {ChromiumPath} and {DriverPath} (Debian's chromium and chromium-driver packages; .ci/run installs them)";
+        if (Missing() is { } missing && !InContinuousIntegration())
+            Skip = missing;
     }
+
+    public static string? Missing()
+    {
+        var absent = new[] { ChromiumPath, DriverPath }.Where(path => !File.Exists(path)).ToList();
+        return absent.Count == 0
+            ? null
+            : $"{string.Join(" and ", absent)} not found (Debian's chromium and chromium-driver packages; .ci/run installs them)";
+    }
+
+    private static bool InContinuousIntegration() =>
+        Environment.GetEnvironmentVariable("CI") is { Length: > 0 } value && !value.Equals("false", StringComparison.OrdinalIgnoreCase);
 }

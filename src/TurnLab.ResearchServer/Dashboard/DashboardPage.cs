@@ -128,8 +128,10 @@ internal static class DashboardPage
         html.Append("</section>");
     }
 
-    private static void Figure(StringBuilder html, string id, string svg) =>
-        html.Append("<figure class=\"plot\" id=\"").Append(id).Append("\">").Append(svg).Append("</figure>");
+    // The style sheet shows one of the two drawings, by the window's width.
+    private static void Figure(StringBuilder html, string id, PlotSvg svg) =>
+        html.Append("<figure class=\"plot\" id=\"").Append(id).Append("\"><div class=\"plot-wide\">").Append(svg.Wide)
+            .Append("</div><div class=\"plot-narrow\">").Append(svg.Narrow).Append("</div></figure>");
 
     private static void Cell(StringBuilder html, string name, string value) =>
         html.Append("<td class=\"num\" data-cell=\"").Append(name).Append("\">").Append(value).Append("</td>");

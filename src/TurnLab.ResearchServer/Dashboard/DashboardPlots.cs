@@ -7,6 +7,13 @@ using TurnLab.ResearchServer.Storage;
 namespace TurnLab.ResearchServer.Dashboard;
 
 /// <summary>
+/// One plot drawn twice: for a column of a laptop-wide page, and for a window a phone wide. A plot
+/// scaled down to a narrow window would shrink its labels past reading; drawn at the narrow size,
+/// its ticks and legend are laid out for it and its text keeps its size.
+/// </summary>
+internal readonly record struct PlotSvg(string Wide, string Narrow);
+
+/// <summary>
 /// Draws the dashboard's plots as SVG on the server. Every experiment keeps one colour across the
 /// plots, and each legend says how many records (or values) its line stands for.
 /// </summary>
@@ -14,8 +21,13 @@ internal static partial class DashboardPlots
 {
     public const int Width = 600;
     public const int Height = 400;
-    public const int InstallationWidth = 720;
+    public const int InstallationWidth = 900;
     public const int InstallationHeight = 340;
+
+    /// <summary>About the width a plot has in a window 420 pixels wide, inside the page's and the figure's margins.</summary>
+    public const int NarrowWidth = 380;
+    public const int NarrowHeight = 400;
+    public const int NarrowInstallationHeight = 320;
 
     /// <summary>Most points drawn in the scatter plot; more are thinned evenly, so the page stays light.</summary>
     private const int MaxScatterPoints = 8000;
@@ -25,7 +37,7 @@ internal static partial class DashboardPlots
     private const string FontName = "DejaVu Sans";
 
     /// <summary>Records per hour (a view of up to two days) or per day, one line per experiment, empty bins drawn as 0.</summary>
-    public static string RecordsOverTime(DashboardData data)
+    public static PlotSvg RecordsOverTime(DashboardData data)
     {
         var plot = NewPlot("Records over time");
         var starts = data.Sessions.Select(ExperimentParameterHistory.StartOf).ToList();
@@ -54,33 +66,33 @@ internal static partial class DashboardPlots
         if (bins.Length == 1)
             plot.Axes.SetLimitsX(bins[0].AddHours(-12).ToOADate(), bins[0].AddHours(12).ToOADate());
         plot.Axes.SetLimitsY(0, highest * 1.15);
-        return Svg(plot);
+        return Svgs(plot);
     }
 
     /// <summary>The share of each experiment's records in each score bin.</summary>
-    public static string ScoreDistribution(DashboardData data)
+    public static PlotSvg ScoreDistribution(DashboardData data)
     {
         var plot = NewPlot("Score per game");
         plot.XLabel("score (points per game)");
         plot.YLabel("share of the experiment's games (%)");
         var scores = data.ByExperiment.ToDictionary(pair => pair.Key, pair => pair.Value.Select(s => (double)s.Record.TotalGameScore).ToArray());
         AddDistributions(plot, data, scores, "games", integerBins: true, ScoreBins);
-        return Svg(plot);
+        return Svgs(plot);
     }
 
     /// <summary>The share of each experiment's turns in each bin of turning distance.</summary>
-    public static string DistanceDistribution(DashboardData data)
+    public static PlotSvg DistanceDistribution(DashboardData data)
     {
         var plot = NewPlot("Turning distance");
-        plot.XLabel("distance from the last tile left at the turn (world units)");
+        plot.XLabel("distance from the last tile left (world units)");
         plot.YLabel("share of the experiment's turns (%)");
         var distances = data.ByExperiment.ToDictionary(pair => pair.Key, pair => pair.Value.SelectMany(s => s.Record.DistancesOnTurnArray).ToArray());
         AddDistributions(plot, data, distances, "turns", integerBins: false, DistanceBins);
-        return Svg(plot);
+        return Svgs(plot);
     }
 
     /// <summary>Each turn's distance against the turn time of the run it ended: how difficulty shows.</summary>
-    public static string DistanceAgainstTurnTime(DashboardData data)
+    public static PlotSvg DistanceAgainstTurnTime(DashboardData data)
     {
         var plot = NewPlot("Turning distance against turn time");
         plot.XLabel("turn time of the run (s)");
@@ -111,11 +123,11 @@ internal static partial class DashboardPlots
             points.Color = data.ColourOf(experiment).WithAlpha(0.55);
             points.LegendText = Legend(experiment, $"{index} turns" + (step > 1 ? $", every {step}th drawn" : ""));
         }
-        return Svg(plot);
+        return Svgs(plot);
     }
 
     /// <summary>The score of each game of one installation, in the order the games started.</summary>
-    public static string InstallationGames(DashboardData data, string installation)
+    public static PlotSvg InstallationGames(DashboardData data, string installation)
     {
         var games = data.Sessions
             .Where(s => s.Record.UserID == installation)
@@ -135,7 +147,7 @@ internal static partial class DashboardPlots
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
         plot.Axes.SetLimitsX(0.5, games.Count + 0.5);
         plot.Axes.SetLimitsY(0, Math.Max(1, games.Max(s => s.Record.TotalGameScore)) * 1.15);
-        return Svg(plot, InstallationWidth, InstallationHeight);
+        return Svgs(plot, (InstallationWidth, InstallationHeight), (NarrowWidth, NarrowInstallationHeight));
     }
 
     private static void AddDistributions(Plot plot, DashboardData data, Dictionary<string, double[]> values, string unit, bool integerBins, int binCount)
@@ -199,8 +211,13 @@ internal static partial class DashboardPlots
     private static DateTime Truncate(DateTime time, bool toHour) =>
         toHour ? new DateTime(time.Year, time.Month, time.Day, time.Hour, 0, 0, DateTimeKind.Utc) : time.Date;
 
+    private static PlotSvg Svgs(Plot plot) => Svgs(plot, (Width, Height), (NarrowWidth, NarrowHeight));
+
+    private static PlotSvg Svgs(Plot plot, (int Width, int Height) wide, (int Width, int Height) narrow) =>
+        new(Svg(plot, wide.Width, wide.Height), Svg(plot, narrow.Width, narrow.Height));
+
     /// <summary>The plot as an SVG element that scales with the page (a view box instead of a fixed size).</summary>
-    private static string Svg(Plot plot, int width = Width, int height = Height)
+    private static string Svg(Plot plot, int width, int height)
     {
         var svg = plot.GetSvgXml(width, height);
         var start = svg.IndexOf("<svg", StringComparison.Ordinal);
