@@ -33,6 +33,36 @@ public sealed class AudioClip : IAsset
         return new AudioClip(name, samples, sampleRate);
     }
 
+    /// <summary>The clip as a 16-bit mono PCM WAV file.</summary>
+    public byte[] ToWav()
+    {
+        const int headerSize = 44;
+        var data = Samples.Length * 2;
+        var wav = new byte[headerSize + data];
+        var span = wav.AsSpan();
+        "RIFF"u8.CopyTo(span);
+        BinaryPrimitives.WriteInt32LittleEndian(span[4..], 36 + data);
+        "WAVE"u8.CopyTo(span[8..]);
+        "fmt "u8.CopyTo(span[12..]);
+        BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16);
+        BinaryPrimitives.WriteInt16LittleEndian(span[20..], 1);
+        BinaryPrimitives.WriteInt16LittleEndian(span[22..], 1);
+        BinaryPrimitives.WriteInt32LittleEndian(span[24..], SampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(span[28..], SampleRate * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(span[32..], 2);
+        BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
+        "data"u8.CopyTo(span[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(span[40..], data);
+        for (var i = 0; i < Samples.Length; i++)
+        {
+            var s = Samples[i];
+            var value = float.IsNaN(s) ? (short)0 : (short)MathF.Round(Math.Clamp(s, -1f, 1f) * short.MaxValue);
+            BinaryPrimitives.WriteInt16LittleEndian(span[(headerSize + (i * 2))..], value);
+        }
+
+        return wav;
+    }
+
     /// <summary>Reads a PCM WAV file (8 or 16 bit, any channel count, mixed down to mono).</summary>
     /// <exception cref="FormatException">The bytes are not such a file.</exception>
     public static AudioClip FromWav(string name, ReadOnlySpan<byte> wav)

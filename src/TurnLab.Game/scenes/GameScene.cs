@@ -44,6 +44,14 @@ internal static class GameScene
         BuildPathBuilder(startTile);
         BuildScenery(start);
 
+        var sounds = new SceneObject("Sounds");
+        var soundsManager = sounds.AddComponent<PlayerSoundsManager>();
+        soundsManager.playerTurnClips = SoundClips.Turn;
+        soundsManager.collectiblePickedUpClips = SoundClips.Pickup;
+        soundsManager.collectibleMissedClips = SoundClips.Miss;
+        soundsManager.gameoverClips = SoundClips.Death;
+        sounds.AddComponent<VibrationManager>();
+
         var ui = GameUi.Build();
         BuildCharacter(start, ui);
         BuildDeathZone();

@@ -72,6 +72,7 @@ internal static class UiFactory
         var image = Box(parent, name, background, anchor, size, offset, ImageShape.RoundedRectangle, size.Y / 2f);
         var button = image.SceneObject.AddComponent<Button>();
         button.TargetGraphic = image;
+        image.SceneObject.AddComponent<SoundClipOnButtonClicked>().clickAudioClips = SoundClips.Click;
         var text = LocalizedText(image.Transform, "Caption", captionKey, size.Y * 0.42f, captionColor, new Vector2(0.5f, 0.5f), size, bold: true);
         text.Alignment = TextAnchor.MiddleCenter;
         return button;
