@@ -30,6 +30,8 @@ internal static class GameScene
         marker.Transform.Position = start;
         var session = new SceneObject("GameState").AddComponent<GameState>();
         session.playerStartPosition = marker.Transform;
+        // The floating text over a picked gem says "+3": the score must add what it says.
+        session.pointsPerCollectible = 3;
 
         var research = new SceneObject("ResearchCollectors");
         research.AddComponent<TurningCollector>();

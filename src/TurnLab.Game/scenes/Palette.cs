@@ -13,7 +13,7 @@ internal static class Palette
     public static readonly Color Gem = Color.FromBytes(255, 4, 238);
     public static readonly Color Ink = Color.FromHex("#264653");
     public static readonly Color Muted = Color.FromHex("#6C7A89");
-    public static readonly Color Card = Color.FromHex("#264653EE");
+    public static readonly Color Card = Color.FromHex("#264653");
     public static readonly Color Score = Color.FromHex("#F4A261");
     public static readonly Color Soft = Color.FromHex("#A8C5D1");
     public static readonly Color CardRaised = Color.FromHex("#35606E");
