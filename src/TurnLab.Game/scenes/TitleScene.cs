@@ -1,23 +1,32 @@
 using TurnLab.Game.Ads.Scripts;
+using TurnLab.Game.Frontend.Localization;
 
 namespace TurnLab.Game.Scenes;
 
-/// <summary>The title screen: a little zig-zag of tiles with the runner and a spinning gem, the title, and "tap to play".</summary>
+/// <summary>
+/// The title screen: a little zig-zag of tiles with the runner and a spinning gem, the title, and
+/// a menu card with the best score, PLAY, the sound toggle, the language choice and the privacy
+/// policy. An unattended run (autoplay) moves on by itself after a short countdown.
+/// </summary>
 internal static class TitleScene
 {
     public static void Build(Scene scene, GameOptions options)
     {
         _ = scene;
-        _ = options;
-        // Looking past the little path, so it sits below the title.
-        SceneDressing.MainCamera(new Vector3(-1.2f, 0, 2.4f) + (SceneDressing.PathDiagonal * 2.2f), 5.5f);
+        // Looking past the little path, so it sits below the title, left of the menu.
+        SceneDressing.MainCamera(new Vector3(0.9f, 0, 4.5f) + (SceneDressing.PathDiagonal * 2.2f), 5.5f);
         SceneDressing.Sun();
         BuildBackdrop();
-        BuildTitle();
+        var root = BuildTitle();
+        BuildMenu(root);
 
-        var flow = new SceneObject("IntroFlow");
-        var intro = flow.AddComponent<LoadNextSceneUiController>();
-        intro.switchingDelay = 2.5f;
+        if (options.Autoplay)
+        {
+            var flow = new SceneObject("IntroFlow");
+            var intro = flow.AddComponent<LoadNextSceneUiController>();
+            intro.switchingDelay = 2.5f;
+            intro.skipOnAnyTouch = false;
+        }
     }
 
     private static void BuildBackdrop()
@@ -50,15 +59,15 @@ internal static class TitleScene
         SceneDressing.Cloud(below.Transform, "Cloud", new Vector3(2, -3, 5), 1.4f);
     }
 
-    private static void BuildTitle()
+    private static Transform BuildTitle()
     {
         var canvas = UiFactory.ScreenCanvas("TitleCanvas", 0);
         var root = canvas.Transform;
-        UiFactory.LocalizedText(root, "Title", "game_title", 120, Palette.Ink, new Vector2(0.5f, 0.13f), new Vector2(900, 150), bold: true, outline: Color.White);
-        UiFactory.LocalizedText(root, "Tagline", "tagline", 36, Palette.Ink, new Vector2(0.5f, 0.305f), new Vector2(900, 60));
-        var hint = UiFactory.LocalizedText(root, "TapToPlay", "tap_to_play", 30, Color.White, new Vector2(0.5f, 0.93f), new Vector2(700, 50), bold: true, outline: Palette.Ink);
-        Pulse(hint.SceneObject, 1.4f);
+        UiFactory.LocalizedText(root, "Title", "game_title", 120, Palette.Ink, new Vector2(0.36f, 0.13f), new Vector2(820, 150), bold: true, outline: Color.White);
+        // Narrower than the space left of the menu: a long translation wraps onto a second line.
+        UiFactory.LocalizedText(root, "Tagline", "tagline", 32, Palette.Ink, new Vector2(0.36f, 0.29f), new Vector2(680, 84));
         AddConsentButton(root);
+        return root;
     }
 
     /// <summary>For players in the European Union: reopens the personalised-adverts question (it hides itself for others).</summary>
@@ -67,6 +76,66 @@ internal static class TitleScene
         var button = UiFactory.Button(root, "ConsentButton", "privacy_choices", Palette.CardRaised, Color.White, new Vector2(0f, 1f), new Vector2(250, 50), new Vector2(145, -45));
         var consent = button.SceneObject.AddComponent<ConsentButton>();
         button.OnClick.AddSceneListener(consent.ShowConsentDialog);
+    }
+
+    /// <summary>The menu card at the right, clear of the little path in the middle.</summary>
+    private static void BuildMenu(Transform root)
+    {
+        var card = UiFactory.Box(root, "Menu", Palette.Card, new Vector2(1f, 0.5f), new Vector2(380, 500), new Vector2(-56, 70), cornerRadius: 32);
+        card.PressTarget = false;
+        var top = new Vector2(0.5f, 0f);
+        var menu = card.Transform;
+
+        UiFactory.LocalizedText(menu, "BestCaption", "best_score", 24, Palette.Soft, top, new Vector2(340, 32), new Vector2(0, 22), bold: true);
+        var best = UiFactory.Text(menu, "BestScore", "0", 64, Palette.Score, top, new Vector2(340, 72), new Vector2(0, 52), bold: true);
+        best.SceneObject.AddComponent<BestScoreText>();
+
+        var play = UiFactory.Button(menu, "PlayButton", "play", Palette.Runner, Color.White, top, new Vector2(300, 84), new Vector2(0, 140));
+        var start = play.SceneObject.AddComponent<PlayButton>();
+        start.loadingScene = GameScenes.Loading;
+        start.gameScene = GameScenes.Game;
+        play.SceneObject.AddComponent<PressButtonOnKeys>();
+
+        BuildSoundToggle(menu, top);
+
+        UiFactory.LocalizedText(menu, "LanguageCaption", "language", 22, Palette.Soft, top, new Vector2(340, 30), new Vector2(0, 312), bold: true);
+        (string Key, SystemLanguage Language)[] languages =
+        [
+            ("language_auto", SystemLanguage.Unknown), ("language_english", SystemLanguage.English),
+            ("language_russian", SystemLanguage.Russian), ("language_spanish", SystemLanguage.Spanish),
+        ];
+        for (var i = 0; i < languages.Length; i++)
+        {
+            var offset = new Vector2(((i % 2) - 0.5f) * 158, 346 + ((i / 2) * 50));
+            var button = UiFactory.Button(menu, $"Language{languages[i].Language}", languages[i].Key, Color.White, Color.White, top, new Vector2(150, 42), offset);
+            var choice = button.SceneObject.AddComponent<LanguageButton>();
+            choice.language = languages[i].Language;
+            choice.selectedColor = Palette.TopTileBody;
+            choice.normalColor = Palette.CardRaised;
+        }
+
+        var policy = UiFactory.Button(menu, "PrivacyPolicy", "privacy_policy", new Color(0, 0, 0, 0), Palette.Soft, new Vector2(0.5f, 1f), new Vector2(320, 44), new Vector2(0, -14));
+        // The same policy the consent question links to.
+        policy.SceneObject.AddComponent<OpenUrl>().targetUrl = SettingsSDK.GetPolicyUrl();
+    }
+
+    /// <summary>A speaker icon and "Sounds On" or "Sounds Off", switching the master volume.</summary>
+    private static void BuildSoundToggle(Transform menu, Vector2 top)
+    {
+        var toggle = UiFactory.Box(menu, "SoundToggle", Palette.CardRaised, top, new Vector2(300, 60), new Vector2(0, 240), cornerRadius: 30);
+        var button = toggle.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = toggle;
+        toggle.SceneObject.AddComponent<SoundClipOnButtonClicked>().clickAudioClips = SoundClips.Click;
+        var icon = UiFactory.Box(toggle.Transform, "Icon", Color.White, new Vector2(0f, 0.5f), new Vector2(46, 46), new Vector2(22, 0));
+        icon.Sprite = Icons.SoundOn;
+        icon.PressTarget = false;
+        var label = UiFactory.Text(toggle.Transform, "Label", "Sounds On".localized(), 26, Color.White, new Vector2(0f, 0.5f), new Vector2(210, 50), new Vector2(80, 0), bold: true);
+        label.Alignment = TextAnchor.MiddleLeft;
+        var sound = toggle.SceneObject.AddComponent<OnSoundButtonPressed>();
+        sound.targetImage = icon;
+        sound.enabledSprite = Icons.SoundOn;
+        sound.disabledSpite = Icons.SoundOff;
+        sound.targetText = label;
     }
 
     /// <summary>Makes a label breathe: a looping fade between dim and full.</summary>

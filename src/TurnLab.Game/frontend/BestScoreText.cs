@@ -1,0 +1,16 @@
+using System.Globalization;
+using TurnLab.Engine.Storage;
+
+namespace TurnLab.Game.Frontend;
+
+/// <summary>Shows the best score kept on this device on the label of its object.</summary>
+public sealed class BestScoreText : Behaviour
+{
+    protected override void OnActivate()
+    {
+        if (GetComponent<Label>() is { } label)
+        {
+            label.Text = KeyValueStore.Current.GetInt(PlayerController.BestScoreKey, 0).ToString(CultureInfo.InvariantCulture);
+        }
+    }
+}

@@ -1,0 +1,125 @@
+using TurnLab.Game.Frontend.Localization;
+
+namespace TurnLab.Game.Frontend;
+
+/// <summary>The sound toggle: shows whether sound is on (icon and label) and switches the master volume through the stored game settings.</summary>
+public sealed class OnSoundButtonPressed : Behaviour
+{
+    [Serialized]
+    internal bool isOn;
+
+    [Serialized]
+    internal Image? targetImage;
+
+    [Serialized]
+    internal Sprite? enabledSprite;
+
+    [Serialized]
+    internal Sprite? disabledSpite;
+
+    [Serialized]
+    internal Label? targetText;
+
+    [Serialized]
+    internal string enabledTextValue = "Sounds On";
+
+    [Serialized]
+    internal string disabledTextValue = "Sounds Off";
+
+    internal Button? targetButton;
+
+    // The settings of a scene without a player profile (the title at first launch), read from the store.
+    private GameSettings? storedSettings;
+
+    /// <summary>Shows the stored flag: the profile's settings, else the stored ones (sound on when nothing is stored).</summary>
+    public void Init()
+    {
+        isOn = true;
+        if (Settings() is { } settings)
+        {
+            isOn = settings.SoundsAreEnabled;
+        }
+
+        UpdateImage(isOn);
+        UpdateText(isOn);
+    }
+
+    public void SwitchValue()
+    {
+        isOn = !isOn;
+        if (Settings() is { } settings)
+        {
+            settings.SoundsAreEnabled = isOn;
+        }
+
+        UpdateImage(isOn);
+        UpdateText(isOn);
+    }
+
+    public void UpdateView()
+    {
+        UpdateImage(isOn);
+        UpdateText(isOn);
+    }
+
+    protected override void OnCreate()
+    {
+        targetButton = GetComponent<Button>();
+        Localizator.OnLanguageChanged.Add(RefreshText);
+    }
+
+    protected override void OnActivate() => targetButton?.OnClick.AddListener(SwitchValue);
+
+    protected override void OnDeactivate() => targetButton?.OnClick.RemoveListener(SwitchValue);
+
+    protected override void OnFirstFrame() => Init();
+
+    /// <summary>
+    /// The profile's settings; in a scene without a profile the stored settings, so the toggle on
+    /// the title screen tells the truth and switches the sound before the profile is loaded.
+    /// </summary>
+    private GameSettings? Settings()
+    {
+        if (SceneObject.FindObjectOfType<PlayerProfile>() is { } profile && profile.gameSettings is { } settings)
+        {
+            return settings;
+        }
+
+        if (storedSettings is null)
+        {
+            storedSettings = new GameSettings();
+            storedSettings.Init();
+        }
+
+        return storedSettings;
+    }
+
+    private void UpdateImage(bool isEnabled)
+    {
+        if (targetImage is null || enabledSprite is null || disabledSpite is null)
+        {
+            return;
+        }
+
+        targetImage.Sprite = isEnabled ? enabledSprite : disabledSpite;
+    }
+
+    /// <summary>The label's text goes through the translation table, so "Sounds On" shows in the player's language.</summary>
+    private void UpdateText(bool isEnabled)
+    {
+        if (targetText is null)
+        {
+            return;
+        }
+
+        targetText.Text = (isEnabled ? enabledTextValue : disabledTextValue).localized();
+    }
+
+    private void RefreshText()
+    {
+        if (!IsDestroyed)
+        {
+            UpdateText(isOn);
+        }
+    }
+}

@@ -1,0 +1,55 @@
+using TurnLab.Engine.Input;
+
+namespace TurnLab.Game.Frontend;
+
+/// <summary>
+/// Presses the button on its object when one of its keys is pressed, while the button is usable
+/// and fully shown: a card still fading in (or faded out) does not take the key, so a key the
+/// player was pressing for something else as the card appeared does not press it.
+/// </summary>
+public sealed class PressButtonOnKeys : Behaviour
+{
+    [Serialized]
+    internal Key[] keys = [Key.Space, Key.Enter];
+
+    internal Button? targetButton;
+
+    protected override void OnCreate() => targetButton = GetComponent<Button>();
+
+    // After the frame's other calls, so the game has already had this frame's key as a tap.
+    protected override void OnAfterFrame()
+    {
+        if (targetButton is not { IsActiveAndEnabled: true, Interactable: true } || !FullyShown() || !AnyKeyPressed())
+        {
+            return;
+        }
+
+        targetButton.OnClick.Invoke();
+    }
+
+    private bool AnyKeyPressed()
+    {
+        foreach (var key in keys)
+        {
+            if (GameInput.KeyPressed(key))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private bool FullyShown()
+    {
+        for (var node = Transform; node is not null; node = node.Parent)
+        {
+            if (node.SceneObject.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true, Alpha: < 0.99f })
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+}
