@@ -114,7 +114,7 @@ public class CollectibleTests
         Assert.False(gem.ActiveSelf);
         Assert.Equal(1, picked);
         Assert.Equal(1, GameWorld.State.TotalCollectibles);
-        Assert.Equal(6, GameWorld.State.TotalGameScore);
+        Assert.Equal(1 + 3, GameWorld.State.TotalGameScore); // one turn and the gem its text says
         var label = SceneObject.FindObjectOfType<PickupText>()!.GetComponent<Label>()!;
         Assert.Equal("+3", label.Text);
         Assert.Equal(Color.FromBytes(255, 4, 238, 255).R, label.Color.R);

@@ -3,7 +3,7 @@ namespace TurnLab.Game.Tests.Scenes;
 public class GameScenesTests
 {
     [Fact]
-    public void TheBuildListLeadsFromStartupThroughTheTitleAndLoadingIntoTheGameKeepingOneProfile()
+    public void FromStartupThePlayButtonOfTheTitleLeadsThroughLoadingIntoTheGameKeepingOneProfile()
     {
         using var run = GameWorld.FreshPlatform();
         var buildList = GameScenes.BuildList(new GameOptions());
@@ -11,7 +11,11 @@ public class GameScenesTests
 
         using var host = new HeadlessHost(buildList, 0, 0.05f, run);
         host.RunUntil(() => host.World.ActiveScene.Name == GameScenes.Title, 20);
-        Assert.NotNull(SceneObject.FindObjectOfType<LoadNextSceneUiController>());
+        // A person's title waits for PLAY; only an unattended run moves on by itself.
+        Assert.Null(SceneObject.FindObjectOfType<LoadNextSceneUiController>());
+        host.RunFrames(100);
+        Assert.Equal(GameScenes.Title, host.World.ActiveScene.Name);
+        SceneObject.FindObjectOfType<PlayButton>()!.GetComponent<Button>()!.OnClick.Invoke();
         host.RunUntil(() => host.World.ActiveScene.Name == GameScenes.Loading, 200);
         var profile = PlayerProfile.Instance;
         Assert.NotNull(profile);
@@ -34,7 +38,9 @@ public class GameScenesTests
         TileCollider.OnPlayerEnterEvent += OnEnter;
         try
         {
-            using var host = new HeadlessHost(GameScenes.BuildList(new GameOptions()), 0, 0.05f, run);
+            var buildList = GameScenes.BuildList(new GameOptions());
+            var loading = buildList.Select(s => s.Name).ToList().IndexOf(GameScenes.Loading);
+            using var host = new HeadlessHost(buildList, loading, 0.05f, run);
             Assert.True(host.RunUntil(() => host.World.ActiveScene.Name == GameScenes.Game, 400));
             host.RunFrames(10);
 

@@ -27,9 +27,14 @@ public class TutorialResultScreenTests
     {
         using var host = GameWorld.StartGame();
         var screen = Activate();
-        screen.SceneObject.SetActive(false);
-        screen.SceneObject.SetActive(true);
-        Assert.Equal((1, 1), (screen.retryButton!.OnClick.RuntimeListenerCount, screen.quitButton!.OnClick.RuntimeListenerCount));
+        for (var again = 0; again < 2; again++)
+        {
+            screen.SceneObject.SetActive(false);
+            screen.SceneObject.SetActive(true);
+        }
+
+        // One of the screen's own and one click sound on each button, however often it is shown.
+        Assert.Equal((2, 2), (screen.retryButton!.OnClick.RuntimeListenerCount, screen.quitButton!.OnClick.RuntimeListenerCount));
 
         screen.SceneObject.SetActive(false);
         screen.retryButton = null;
