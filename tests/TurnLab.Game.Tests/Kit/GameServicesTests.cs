@@ -65,6 +65,8 @@ public class GameServicesTests
         GameWorld.StoreExperiment("""{"Experiment":"Baseline","Probability":1,"BoxSize":1,"BoxSpeed":1,"EasyTurn":{"min":1,"max":2},"HardTurn":{"min":3,"max":7}}""");
         KitWorld.TakeRun();
         using var host = new HeadlessHost(GameScenes.BuildList(new GameOptions()), 0, 1f / 60f, run);
+        host.RunUntil(() => host.World.ActiveScene.Name == GameScenes.Title, 2_000);
+        SceneObject.FindObjectOfType<PlayButton>()!.GetComponent<Button>()!.OnClick.Invoke();
         host.RunUntil(() => host.World.ActiveScene.Name == GameScenes.Game && GameState.Instance is not null, 2_000);
         host.RunFrame();
         var wrapper = AnalyticsKestrixWrapper.Instance!;
