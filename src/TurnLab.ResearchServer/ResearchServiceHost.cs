@@ -20,6 +20,7 @@ public sealed class ResearchServiceHost : IAsyncDisposable
         this.app = app;
         BaseAddress = baseAddress;
         Store = app.Services.GetRequiredService<ISessionStore>();
+        Traces = app.Services.GetRequiredService<ITraceStore>();
     }
 
     /// <summary>The service's root, e.g. http://127.0.0.1:54321/.</summary>
@@ -28,11 +29,17 @@ public sealed class ResearchServiceHost : IAsyncDisposable
     /// <summary>Where the game posts session records.</summary>
     public Uri SessionsAddress => new(BaseAddress, "sessions");
 
+    /// <summary>Where the game posts the per-tap trace of each game.</summary>
+    public Uri TracesAddress => new(BaseAddress, "traces");
+
     /// <summary>Where the game fetches the experiment table.</summary>
     public Uri ExperimentTableAddress => new(BaseAddress, "experiments.tsv");
 
     /// <summary>The records stored so far (e.g. for a count).</summary>
     public ISessionStore Store { get; }
+
+    /// <summary>The traces stored so far.</summary>
+    public ITraceStore Traces { get; }
 
     /// <summary>
     /// Opens the database and starts serving. Fails (and leaves nothing running) when the database

@@ -67,6 +67,16 @@ internal static class ResearchServiceSetup
                 context.Connection.RemoteIpAddress?.ToString() ?? "",
                 _ => new FixedWindowRateLimiterOptions { PermitLimit = 10, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
         });
+        // Traces have a table of their own in the records' database.
+        builder.Services.AddSingleton<ITraceStore>(services =>
+        {
+            var settings = services.GetRequiredService<IOptions<ResearchServiceOptions>>().Value;
+            return string.IsNullOrWhiteSpace(settings.PostgresConnectionString)
+                ? SqliteTraceStore.Open(settings.DatabasePath)
+                : PostgresTraceStore.Open(settings.PostgresConnectionString);
+        });
+        builder.Services.AddSingleton<TraceEndpoints>();
+
         // Table versions live in the records' database, so the store keeps them too.
         builder.Services.AddSingleton(services => (IExperimentTableStore)services.GetRequiredService<ISessionStore>());
         builder.Services.AddSingleton<ResearcherAccess>();
@@ -84,7 +94,9 @@ internal static class ResearchServiceSetup
     public static void MapResearchService(this WebApplication app)
     {
         app.Services.GetRequiredService<ISessionStore>();
+        app.Services.GetRequiredService<ITraceStore>();
         var sessions = app.Services.GetRequiredService<SessionEndpoints>();
+        var traces = app.Services.GetRequiredService<TraceEndpoints>();
         var table = app.Services.GetRequiredService<ExperimentTableEndpoint>();
         var dashboard = app.Services.GetRequiredService<DashboardEndpoints>();
         var prices = app.Services.GetRequiredService<PlacementPriceEndpoint>();
@@ -94,6 +106,7 @@ internal static class ResearchServiceSetup
 
         var game = app.MapGroup("");
         sessions.MapGameRoutes(game);
+        traces.MapGameRoutes(game);
         table.MapGameRoutes(game);
         dashboard.MapOpenRoutes(game);
         prices.MapGameRoutes(game);
@@ -109,6 +122,7 @@ internal static class ResearchServiceSetup
                 : ResearcherAccess.Refusal(context, decision);
         });
         sessions.MapResearcherRoutes(researchers);
+        traces.MapResearcherRoutes(researchers);
         table.MapResearcherRoutes(researchers);
         dashboard.MapResearcherRoutes(researchers);
     }

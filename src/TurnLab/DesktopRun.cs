@@ -159,7 +159,8 @@ internal static class DesktopRun
             Endpoints = new Endpoints(
                 Choose(settings.ExperimentTableAddress, research?.ExperimentTableAddress),
                 Choose(settings.ResearchDataAddress, research?.SessionsAddress),
-                Choose(settings.PricingAddress, research?.BaseAddress)),
+                Choose(settings.PricingAddress, research?.BaseAddress),
+                TracesAddress(settings, research)),
             AnalyticsKey = settings.AnalyticsKey,
             Analytics = analytics,
             Device = device,
@@ -167,6 +168,13 @@ internal static class DesktopRun
             ConsentDialog = new DesktopConsentDialog(kitState, kitSettings, device),
             AdMediation = new DesktopAdMediation(kitSettings),
         };
+
+        // Traces go to a service with the route: the one set for them, or the embedded one when it
+        // also takes the records; never to another peer, which may take records only.
+        static string TracesAddress(DesktopSettings settings, ResearchServiceHost? research) =>
+            !string.IsNullOrWhiteSpace(settings.TracesAddress) ? settings.TracesAddress
+            : string.IsNullOrWhiteSpace(settings.ResearchDataAddress) && research is not null ? research.TracesAddress.AbsoluteUri
+            : "";
 
         static string Choose(string configured, Uri? embedded) =>
             !string.IsNullOrWhiteSpace(configured) ? configured : embedded?.AbsoluteUri ?? "";

@@ -16,6 +16,9 @@ internal sealed record DesktopSettings
 
     public string PricingAddress { get; init; } = "";
 
+    /// <summary>Where per-tap traces go; empty sends them to the embedded service when it takes the records, else nowhere.</summary>
+    public string TracesAddress { get; init; } = "";
+
     public string DataFolder { get; init; } = "";
 
     public TimeSpan DownloadTimeLimit { get; init; } = TimeSpan.FromSeconds(15);
@@ -72,6 +75,7 @@ internal sealed record DesktopSettings
             ExperimentTableAddress = config["Endpoints:ExperimentTable"] ?? "",
             ResearchDataAddress = config["Endpoints:ResearchData"] ?? "",
             PricingAddress = config["Endpoints:Pricing"] ?? "",
+            TracesAddress = config["Endpoints:Traces"] ?? "",
             DataFolder = config["DataFolder"] ?? "",
             DownloadTimeLimit = TimeSpan.FromSeconds(Number(config, "Http:TimeLimitSeconds", defaults.DownloadTimeLimit.TotalSeconds, 0.1, 3600, warn)),
             AnalyticsKey = config["Analytics:Key"] ?? "",

@@ -32,7 +32,7 @@ public sealed class ExportTests : IAsyncLifetime
         Assert.EndsWith("\r\n", text, StringComparison.Ordinal);
         Assert.Equal(2, rows.Count);
         var cells = rows[0].Zip(rows[1]).ToDictionary(pair => pair.First, pair => pair.Second);
-        Assert.Equal(21, cells.Count);
+        Assert.Equal(22, cells.Count);
         Assert.Equal("", cells["ExperimentTableHash"]);
         Assert.Equal("'=HYPERLINK(\"http://example.invalid\",\"x\")", cells["UserID"]);
         Assert.Equal("'+1.0", cells["ApplicationVersion"]);
@@ -90,7 +90,7 @@ public sealed class ExportTests : IAsyncLifetime
     }
 
     /// <summary>A strict RFC 4180 reader: a stray quote or a bare line break fails the test.</summary>
-    private static List<List<string>> ParseCsv(string text)
+    internal static List<List<string>> ParseCsv(string text)
     {
         var rows = new List<List<string>>();
         var row = new List<string>();

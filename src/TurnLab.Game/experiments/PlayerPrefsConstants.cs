@@ -7,4 +7,7 @@ public static class PlayerPrefsConstants
     public const string LevelProgressField = "LevelProgress";
     public const string GameSettings = "GameSettings";
     public const string PlexoAnalyticsPendingData = "PendingData";
+
+    /// <summary>The per-tap traces not yet delivered, beside the pending records.</summary>
+    public const string PendingTraces = "PendingTraces";
 }

@@ -16,7 +16,9 @@ namespace TurnLab.Game.Research;
 /// the research data service. Records not yet delivered are kept in the store under "PendingData"
 /// and sent again at the next game over and the next start. A record is stored before its first
 /// post, one send pass runs at a time, and a stored list that cannot be read is kept aside, so
-/// no record is lost or posted twice by the game itself.
+/// no record is lost or posted twice by the game itself. Beside each record goes the game's
+/// per-tap trace, when the service has a route for traces: it is kept under "PendingTraces" and
+/// sent by the same passes, after the records.
 /// </summary>
 public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
 {
@@ -33,7 +35,15 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
     [Serialized]
     internal string networkAddress = "";
 
+    /// <summary>Where the game's traces go: only a service that has the route for them; empty keeps no traces.</summary>
+    [Serialized]
+    internal string tracesAddress = "";
+
+    [Serialized]
+    internal List<TurnTrace> pendingTraces = [];
+
     private TurningCollector? turningCollector;
+    private PreciseTurnCollector? preciseCollector;
     private Routine? sendPass;
 
     // What has been said about failed posts: a dead address is warned about once per cause, and a
@@ -63,6 +73,12 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
         currentData.DistancesOnTurnArray = turningCollector?.SegmentsAndTurningDistanceDictionary?.Values.ToArray() ?? [];
         currentData.PassedTimePeriodsArray = PassedTimePeriods(currentData.DistancesOnTurnArray.Length);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Session record of game over {0} (score {1}, started {2}, ended {3}) kept until it is delivered", currentData.GameoverCount, currentData.TotalGameScore, currentData.StartSessionDate, currentData.EndSessionDate));
+        if (tracesAddress.Length > 0 && preciseCollector is not null)
+        {
+            pendingTraces ??= [];
+            pendingTraces.Add(preciseCollector.TraceFor(currentData));
+        }
+
         StartRoutine(SendDataRoutine(currentData));
     }
 
@@ -70,6 +86,7 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
     {
         // Unlike the other scene-wide components, the collector does not remove duplicates of itself.
         turningCollector = GetComponent<TurningCollector>();
+        preciseCollector = GetComponent<PreciseTurnCollector>();
     }
 
     protected override void OnActivate()
@@ -77,7 +94,7 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
         GameState.GameOverEvent += GameState_GameOverEvent;
         currentData = default;
         LoadPendingData();
-        if (pendingData.Count > 0)
+        if (pendingData.Count > 0 || pendingTraces.Count > 0)
         {
             StartSendPass();
         }
@@ -148,49 +165,67 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
         }
     }
 
-    /// <summary>One send pass: posts every record of the list in order, removes the delivered ones, then saves the list.</summary>
+    /// <summary>One send pass: posts every record of the list in order, then the pending traces, removes the delivered ones, then saves the lists.</summary>
     private IEnumerator SendDataRoutine(List<AnalyticsContainer> targetValueList)
     {
-        for (var i = 0; i < targetValueList.Count; i++)
+        yield return PostEach(targetValueList, networkAddress, "record", static (record, json) =>
         {
-            var record = targetValueList[i];
-            var json = RecordJson.ToJson(record);
-            // Disposed when the pass ends or is stopped (the collector switched off): the transfer
-            // is cancelled and the record stays pending for the next pass.
-            using var request = EngineWebRequest.PostForm(networkAddress, [new KeyValuePair<string, string>("data", json)]);
-            yield return request.Send();
-            // Only a 2xx answer means the service stored the record; a redirect (never followed
-            // for a post) or any other answer leaves it pending.
-            if (request.IsNetworkError || request.IsHttpError || request.StatusCode is < 200 or >= 300)
-            {
-                ReportFailedPost(request, json);
-            }
-            else
-            {
-                Log.Info(string.Format(CultureInfo.InvariantCulture, "PlexoServer sending success! JSON message with SessionID {0} and GameOverCount: {1}", record.SessionNumber, record.GameoverCount));
-                Log.Info(string.Format(CultureInfo.InvariantCulture, "JSON is: {0}", json));
-                targetValueList.RemoveAt(i);
-                i--;
-            }
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "PlexoServer sending success! JSON message with SessionID {0} and GameOverCount: {1}", record.SessionNumber, record.GameoverCount));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "JSON is: {0}", json));
+        });
+
+        // Traces only go where there is a route for them; without one none is kept.
+        if (tracesAddress.Length > 0)
+        {
+            yield return PostEach(pendingTraces ??= [], tracesAddress, "trace", static (trace, _) =>
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "Trace of game over {0} ({1} taps) delivered", trace.GameoverCount, trace.Taps?.Length ?? 0)));
         }
 
         SavePendingData();
+    }
+
+    /// <summary>Posts each item of the list in order as the form field "data" and removes those delivered.</summary>
+    private IEnumerator PostEach<T>(List<T> list, string address, string kind, Action<T, string> delivered)
+        where T : struct
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            var item = list[i];
+            var json = RecordJson.ToJson(item);
+            // Disposed when the pass ends or is stopped (the collector switched off): the transfer
+            // is cancelled and the item stays pending for the next pass.
+            using var request = EngineWebRequest.PostForm(address, [new KeyValuePair<string, string>("data", json)]);
+            yield return request.Send();
+
+            // Only a 2xx answer means the service stored it; a redirect (never followed for a
+            // post) or any other answer leaves it pending.
+            if (request.IsNetworkError || request.IsHttpError || request.StatusCode is < 200 or >= 300)
+            {
+                ReportFailedPost(request, json, address, kind);
+            }
+            else
+            {
+                delivered(item, json);
+                list.RemoveAt(i);
+                i--;
+            }
+        }
     }
 
     /// <summary>
     /// A failed post, told so that the log stays readable: a network failure once per address and
     /// cause, a record the service refuses once per record (it is still posted at every pass).
     /// </summary>
-    private void ReportFailedPost(EngineWebRequest request, string json)
+    private void ReportFailedPost(EngineWebRequest request, string json, string address, string kind)
     {
-        var error = request.Error ?? "The research data service did not take the record.";
+        var error = request.Error ?? $"The research data service did not take the {kind}.";
         if (request.RedirectLocation is { } moved)
         {
             if (warnedFailures.Add(error + " " + moved))
             {
                 var target = moved.Length > 0 ? $"points to {moved}" : "names no new address";
-                Log.Warning($"The research data service at {networkAddress} answered a record with {error} and {target}; " +
-                    "a record is never sent on to another address by itself, so it stays pending: set the research data address to the new one if it is right");
+                Log.Warning($"The research data service at {address} answered a {kind} with {error} and {target}; " +
+                    $"a {kind} is never sent on to another address by itself, so it stays pending: set the research data address to the new one if it is right");
             }
 
             return;
@@ -200,38 +235,46 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
         {
             if (reportedRefusals.Add(json))
             {
-                Log.Warning($"The research data service at {networkAddress} refused a record ({error}); it stays pending and is offered again at every pass");
+                Log.Warning($"The research data service at {address} refused a {kind} ({error}); it stays pending and is offered again at every pass");
             }
 
             return;
         }
 
-        if (warnedFailures.Add(error))
+        if (warnedFailures.Add(address + " " + error))
         {
-            Log.Warning($"The research data service at {networkAddress} cannot take records ({error}); they stay pending and are sent again later");
+            Log.Warning($"The research data service at {address} cannot take {kind}s ({error}); they stay pending and are sent again later");
         }
         else
         {
-            Log.Info($"Posting a record to {networkAddress} failed again: {error}");
+            Log.Info($"Posting a {kind} to {address} failed again: {error}");
         }
     }
 
     private void LoadPendingData()
     {
+        pendingData = LoadPending<AnalyticsContainer>(PlayerPrefsConstants.PlexoAnalyticsPendingData, "research record");
+        pendingTraces = LoadPending<TurnTrace>(PlayerPrefsConstants.PendingTraces, "trace");
+    }
+
+    private List<T> LoadPending<T>(string key, string kind)
+    {
         var store = KeyValueStore.Current;
-        var text = store.GetString(PlayerPrefsConstants.PlexoAnalyticsPendingData, "");
+        var text = store.GetString(key, "");
         var unreadable = new List<string>();
-        pendingData = [.. JsonArrayUtility.FromJsonKeepingUnreadable<AnalyticsContainer>(text, unreadable)];
+        List<T> items = [.. JsonArrayUtility.FromJsonKeepingUnreadable<T>(text, unreadable)];
         if (unreadable.Count == 0)
         {
-            return;
+            return items;
         }
 
         // Keep what could not be read where the next save cannot overwrite it; a researcher can still recover it.
-        var aside = UnusedKey(store, PlayerPrefsConstants.PlexoAnalyticsPendingData + ".unreadable");
+        var aside = UnusedKey(store, key + ".unreadable");
         store.SetString(aside, unreadable is [var whole] && whole == text ? text : "{\"Items\":[" + string.Join(",", unreadable) + "]}");
-        SavePendingData();
-        Log.Error($"{unreadable.Count} pending research record(s) could not be read and were kept under \"{aside}\"; the {pendingData.Count} readable one(s) stay pending.");
+        store.SetString(key, JsonArrayUtility.ToJson(items.ToArray()));
+        store.Flush();
+        Log.Error($"{unreadable.Count} pending {kind}(s) could not be read and were kept under \"{aside}\"; the {items.Count} readable one(s) stay pending.");
+        return items;
     }
 
     private static string UnusedKey(KeyValueStore store, string key)
@@ -249,6 +292,11 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
     {
         var store = KeyValueStore.Current;
         store.SetString(PlayerPrefsConstants.PlexoAnalyticsPendingData, JsonArrayUtility.ToJson((pendingData ?? []).ToArray()));
+        if (pendingTraces is { Count: > 0 } || store.HasKey(PlayerPrefsConstants.PendingTraces))
+        {
+            store.SetString(PlayerPrefsConstants.PendingTraces, JsonArrayUtility.ToJson((pendingTraces ?? []).ToArray()));
+        }
+
         store.Flush();
     }
 }

@@ -15,8 +15,13 @@ public sealed class PreciseTurnCollector : Behaviour
 {
     private const int CornerSearchLimit = 64;
 
+    // About twenty minutes at 144 frames a second; past it the frames are not kept and the game cannot be replayed.
+    private const int FrameSecondsLimit = 200_000;
+
     private readonly Collider[] nearby = new Collider[64];
     private readonly List<TapTrace> taps = [];
+    private readonly List<float> frameSeconds = [];
+    private readonly HashSet<int> gemTiles = [];
     private PlayerController? player;
     private BoxCollider? body;
     private Vector3 trackedPosition;
@@ -26,6 +31,9 @@ public sealed class PreciseTurnCollector : Behaviour
     private TileCollider? frameTile;
     private double gameStartTime;
     private int gameStartFrame;
+    private double physicsPhase;
+    private bool framesTooMany;
+    private int lastRecordedFrame;
 
     /// <summary>The taps of the current (or just finished) game, in order.</summary>
     public IReadOnlyList<TapTrace> Taps => taps;
@@ -38,6 +46,32 @@ public sealed class PreciseTurnCollector : Behaviour
 
     /// <summary>The tile the character has left last, found from its positions, and when it left it (game time); none after a restart.</summary>
     public (TileCollider? Tile, double Time) LeftLast => (leftTile, leftTime);
+
+    /// <summary>The trace of the game just over, linked to its session record by the record's fields.</summary>
+    public TurnTrace TraceFor(in AnalyticsContainer record)
+    {
+        // The game ends within its last frame, which belongs to it too.
+        RecordFrame();
+        var player = this.player;
+        var builder = GameInstance.Instance?.PlexonTileManager;
+        var gems = gemTiles.ToArray();
+        Array.Sort(gems);
+        return new TurnTrace
+        {
+            UserID = record.UserID,
+            StartSessionDate = record.StartSessionDate,
+            GameoverCount = record.GameoverCount,
+            SessionNumber = record.SessionNumber,
+            Experiment = GameState.Instance?.ExperimentInProccess ?? default,
+            SpeedValue = player?.speedValue ?? 0,
+            PreciseDistancesOnTurnArray = PreciseDistancesByTile(),
+            Taps = [.. taps],
+            TurnTimes = builder is null ? [] : [.. builder.Times],
+            GemTiles = gems,
+            PhysicsPhase = physicsPhase,
+            FrameSeconds = framesTooMany ? [] : [.. frameSeconds],
+        };
+    }
 
     /// <summary>
     /// Distances per tile, kept the way the session record keeps its own (the last turn against a
@@ -61,6 +95,7 @@ public sealed class PreciseTurnCollector : Behaviour
     {
         GameState.RestartGameProccessEvent += RestartGameProccess_EventHandle;
         TileCollider.SegmentPassedEvent += TilePassed_EventHandle;
+        TileCollider.OnPlayerEnterEvent += TileEntered_EventHandle;
         PlayerController.TurnEvent += PlayerTurn_EventHandle;
     }
 
@@ -68,14 +103,41 @@ public sealed class PreciseTurnCollector : Behaviour
     {
         GameState.RestartGameProccessEvent -= RestartGameProccess_EventHandle;
         TileCollider.SegmentPassedEvent -= TilePassed_EventHandle;
+        TileCollider.OnPlayerEnterEvent -= TileEntered_EventHandle;
         PlayerController.TurnEvent -= PlayerTurn_EventHandle;
     }
 
     protected override void OnAfterFrame()
     {
-        if (player is not null && EngineObject.IsAlive(player))
+        if (player is null || !EngineObject.IsAlive(player))
         {
-            Advance(player.Transform.Position, GameTime.Time);
+            return;
+        }
+
+        Advance(player.Transform.Position, GameTime.Time);
+        if (!player.IsDead)
+        {
+            RecordFrame();
+        }
+    }
+
+    /// <summary>Keeps the length of the current frame, once, if it belongs to the game.</summary>
+    private void RecordFrame()
+    {
+        var frame = GameTime.FrameCount;
+        if (frame <= gameStartFrame || frame <= lastRecordedFrame)
+        {
+            return;
+        }
+
+        lastRecordedFrame = frame;
+        if (frameSeconds.Count < FrameSecondsLimit)
+        {
+            frameSeconds.Add(GameTime.UnscaledDeltaTime);
+        }
+        else
+        {
+            framesTooMany = true;
         }
     }
 
@@ -91,6 +153,21 @@ public sealed class PreciseTurnCollector : Behaviour
         body = player?.GetComponent<BoxCollider>();
         trackedPosition = player?.Transform.Position ?? Vector3.Zero;
         trackedTime = GameTime.Time;
+        frameSeconds.Clear();
+        framesTooMany = false;
+        gemTiles.Clear();
+
+        // The phase the next frame's physics starts from: read before that frame's steps run.
+        physicsPhase = GameTime.PhysicsPhase;
+        World.Current?.MainThread.Post(() => physicsPhase = GameTime.PhysicsPhase);
+    }
+
+    private void TileEntered_EventHandle(object aSender)
+    {
+        if (aSender is TileCollider tile && tile.GetComponent<CollectiblesSpawner>() is { spawnedGameObject: { } gem } && EngineObject.IsAlive(gem))
+        {
+            gemTiles.Add(tile.ID);
+        }
     }
 
     private void TilePassed_EventHandle(object aSender)

@@ -36,7 +36,9 @@ internal static class GameScene
         var research = new SceneObject("ResearchCollectors");
         research.AddComponent<TurningCollector>();
         research.AddComponent<PreciseTurnCollector>();
-        research.AddComponent<PlexoAnalyticsCollector>().networkAddress = PlatformServices.Endpoints.ResearchData;
+        var collector = research.AddComponent<PlexoAnalyticsCollector>();
+        collector.networkAddress = PlatformServices.Endpoints.ResearchData;
+        collector.tracesAddress = PlatformServices.Endpoints.Traces;
 
         new SceneObject("AdsPolicy").AddComponent<ShowAdsWrapper>();
 

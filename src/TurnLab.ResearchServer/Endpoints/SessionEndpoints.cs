@@ -10,7 +10,7 @@ using TurnLab.ResearchServer.Storage;
 namespace TurnLab.ResearchServer.Endpoints;
 
 /// <summary>Takes session records from the game and hands the stored ones to researchers.</summary>
-internal sealed class SessionEndpoints(ISessionStore store, IExperimentTableStore tables, ILogger<SessionEndpoints> logger)
+internal sealed class SessionEndpoints(ISessionStore store, IExperimentTableStore tables, TraceEndpoints traces, ILogger<SessionEndpoints> logger)
 {
     /// <summary>The game's route: posting a record.</summary>
     public void MapGameRoutes(IEndpointRouteBuilder routes)
@@ -63,8 +63,9 @@ internal sealed class SessionEndpoints(ISessionStore store, IExperimentTableStor
         if (problem is not null)
             return PlainText.Answer(StatusCodes.Status400BadRequest, problem);
         var experiments = await ExperimentParameterHistory.LoadAsync(tables, cancellationToken);
+        var precise = await traces.LoadPreciseDistancesAsync(cancellationToken);
         return TypedResults.Stream(
-            body => SessionJsonWriter.WriteAsync(body, filter.Apply(store.ReadAllAsync(cancellationToken), cancellationToken), experiments, cancellationToken),
+            body => SessionJsonWriter.WriteAsync(body, filter.Apply(store.ReadAllAsync(cancellationToken), cancellationToken), experiments, precise, cancellationToken),
             "application/json; charset=utf-8");
     }
 
@@ -74,8 +75,9 @@ internal sealed class SessionEndpoints(ISessionStore store, IExperimentTableStor
         if (problem is not null)
             return PlainText.Answer(StatusCodes.Status400BadRequest, problem);
         var experiments = await ExperimentParameterHistory.LoadAsync(tables, cancellationToken);
+        var precise = await traces.LoadPreciseDistancesAsync(cancellationToken);
         return TypedResults.Stream(
-            body => SessionCsvWriter.WriteAsync(body, filter.Apply(store.ReadAllAsync(cancellationToken), cancellationToken), experiments, cancellationToken),
+            body => SessionCsvWriter.WriteAsync(body, filter.Apply(store.ReadAllAsync(cancellationToken), cancellationToken), experiments, precise, cancellationToken),
             "text/csv; charset=utf-8",
             fileDownloadName: "sessions.csv");
     }

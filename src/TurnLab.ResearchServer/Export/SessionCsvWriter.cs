@@ -9,27 +9,28 @@ namespace TurnLab.ResearchServer.Export;
 /// Writes stored records as CSV (RFC 4180: CRLF rows, quoted text cells), one row per record,
 /// each array as its numbers joined by ";" in one cell, numbers in the invariant culture. The
 /// last cells are the parameters of the record's experiment and the hash of the table they come
-/// from, empty when no table served before the game's start names its experiment.
+/// from, empty when no table served before the game's start names its experiment. Beside the
+/// record's distances stand the precise ones of its trace, empty when it has none.
 /// </summary>
 internal static class SessionCsvWriter
 {
     public const string Header =
         "Id,ReceivedAt,UserID,ApplicationVersion,SessionNumber,Strategy,StartSessionDate,EndSessionDate," +
-        "GameoverCount,TotalGameScore,TurningPoints,PassedTimePeriodsArray,DistancesOnTurnArray,ExtraFields," +
+        "GameoverCount,TotalGameScore,TurningPoints,PassedTimePeriodsArray,DistancesOnTurnArray,PreciseDistancesOnTurnArray,ExtraFields," +
         "BoxSize,BoxSpeed,EasyTurnMin,EasyTurnMax,HardTurnMin,HardTurnMax,ExperimentTableHash";
 
     // A spreadsheet runs a cell starting with one of these as a formula.
     private static readonly char[] FormulaStarts = ['=', '+', '-', '@', '\t', '\r'];
 
     public static async Task WriteAsync(
-        Stream output, IAsyncEnumerable<StoredSession> sessions, ExperimentParameterHistory experiments, CancellationToken cancellationToken)
+        Stream output, IAsyncEnumerable<StoredSession> sessions, ExperimentParameterHistory experiments, PreciseDistances precise, CancellationToken cancellationToken)
     {
         await using var writer = new StreamWriter(output, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false), leaveOpen: true);
         var row = new StringBuilder(1024);
         row.Append(Header).Append("\r\n");
         await foreach (var session in sessions.WithCancellation(cancellationToken).ConfigureAwait(false))
         {
-            AppendRow(row, session, experiments.Find(session.Record.Strategy, ExperimentParameterHistory.StartOf(session)));
+            AppendRow(row, session, experiments.Find(session.Record.Strategy, ExperimentParameterHistory.StartOf(session)), precise.For(session.Record));
             await writer.WriteAsync(row, cancellationToken).ConfigureAwait(false);
             row.Clear();
         }
@@ -37,7 +38,7 @@ internal static class SessionCsvWriter
         await writer.FlushAsync(cancellationToken).ConfigureAwait(false);
     }
 
-    private static void AppendRow(StringBuilder row, StoredSession session, ExperimentAssignment? assignment)
+    private static void AppendRow(StringBuilder row, StoredSession session, ExperimentAssignment? assignment, double[]? preciseDistances)
     {
         var record = session.Record;
         var invariant = CultureInfo.InvariantCulture;
@@ -51,6 +52,9 @@ internal static class SessionCsvWriter
         row.Append(invariant, $"{record.GameoverCount},{record.TotalGameScore},{record.TurningPoints},");
         AppendNumbers(row, record.PassedTimePeriodsArray).Append(',');
         AppendNumbers(row, record.DistancesOnTurnArray).Append(',');
+        if (preciseDistances is not null)
+            AppendNumbers(row, preciseDistances);
+        row.Append(',');
         AppendText(row, record.ExtraFieldsJson).Append(',');
         if (assignment is { Parameters: var p })
         {

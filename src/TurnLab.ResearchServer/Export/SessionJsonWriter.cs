@@ -13,13 +13,13 @@ internal static class SessionJsonWriter
     private const int FlushThresholdBytes = 64 * 1024;
 
     public static async Task WriteAsync(
-        Stream output, IAsyncEnumerable<StoredSession> sessions, ExperimentParameterHistory experiments, CancellationToken cancellationToken)
+        Stream output, IAsyncEnumerable<StoredSession> sessions, ExperimentParameterHistory experiments, PreciseDistances precise, CancellationToken cancellationToken)
     {
         await using var writer = new Utf8JsonWriter(output);
         writer.WriteStartArray();
         await foreach (var session in sessions.WithCancellation(cancellationToken).ConfigureAwait(false))
         {
-            WriteSession(writer, session, experiments.Find(session.Record.Strategy, ExperimentParameterHistory.StartOf(session)));
+            WriteSession(writer, session, experiments.Find(session.Record.Strategy, ExperimentParameterHistory.StartOf(session)), precise.For(session.Record));
             if (writer.BytesPending > FlushThresholdBytes)
                 await writer.FlushAsync(cancellationToken).ConfigureAwait(false);
         }
@@ -27,13 +27,26 @@ internal static class SessionJsonWriter
         await writer.FlushAsync(cancellationToken).ConfigureAwait(false);
     }
 
-    private static void WriteSession(Utf8JsonWriter writer, StoredSession session, ExperimentAssignment? assignment)
+    private static void WriteSession(Utf8JsonWriter writer, StoredSession session, ExperimentAssignment? assignment, double[]? preciseDistances)
     {
         var record = session.Record;
         writer.WriteStartObject();
         writer.WriteNumber("Id", session.Id);
         writer.WriteString("ReceivedAt", session.ReceivedAt.UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
         CanonicalJson.WriteFields(writer, record);
+        // The precise distances of the game's trace, measured beside the record's own; null without a trace.
+        writer.WritePropertyName("PreciseDistancesOnTurnArray");
+        if (preciseDistances is null)
+        {
+            writer.WriteNullValue();
+        }
+        else
+        {
+            writer.WriteStartArray();
+            foreach (var d in preciseDistances)
+                writer.WriteNumberValue(d);
+            writer.WriteEndArray();
+        }
         // The parameters the player was given, from the table version served before the game's start.
         writer.WritePropertyName("ExperimentParameters");
         if (assignment is { Parameters: var p })

@@ -1,0 +1,40 @@
+namespace TurnLab.Game.Research;
+
+/// <summary>
+/// The per-tap trace of one game, posted beside its session record and linked to it by
+/// <see cref="UserID"/>, <see cref="StartSessionDate"/> and <see cref="GameoverCount"/> (the
+/// record's own values). Besides the taps it holds what rebuilds the game exactly: the
+/// experiment, every turn time laid, the tiles that carried a gem, the physics phase at the start
+/// and the length of every frame.
+/// </summary>
+[Serializable]
+public record struct TurnTrace
+{
+    public string UserID;
+    public string StartSessionDate;
+    public int GameoverCount;
+    public int SessionNumber;
+
+    /// <summary>The experiment in force for the game.</summary>
+    public ExperimentParametersContainer Experiment;
+
+    /// <summary>The character's base speed, units per second.</summary>
+    public float SpeedValue;
+
+    /// <summary>Per tile, the last precise distance turned against it, in the order of the record's own distances.</summary>
+    public float[] PreciseDistancesOnTurnArray;
+
+    public TapTrace[] Taps;
+
+    /// <summary>Every turn time laid in the game, in path order.</summary>
+    public double[] TurnTimes;
+
+    /// <summary>Tiles (by number) that carried a gem when the character reached them.</summary>
+    public int[] GemTiles;
+
+    /// <summary>Game time gathered toward the next physics step when the frame after the game's start began.</summary>
+    public double PhysicsPhase;
+
+    /// <summary>The unscaled length of every frame from the one after the game's start to the game over; empty when the game was too long to keep them.</summary>
+    public float[] FrameSeconds;
+}

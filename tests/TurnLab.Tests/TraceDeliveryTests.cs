@@ -1,0 +1,116 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using System.Web;
+using TurnLab.Engine;
+using TurnLab.Engine.Hosting;
+using TurnLab.Engine.Storage;
+using TurnLab.Engine.Tests.Net;
+using TurnLab.Game.Core;
+using TurnLab.Game.Platform;
+using TurnLab.Game.Research;
+using TurnLab.Game.Scenes;
+using TurnLab.ResearchServer;
+
+namespace TurnLab.Tests;
+
+/// <summary>The per-tap traces beside the records: kept through an outage like them, and sent only where they are taken.</summary>
+public sealed class TraceDeliveryTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("turnlab-traces-").FullName;
+
+    [Fact]
+    public async Task TracesOfGamesPlayedDuringAnOutageAreDeliveredOnceEachBesideTheirRecords()
+    {
+        var port = LocalHttpServer.FreePort();
+        using (var offline = StartGame(port))
+        {
+            for (var game = 0; game < 3; game++)
+            {
+                offline.Input.Tap();
+                Assert.True(offline.RunUntil(() => GameInstance.Instance!.Player!.IsDead, 5_000));
+                offline.RunFrames(5);
+                GameState.Instance!.RestartGameprocess();
+            }
+        }
+
+        Assert.Equal([1, 2, 3], PendingTraces().Select(t => t.GameoverCount));
+
+        await using var service = await ResearchServiceHost.StartAsync(new ResearchServiceOptions { DatabasePath = Path.Combine(folder, "research.db"), Port = port });
+        for (var start = 0; start < 2; start++)
+        {
+            using var online = StartGame(port);
+            online.RunFrames(10);
+        }
+
+        var records = new List<(string?, string?, int)>();
+        await foreach (var session in service.Store.ReadAllAsync(CancellationToken.None))
+        {
+            records.Add((session.Record.UserID, session.Record.StartSessionDate, session.Record.GameoverCount));
+        }
+
+        var traces = new List<(string?, string?, int)>();
+        await foreach (var stored in service.Traces.ReadAllAsync(CancellationToken.None))
+        {
+            traces.Add((stored.Trace.UserID, stored.Trace.StartSessionDate, stored.Trace.GameoverCount));
+            using var json = JsonDocument.Parse(stored.Trace.Json);
+            Assert.True(json.RootElement.GetProperty("Taps").GetArrayLength() >= 1);
+        }
+
+        Assert.Equal(records, traces);
+        Assert.Equal(3, traces.Count);
+        Assert.Empty(PendingTraces());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task AServiceThatTakesOnlyRecordsIsNeverSentATraceAndOneSetForTracesGetsEachOnce(bool tracesAddressSet)
+    {
+        var paths = new ConcurrentQueue<string>();
+        using var peer = new LocalHttpServer(async (context, token) =>
+        {
+            using var reader = new StreamReader(context.Request.InputStream);
+            var form = HttpUtility.ParseQueryString(await reader.ReadToEndAsync(token));
+            paths.Enqueue(context.Request.Url!.AbsolutePath);
+            var path = context.Request.Url.AbsolutePath;
+            context.Response.StatusCode = form["data"] is not null && (path == "/sessions" || (tracesAddressSet && path == "/traces")) ? 201 : 404;
+        });
+
+        string[] args = ["--headless", "--autoplay", "--frames", "4000", "--sloppiness", "1", "--seed", "3", $"--DataFolder={folder}", $"--Endpoints:ResearchData={peer.Url("/sessions")}"];
+        if (tracesAddressSet)
+        {
+            args = [.. args, $"--Endpoints:Traces={peer.Url("/traces")}"];
+        }
+
+        var launch = LaunchOptions.Parse(args);
+        var settings = DesktopSettings.From(DesktopSettings.Load([.. launch.SettingArguments]), _ => { });
+        Assert.Equal(0, await DesktopRun.RunAsync(launch, settings, new TurnLab.Engine.Logging.DebugLog(), new StringWriter()));
+
+        var records = paths.Count(p => p == "/sessions");
+        Assert.True(records >= 1, "no record was posted");
+        Assert.Equal(tracesAddressSet ? records : 0, paths.Count(p => p == "/traces"));
+        Assert.Equal(records + paths.Count(p => p == "/traces"), paths.Count);
+    }
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private HeadlessHost StartGame(int port)
+    {
+        var run = new RunServices(
+            dataFolder: folder,
+            platform: () => new GamePlatform
+            {
+                Analytics = new RecordingAnalytics(),
+                Endpoints = new Endpoints("", $"http://127.0.0.1:{port}/sessions", "", $"http://127.0.0.1:{port}/traces"),
+            });
+        var host = new HeadlessHost(GameScenes.BuildList(new GameOptions()), 2, services: run);
+        host.RunFrame();
+        return host;
+    }
+
+    private TurnTrace[] PendingTraces()
+    {
+        using var store = KeyValueStore.OpenFolder(folder);
+        return JsonArrayUtility.FromJson<TurnTrace>(store.GetString("PendingTraces"));
+    }
+}
