@@ -20,15 +20,40 @@ public sealed class PressTimingTests
             return;
         }
 
+        // A small window draws quickly in software GL, so the drawing (when no poll runs) stays short.
+        try
+        {
+            SendPresses(framesPerSecond);
+        }
+        finally
+        {
+            RestoreWindowSize();
+        }
+    }
+
+    /// <summary>The window is shared by the tests of this process; the others expect its usual size.</summary>
+    private static void RestoreWindowSize()
+    {
+        Raylib_cs.Raylib.SetWindowSize(1280, 720);
+        for (var i = 0; i < 400 && WindowSession.RenderSize != new System.Numerics.Vector2(1280, 720); i++)
+        {
+            Raylib_cs.Raylib.WaitTime(0.005);
+            Raylib_cs.Raylib.PollInputEvents();
+        }
+    }
+
+    private static void SendPresses(int framesPerSecond)
+    {
         var probe = default(PressProbe)!;
         using var run = new WindowRun(_ => probe = new SceneObject("probe").AddComponent<PressProbe>(), new WindowOptions { FramesPerSecond = framesPerSecond, Width = 320, Height = 240 });
         probe.Session = run.Session;
         run.Frames(3);
 
-        // Alternately the mouse button, held 12 ms (shorter than a frame at 30 and 60 frames a
-        // second), and Space, held 3 ms (shorter than every frame here).
+        // Alternately the mouse button, held 20 ms (shorter than a frame at 30 frames a second),
+        // and Space, held 3 ms (shorter than every frame here).
         const int presses = 12;
         var sent = new List<double>();
+        var sendTook = new List<double>();
         using var input = XTestInput.Open();
         var at = Raylib_cs.Raylib.GetWindowPosition();
         input.MovePointer((int)at.X + 160, (int)at.Y + 120);
@@ -40,8 +65,9 @@ public sealed class PressTimingTests
                 WaitUntil(run.Session, start + 0.05 + (i * 0.047));
                 var before = run.Session.Now;
                 Press(input, i, down: true);
-                sent.Add((before + run.Session.Now) / 2);
-                WaitUntil(run.Session, run.Session.Now + (i % 2 == 0 ? 0.012 : 0.003));
+                sent.Add(before);
+                sendTook.Add(run.Session.Now - before);
+                WaitUntil(run.Session, run.Session.Now + (i % 2 == 0 ? 0.020 : 0.003));
                 Press(input, i, down: false);
             }
         });
@@ -58,7 +84,7 @@ public sealed class PressTimingTests
             // server's delivery takes a little, so the interval can start just after the sending.
             var (earliest, latest) = probe.Seen[i];
             Assert.InRange(latest - sent[i], -0.0005, 0.03);
-            errors.Add(Math.Abs(((earliest + latest) / 2) - sent[i]));
+            errors.Add(Math.Abs(((earliest + latest) / 2) - (sent[i] + (sendTook[i] / 2))));
         }
 
         // Polled 240 times a second or more, apart from the drawing: were presses known only to

@@ -9,6 +9,9 @@ namespace TurnLab.ResearchServer.Records;
 /// </summary>
 public sealed record TraceRecord(string UserID, string StartSessionDate, int GameoverCount, double[] PreciseDistancesOnTurnArray, string Json)
 {
+    /// <summary>Longest linking text: a user id and a date are far shorter.</summary>
+    private const int MaxTextLength = 1024;
+
     /// <summary>Reads a trace; text that is not one is an <see cref="InvalidSessionRecordException"/> naming what is wrong.</summary>
     internal static TraceRecord Parse(ReadOnlyMemory<byte> utf8)
     {
@@ -43,7 +46,7 @@ public sealed record TraceRecord(string UserID, string StartSessionDate, int Gam
     }
 
     private static string Text(JsonElement root, string name) =>
-        root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String && value.GetString() is { Length: <= SessionRecordLimits.MaxTextLength } text
+        root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String && value.GetString() is { Length: <= MaxTextLength } text
             ? text
-            : throw new InvalidSessionRecordException($"the trace needs \"{name}\", a text of at most {SessionRecordLimits.MaxTextLength} characters");
+            : throw new InvalidSessionRecordException($"the trace needs \"{name}\", a text of at most {MaxTextLength} characters");
 }
