@@ -1,10 +1,8 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
-using System.Web;
 using TurnLab.Engine;
 using TurnLab.Engine.Hosting;
 using TurnLab.Engine.Storage;
-using TurnLab.Engine.Tests.Net;
 using TurnLab.Game.Core;
 using TurnLab.Game.Platform;
 using TurnLab.Game.Research;
@@ -21,7 +19,14 @@ public sealed class TraceDeliveryTests : IDisposable
     [Fact]
     public async Task TracesOfGamesPlayedDuringAnOutageAreDeliveredOnceEachBesideTheirRecords()
     {
-        var port = LocalHttpServer.FreePort();
+        // The service takes a port the system picks, then stops: the games are played while its
+        // address refuses connections, and the same address serves again afterwards.
+        int port;
+        await using (var first = await ResearchServiceHost.StartAsync(new ResearchServiceOptions { DatabasePath = Path.Combine(folder, "research.db") }))
+        {
+            port = first.BaseAddress.Port;
+        }
+
         using (var offline = StartGame(port))
         {
             for (var game = 0; game < 3; game++)
@@ -69,11 +74,10 @@ public sealed class TraceDeliveryTests : IDisposable
         var paths = new ConcurrentQueue<string>();
         using var peer = new LocalHttpServer(async (context, token) =>
         {
-            using var reader = new StreamReader(context.Request.InputStream);
-            var form = HttpUtility.ParseQueryString(await reader.ReadToEndAsync(token));
-            paths.Enqueue(context.Request.Url!.AbsolutePath);
-            var path = context.Request.Url.AbsolutePath;
-            context.Response.StatusCode = form["data"] is not null && (path == "/sessions" || (tracesAddressSet && path == "/traces")) ? 201 : 404;
+            var form = await context.Request.ReadFormAsync(token);
+            var path = context.Request.Path.Value ?? "";
+            paths.Enqueue(path);
+            context.Response.StatusCode = form.ContainsKey("data") && (path == "/sessions" || (tracesAddressSet && path == "/traces")) ? 201 : 404;
         });
 
         string[] args = ["--headless", "--autoplay", "--frames", "4000", "--sloppiness", "1", "--seed", "3", $"--DataFolder={folder}", $"--Endpoints:ResearchData={peer.Url("/sessions")}"];
