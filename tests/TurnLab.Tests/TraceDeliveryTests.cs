@@ -27,7 +27,7 @@ public sealed class TraceDeliveryTests : IDisposable
             port = first.BaseAddress.Port;
         }
 
-        using (var offline = StartGame(port))
+        using (var offline = StartGame(port, firstLaunch: true))
         {
             for (var game = 0; game < 3; game++)
             {
@@ -98,7 +98,7 @@ public sealed class TraceDeliveryTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    private HeadlessHost StartGame(int port)
+    private HeadlessHost StartGame(int port, bool firstLaunch = false)
     {
         var run = new RunServices(
             dataFolder: folder,
@@ -107,6 +107,12 @@ public sealed class TraceDeliveryTests : IDisposable
                 Analytics = new RecordingAnalytics(),
                 Endpoints = new Endpoints("", $"http://127.0.0.1:{port}/sessions", "", $"http://127.0.0.1:{port}/traces"),
             });
+        if (firstLaunch)
+        {
+            // Each game is one tap and a run off the path; the tutorial's pages would hold it.
+            run.WithTutorialPassed();
+        }
+
         var host = new HeadlessHost(GameScenes.BuildList(new GameOptions()), 2, services: run);
         host.RunFrame();
         return host;
