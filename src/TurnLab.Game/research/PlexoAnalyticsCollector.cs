@@ -106,11 +106,9 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
 
         // Switching only the component off keeps its routines; a pass left running would walk a
         // list the next activation no longer saves, and its delivered records would stay pending.
-        if (sendPass is not null)
-        {
-            StopRoutine(sendPass);
-            sendPass = null;
-        }
+        // A pass posts through routines of its own (records, then traces), which are stopped too.
+        StopAllRoutines();
+        sendPass = null;
 
         SavePendingData();
     }
