@@ -113,7 +113,7 @@ public sealed class TraceDeliveryTests : IDisposable
             run.WithTutorialPassed();
         }
 
-        var host = new HeadlessHost(GameScenes.BuildList(new GameOptions()), 2, services: run);
+        var host = new HeadlessHost(GameScenes.BuildList(new GameOptions()), GameWorld.GameSceneIndex, services: run);
         host.RunFrame();
         return host;
     }
