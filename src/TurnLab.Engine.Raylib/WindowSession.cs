@@ -249,15 +249,32 @@ internal sealed class WindowSession : IDisposable
         }
     }
 
-    /// <summary>Gives a window kept from an earlier session the title and size asked for now.</summary>
+    /// <summary>
+    /// Gives a window kept from an earlier session the title and size asked for now, and the place
+    /// a new window of that size opens at: centred on its monitor. Left where a smaller one was
+    /// centred, a larger window reaches past the screen's edge, and a pointer sent to that part of
+    /// it stops at the edge instead.
+    /// </summary>
     private static void TakeOver(WindowOptions options)
     {
         Rl.SetWindowTitle(options.Title);
         Rl.SetWindowSize(options.Width, options.Height);
-        for (var i = 0; i < 100 && RenderSize != new Vector2(options.Width, options.Height); i++)
+        var place = CentredOnMonitor(options.Width, options.Height);
+        Rl.SetWindowPosition((int)place.X, (int)place.Y);
+        for (var i = 0; i < 100 && (RenderSize != new Vector2(options.Width, options.Height) || Rl.GetWindowPosition() != place); i++)
         {
             Rl.WaitTime(0.005);
             Rl.PollInputEvents();
         }
+    }
+
+    /// <summary>The top left corner of a window of this size centred on the window's monitor, never above or left of the monitor.</summary>
+    private static Vector2 CentredOnMonitor(int width, int height)
+    {
+        var monitor = Rl.GetCurrentMonitor();
+        var origin = Rl.GetMonitorPosition(monitor);
+        return new Vector2(
+            origin.X + Math.Max(0, (Rl.GetMonitorWidth(monitor) - width) / 2),
+            origin.Y + Math.Max(0, (Rl.GetMonitorHeight(monitor) - height) / 2));
     }
 }

@@ -82,6 +82,27 @@ public sealed class InputTests
         Assert.False(run.CloseRequested);
     }
 
+    [WindowFact]
+    public void AKeptWindowOpenedLargerIsPlacedAsANewOneWhollyOnTheScreen()
+    {
+        // A window first opened small is centred for that size; taken over larger where it stood, its
+        // lower part was off the screen, and a click sent there landed on the screen's edge.
+        using (var small = new WindowRun(_ => { }, new WindowOptions { Width = 320, Height = 240, Uncapped = true }))
+        {
+            small.Frames(2);
+        }
+
+        using var run = new WindowRun(_ => { });
+        run.Frames(2);
+
+        var monitor = Rl.GetCurrentMonitor();
+        var (width, height) = (Rl.GetMonitorWidth(monitor), Rl.GetMonitorHeight(monitor));
+        var at = Rl.GetWindowPosition();
+        var size = WindowSession.RenderSize;
+        Assert.Equal(new Vector2((width - (int)size.X) / 2, (height - (int)size.Y) / 2), at);
+        Assert.True(at.X + size.X <= width && at.Y + size.Y <= height, $"a {size} window at {at} on a {width}x{height} screen");
+    }
+
     /// <summary>Starts xdotool on the window titled "TurnLab"; disposing waits for it to finish, so that the next one acts after it.</summary>
     private static XdotoolRun Xdotool(params string[] actions)
     {
