@@ -45,6 +45,21 @@ public sealed class ExportTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData("=1+1", "\"'=1+1\"")]
+    [InlineData("+1", "\"'+1\"")]
+    [InlineData("-1", "\"'-1\"")]
+    [InlineData("@A1", "\"'@A1\"")]
+    [InlineData("\t=1", "\"'\t=1\"")]
+    [InlineData("\r=1", "\"'\r=1\"")]
+    [InlineData("\n=1", "\"'\n=1\"")]
+    [InlineData("\0=1", "\"'\0=1\"")]
+    [InlineData("a=1", "\"a=1\"")]
+    [InlineData("say \"hi\"", "\"say \"\"hi\"\"\"")]
+    [InlineData("", "\"\"")]
+    public void ATextCellThatASpreadsheetWouldRunGetsALeadingApostrophe(string text, string cell) =>
+        Assert.Equal(cell, Export.SessionCsvWriter.AppendText(new StringBuilder(), text).ToString());
+
+    [Theory]
     [InlineData("from=2025-13-01", "\"from\" must be a date such as 2025-03-15")]
     [InlineData("to=15.03.2025", "\"to\" must be a date such as 2025-03-15")]
     [InlineData("bots=maybe", "\"bots\" must be \"include\" or \"exclude\"")]

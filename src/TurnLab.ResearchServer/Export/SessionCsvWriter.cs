@@ -19,8 +19,9 @@ internal static class SessionCsvWriter
         "GameoverCount,TotalGameScore,TurningPoints,PassedTimePeriodsArray,DistancesOnTurnArray,PreciseDistancesOnTurnArray,ExtraFields," +
         "BoxSize,BoxSpeed,EasyTurnMin,EasyTurnMax,HardTurnMin,HardTurnMax,ExperimentTableHash";
 
-    // A spreadsheet runs a cell starting with one of these as a formula.
-    private static readonly char[] FormulaStarts = ['=', '+', '-', '@', '\t', '\r'];
+    // A spreadsheet runs a cell starting with one of these as a formula; some skip a leading
+    // NUL or line break and run what follows.
+    private static readonly char[] FormulaStarts = ['=', '+', '-', '@', '\t', '\r', '\n', '\0'];
 
     public static async Task WriteAsync(
         Stream output, IAsyncEnumerable<StoredSession> sessions, ExperimentParameterHistory experiments, PreciseDistances precise, CancellationToken cancellationToken)
@@ -69,7 +70,7 @@ internal static class SessionCsvWriter
     }
 
     /// <summary>A quoted text cell; text a spreadsheet would run as a formula gets a leading apostrophe.</summary>
-    private static StringBuilder AppendText(StringBuilder row, string? text)
+    internal static StringBuilder AppendText(StringBuilder row, string? text)
     {
         if (text is null)
             return row;
