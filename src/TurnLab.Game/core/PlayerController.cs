@@ -132,8 +132,9 @@ public sealed class PlayerController : Behaviour
 
         var pointer = GameInput.PointerPressed;
         var space = GameInput.KeyPressed(Key.Space);
-        // A tap that already turned the character this frame (a tutorial page closed by it) is not a second turn.
-        if ((pointer || space) && !IsDead && lastTurnFrame != GameTime.FrameCount)
+        // A tap that already turned the character this frame (a tutorial page closed by it) is not a
+        // second turn, and a paused game (the pause card, an advert) takes no turns: Space still reaches it.
+        if ((pointer || space) && !IsDead && lastTurnFrame != GameTime.FrameCount && GameInstance.Instance is not { IsPaused: true })
         {
             TurnPress = EarlierPress(pointer, space);
             try

@@ -57,6 +57,7 @@ internal static class GameScene
         sounds.AddComponent<VibrationManager>();
 
         var ui = GameUi.Build();
+        GameOverlays.Build();
         BuildCharacter(start, ui);
         BuildDeathZone();
         BuildFloatingTexts(camera.Transform);

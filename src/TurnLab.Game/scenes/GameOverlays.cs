@@ -1,0 +1,54 @@
+using TurnLab.Game.Research;
+
+namespace TurnLab.Game.Scenes;
+
+/// <summary>
+/// Screens over the game that are not part of a game: the pause card (Escape) and the notice that
+/// research data cannot be saved.
+/// </summary>
+internal static class GameOverlays
+{
+    private static readonly Vector2 Center = new(0.5f, 0.5f);
+
+    public static void Build()
+    {
+        var canvas = UiFactory.ScreenCanvas("Overlays", 20).Transform;
+        BuildPauseCard(canvas);
+        BuildResearchNotice(canvas);
+    }
+
+    private static void BuildPauseCard(Transform canvas)
+    {
+        var pause = new SceneObject("PauseCard").AddComponent<PauseCard>();
+        var root = SceneObject.CreateUi("Paused", canvas, active: false);
+        UiFactory.Rect(root).Stretch();
+        pause.card = root;
+
+        // The dim takes the presses, so a click beside the card is not a turn of the paused game.
+        var dim = UiFactory.FullScreen(root.Transform, "Dim", Palette.Dim);
+        UiFactory.Rect(dim.SceneObject).Stretch(-120);
+        var card = UiFactory.Box(root.Transform, "Card", Palette.Ink, Center, new Vector2(420, 320), shape: ImageShape.RoundedRectangle, cornerRadius: 32).Transform;
+
+        var top = new Vector2(0.5f, 0f);
+        UiFactory.LocalizedText(card, "Title", "pause_title", 48, Color.White, top, new Vector2(380, 64), new Vector2(0, 30), bold: true);
+        var resume = UiFactory.Button(card, "ResumeButton", "pause_resume", Palette.Runner, Color.White, top, new Vector2(260, 64), new Vector2(0, 124));
+        resume.OnClick.AddSceneListener(pause.Resume);
+        var quit = UiFactory.Button(card, "QuitButton", "pause_quit", Palette.CardRaised, Color.White, top, new Vector2(160, 48), new Vector2(0, 206));
+        quit.OnClick.AddSceneListener(pause.Quit);
+        var hint = UiFactory.LocalizedText(card, "Hint", "pause_hint", 20, Palette.Soft, top, new Vector2(380, 28), new Vector2(0, 272));
+        hint.Alignment = TextAnchor.MiddleCenter;
+    }
+
+    private static void BuildResearchNotice(Transform canvas)
+    {
+        // A strip along the top edge, above the score, where it covers neither the game over card
+        // nor its buttons (it appears at a game over, when the record's save fails).
+        var notice = UiFactory.Box(canvas, "ResearchDataNotice", Palette.Ink, new Vector2(0.5f, 0f), new Vector2(900, 40), new Vector2(0, 6), cornerRadius: 20);
+        notice.PressTarget = false;
+        UiFactory.Box(notice.Transform, "Mark", Palette.Gold, new Vector2(0f, 0.5f), new Vector2(12, 12), new Vector2(24, 0), ImageShape.Circle).PressTarget = false;
+        var text = UiFactory.LocalizedText(notice.Transform, "Text", "research_data_unsaved", 19, Color.White, Center, new Vector2(840, 36), new Vector2(12, 0));
+        text.Alignment = TextAnchor.MiddleCenter;
+        notice.SceneObject.SetActive(false);
+        new SceneObject("ResearchDataNoticeWatch").AddComponent<ResearchDataNotice>().notice = notice.SceneObject;
+    }
+}
