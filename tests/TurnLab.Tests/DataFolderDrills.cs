@@ -66,15 +66,19 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
     [Fact]
     public void FortyKilledLaunchesWithTheServiceDownStoreEveryPlayedRecordOnce()
     {
-        // Four folders side by side, ten launches each, each killed at a random moment of play.
+        // Four folders side by side, ten launches each. Each launch is killed at a random moment
+        // after its first game over (in the next game, or during a save), not after a fixed time,
+        // so a slow machine plays as many games as a fast one and every launch has a record at stake.
         var folders = Enumerable.Range(0, 4).Select(i => Directory.CreateDirectory(Path.Combine(folder, $"player{i}")).FullName).ToArray();
         var random = new Random(13);
-        var delays = folders.Select(_ => Enumerable.Range(0, 10).Select(_ => random.Next(700, 2500)).ToArray()).ToArray();
+        var delays = folders.Select(_ => Enumerable.Range(0, 10).Select(_ => random.Next(0, 1200)).ToArray()).ToArray();
         Parallel.For(0, folders.Length, i =>
         {
             foreach (var delay in delays[i])
             {
                 using var run = StartPlaying(folders[i]);
+                var ended = WaitUntil(() => run.HasExited || PlayedGamesByLaunch(folders[i])[^1].Count > 0, TimeSpan.FromSeconds(90));
+                Assert.True(ended && !run.HasExited, $"no game ended in a launch on {folders[i]}: {string.Join('\n', run.ErrorLines)}");
                 Thread.Sleep(delay);
                 run.Kill();
             }
@@ -106,8 +110,11 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
         }
 
         output.WriteLine($"40 killed launches: {played} games played, {stored} records stored, none twice; {lostInTheirSave} lost to a kill during their own save");
-        Assert.True(played >= 5, $"only {played} games were played in 40 launches");
-        Assert.True(lostInTheirSave <= 2, $"{lostInTheirSave} kills landed inside a save");
+        Assert.True(played >= 40, $"only {played} games were played in 40 launches");
+
+        // A kill lands inside a save only in the few milliseconds between the log line and the
+        // flush; a record lost at every kill after a game over would show here as dozens.
+        Assert.True(lostInTheirSave <= 4, $"{lostInTheirSave} kills landed inside a save");
     }
 
     [MountFact]
