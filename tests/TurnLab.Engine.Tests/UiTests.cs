@@ -45,6 +45,31 @@ public class UiTests
     }
 
     [Fact]
+    public void ACanvasMadeDuringPlayAndRaisedAfterwardsIsDrawnAboveAndTakesThePress()
+    {
+        var (host, lower, _) = TwoOverlappingButtons();
+        using var _ = host;
+        var clicked = new List<string>();
+        lower.OnClick.AddListener(() => clicked.Add("scene"));
+        host.World.Canvases.Single().SortOrder = 10;
+        host.RunFrame();
+
+        // As an overlay opened at run time does: the canvas is live before its order is set.
+        var overlay = SceneObject.CreateUi("overlay").AddComponent<Canvas>();
+        var card = SceneObject.CreateUi("card", overlay.Transform);
+        ((RectTransform)card.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(400, 300));
+        var button = card.AddComponent<Button>();
+        button.TargetGraphic = card.AddComponent<Image>();
+        button.OnClick.AddListener(() => clicked.Add("overlay"));
+        overlay.SortOrder = 500;
+
+        Assert.Same(overlay, host.World.Canvases[^1]);
+        host.Input.TapAt(new Vector2(640, 360));
+        host.RunFrames(2);
+        Assert.Equal(["overlay"], clicked);
+    }
+
+    [Fact]
     public void AFailingClickListenerIsReportedAndTheGameGoesOn()
     {
         var (host, _, upper) = TwoOverlappingButtons();

@@ -21,6 +21,8 @@ public sealed class Canvas : Behaviour
     [Serialized]
     private int sortOrder;
 
+    private bool registered;
+
     public CanvasMode Mode
     {
         get => mode;
@@ -44,7 +46,21 @@ public sealed class Canvas : Behaviour
     public int SortOrder
     {
         get => sortOrder;
-        set => sortOrder = value;
+        set
+        {
+            if (sortOrder == value)
+            {
+                return;
+            }
+
+            sortOrder = value;
+
+            // A canvas made while its scene runs is already drawn when its order is set.
+            if (registered)
+            {
+                World.Require().Ui.SortCanvases();
+            }
+        }
     }
 
     internal override bool TakesFrameCalls => false;
@@ -69,7 +85,15 @@ public sealed class Canvas : Behaviour
         return new Rect(0, 0, screen.X / scale, screen.Y / scale);
     }
 
-    internal override void EngineActivate() => World.Require().Ui.AddCanvas(this);
+    internal override void EngineActivate()
+    {
+        registered = true;
+        World.Require().Ui.AddCanvas(this);
+    }
 
-    internal override void EngineDeactivate() => World.Require().Ui.RemoveCanvas(this);
+    internal override void EngineDeactivate()
+    {
+        registered = false;
+        World.Require().Ui.RemoveCanvas(this);
+    }
 }

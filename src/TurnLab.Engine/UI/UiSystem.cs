@@ -156,7 +156,7 @@ internal sealed class UiSystem(World world)
         }
     }
 
-    private void SortCanvases()
+    internal void SortCanvases()
     {
         drawOrder = [.. canvases.OrderBy(c => c.SortOrder)];
     }
