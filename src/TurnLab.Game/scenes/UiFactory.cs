@@ -42,6 +42,7 @@ internal static class UiFactory
     {
         var localize = label.SceneObject.AddComponent<LocalizeText>();
         localize.Id = key;
+        localize.UpdateText();
         return localize;
     }
 

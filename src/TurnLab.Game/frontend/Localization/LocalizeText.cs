@@ -31,7 +31,8 @@ public sealed class LocalizeText : Behaviour
 
     protected override void OnActivate() => UpdateText();
 
-    private void UpdateText()
+    /// <summary>Shows the key's text now: a label made while its scene runs is already active when its key is set.</summary>
+    internal void UpdateText()
     {
         if (IsDestroyed)
         {
