@@ -100,7 +100,7 @@ internal sealed class DesktopAdMediation(KitSettings settings) : IAdMediation
         }
 
         var card = OpenAdvert("advert_pitch", adUnit, () => InterstitialDismissed?.Invoke(adUnit));
-        card.AddButton("Close", "advert_close", Palette.Runner, new Vector2(0, -60), 280, card.Close);
+        card.AddButton("Close", "advert_close", Palette.Runner, new Vector2(0, -40), 280, card.Close);
     }
 
     public void RequestRewarded(string adUnit, string? mediationSettings, string? keywords, string? userDataKeywords, double latitude, double longitude, string? customerId) =>
@@ -123,12 +123,12 @@ internal sealed class DesktopAdMediation(KitSettings settings) : IAdMediation
 
             RewardedClosed?.Invoke(adUnit);
         });
-        card.AddButton("Watched", "advert_watched", Palette.LeftTileBody, new Vector2(-160, -60), 280, () =>
+        card.AddButton("Watched", "advert_watched", Palette.Ink, new Vector2(-160, -40), 280, () =>
         {
             watched = true;
             card.Close();
         });
-        card.AddButton("Close", "advert_close", Palette.Runner, new Vector2(160, -60), 280, card.Close);
+        card.AddButton("Close", "advert_close", Palette.Runner, new Vector2(160, -40), 280, card.Close);
         if (settings.Unattended)
         {
             watched = true;
@@ -155,7 +155,8 @@ internal sealed class DesktopAdMediation(KitSettings settings) : IAdMediation
         var card = KitCard.Open("AdvertCard", "advert_title", new Vector2(820, 520), Palette.LeftTileBody, closed);
         card.AddText("Kind", "advert_label", 20, Palette.Gold, 104, 30);
         card.AddText("Placement", adUnit, 16, Palette.Soft, 132, 24, translate: false);
-        card.AddText("Pitch", pitchKey, 30, Color.White, 240, 150);
+        card.AddScenery(168, 118);
+        card.AddText("Pitch", pitchKey, 28, Color.White, 292, 100);
         if (settings.Unattended)
         {
             card.CloseAfter(settings.UnattendedCloseSeconds);

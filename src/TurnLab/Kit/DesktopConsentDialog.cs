@@ -73,11 +73,11 @@ internal sealed class DesktopConsentDialog(NativeKitState state, KitSettings set
 
     private KitCard ShowCard(string policyUrl, Action<bool> answered)
     {
-        var card = KitCard.Open("ConsentCard", "consent_title", new Vector2(760, 470), Palette.Card, null);
-        card.AddText("Question", "consent_question", 25, Color.White, 170, 140);
-        card.AddButton("Policy", "consent_policy", Palette.CardRaised, new Vector2(0, -150), 420, () => device.OpenUrl(policyUrl));
-        card.AddButton("Allow", "consent_allow", Palette.LeftTileBody, new Vector2(-170, -60), 300, () => Close(card, answered, true));
-        card.AddButton("Deny", "consent_deny", Palette.Runner, new Vector2(170, -60), 300, () => Close(card, answered, false));
+        var card = KitCard.Open("ConsentCard", "consent_title", new Vector2(760, 520), Palette.Card.WithAlpha(1f), null);
+        card.AddText("Question", "consent_question", 25, Color.White, 115, 160);
+        card.AddButton("Policy", "consent_policy", Palette.CardRaised, new Vector2(0, -130), 420, () => device.OpenUrl(policyUrl));
+        card.AddButton("Allow", "consent_allow", Palette.LeftTileBody, new Vector2(-170, -40), 300, () => Close(card, answered, true));
+        card.AddButton("Deny", "consent_deny", Palette.Runner, new Vector2(170, -40), 300, () => Close(card, answered, false));
         return card;
     }
 

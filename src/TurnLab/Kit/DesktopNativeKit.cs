@@ -61,8 +61,9 @@ internal sealed class DesktopNativeKit(NativeKitState state, KitSettings setting
             LoadInterstitial();
         });
         card.AddText("Kind", "advert_label", 20, Palette.Gold, 104, 30);
-        card.AddText("Pitch", "house_advert_pitch", 30, Color.White, 230, 150);
-        card.AddButton("Close", "advert_close", Palette.Runner, new Vector2(0, -60), 280, card.Close);
+        card.AddScenery(150, 130);
+        card.AddText("Pitch", "house_advert_pitch", 28, Color.White, 292, 100);
+        card.AddButton("Close", "advert_close", Palette.Runner, new Vector2(0, -40), 280, card.Close);
         if (settings.Unattended)
         {
             card.CloseAfter(settings.UnattendedCloseSeconds);

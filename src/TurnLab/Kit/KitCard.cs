@@ -52,6 +52,28 @@ internal sealed class KitCard : Behaviour
         return label;
     }
 
+    /// <summary>
+    /// A little picture of the advertised game (sky, sun, two floating islands) in a band of
+    /// <paramref name="height"/> starting <paramref name="y"/> below the card's top.
+    /// </summary>
+    public void AddScenery(float y, float height)
+    {
+        var width = ((RectTransform)Panel).SizeDelta.X - 120;
+        var band = UiFactory.Box(Panel, "Scenery", Palette.Sky, new Vector2(0.5f, 0f), new Vector2(width, height), new Vector2(0, y), ImageShape.RoundedRectangle, 18).Transform;
+        var top = new Vector2(0.5f, 0f);
+        UiFactory.Box(band, "Sun", Palette.Gold, top, new Vector2(46, 46), new Vector2(width * 0.34f, 16), ImageShape.Circle);
+        UiFactory.Box(band, "Cloud", Palette.Cloud, top, new Vector2(120, 30), new Vector2(-width * 0.3f, 18), ImageShape.RoundedRectangle, 15);
+        Island(band, new Vector2(-width * 0.14f, height * 0.48f), 150, Palette.IsleGrass);
+        Island(band, new Vector2(width * 0.17f, height * 0.6f), 110, Palette.IsleSand);
+
+        static void Island(Transform band, Vector2 offset, float width, Color top)
+        {
+            var anchor = new Vector2(0.5f, 0f);
+            UiFactory.Box(band, "Earth", Palette.IsleEarth, anchor, new Vector2(width * 0.7f, 26), offset + new Vector2(0, 16), ImageShape.RoundedRectangle, 13);
+            UiFactory.Box(band, "Top", top, anchor, new Vector2(width, 22), offset, ImageShape.RoundedRectangle, 11);
+        }
+    }
+
     public Button AddButton(string name, string captionKey, Color background, Vector2 offsetFromBottom, float width, Action onClick)
     {
         var button = UiFactory.Button(Panel, name, captionKey, background, Color.White, new Vector2(0.5f, 1f), new Vector2(width, 60), offsetFromBottom);

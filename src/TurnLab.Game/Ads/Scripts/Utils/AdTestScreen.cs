@@ -8,11 +8,17 @@ namespace TurnLab.Game.Ads.Scripts.Utils;
 /// </summary>
 public sealed class AdTestScreen : Behaviour
 {
-    internal const int LineCount = 9;
-    private const float RefreshSeconds = 0.25f;
+    internal const int LineCount = 6;
+
+    /// <summary>Price rows shown: the heading, then the table's first entries.</summary>
+    internal const int PriceLineCount = 12;
+    private const float RefreshSeconds = 1f;
 
     [Serialized]
     internal Label[] lines = [];
+
+    [Serialized]
+    internal Label[] priceLines = [];
 
     private string lastResult = "no request yet";
     private float clock = RefreshSeconds;
@@ -65,17 +71,21 @@ public sealed class AdTestScreen : Behaviour
         [
             "Interstitial loaded: " + YesNo(kit.IsInterstitialLoaded),
             "Rewarded video loaded: " + YesNo(kit.IsRewardedVideoLoaded) + (kit.IsRewardedVideoShowing ? " (showing)" : ""),
-            "Last interstitial placement: " + Placement(receiver?.InterstitialString, receiver?.InterstitialPrice),
-            "Last rewarded placement: " + Placement(receiver?.RewardedString, receiver?.RewardedPrice),
+            "Last interstitial: " + Placement(receiver?.InterstitialString, receiver?.InterstitialPrice),
+            "Last rewarded: " + Placement(receiver?.RewardedString, receiver?.RewardedPrice),
             "Personalised adverts: " + YesNo(kit.CanShowPersonalizedAds),
-            "Price table: " + prices.Length.ToString(CultureInfo.InvariantCulture) + " placements",
-            prices.Length > 0 ? PriceText(prices[0]) : "",
-            prices.Length > 1 ? PriceText(prices[1]) : "",
             "Last request: " + lastResult,
         ];
         for (var i = 0; i < lines.Length && i < texts.Length; i++)
         {
             lines[i].Text = texts[i];
+        }
+
+        for (var i = 0; i < priceLines.Length; i++)
+        {
+            priceLines[i].Text = i == 0
+                ? "Price table: " + prices.Length.ToString(CultureInfo.InvariantCulture) + " placements"
+                : i - 1 < prices.Length ? PriceText(prices[i - 1], i == priceLines.Length - 1 ? prices.Length - (i - 1) : 1) : "";
         }
     }
 
@@ -84,5 +94,8 @@ public sealed class AdTestScreen : Behaviour
     private static string Placement(string? placement, float? price) =>
         string.IsNullOrEmpty(placement) ? "none yet" : placement + " at " + (price ?? 0).ToString("0.00", CultureInfo.InvariantCulture);
 
-    private static string PriceText(PlacementPrice price) => "  " + price.Placement + " = " + price.Price.ToString("0.00", CultureInfo.InvariantCulture);
+    /// <summary>One entry of the table; the last row says how many more there are when they do not fit.</summary>
+    private static string PriceText(PlacementPrice price, int remaining) => remaining > 1
+        ? "and " + remaining.ToString(CultureInfo.InvariantCulture) + " more"
+        : price.Placement + " = " + price.Price.ToString("0.00", CultureInfo.InvariantCulture);
 }
