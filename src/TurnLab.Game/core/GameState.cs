@@ -91,13 +91,7 @@ public sealed class GameState : Singleton<GameState>
 
         RespawnPlayer();
         Init();
-
-        inProccess = false;
-        totalTurningsCount = 0;
-        totalCollectibles = 0;
-        totalSegmentsPassed = 0;
-        StartSessionDate = default;
-        EndSessionDate = default;
+        Clear();
 
         // The score shown must start the new game at 0, not keep the last game's total until the first turn.
         ScoreUpdatedEvent?.Invoke(this);

@@ -36,23 +36,29 @@ internal static class StoredRecord
         }
         catch (FormatException e)
         {
-            var keptUnder = UnreadableKey(store, key);
-            store.SetString(keptUnder, text);
-            store.Flush();
+            var keptUnder = KeepAside(store, key, text);
             Log.Error($"The stored \"{key}\" could not be read ({e.Message}); it was kept under \"{keptUnder}\" and defaults are used.");
             return null;
         }
     }
 
-    private static string UnreadableKey(KeyValueStore store, string key)
+    /// <summary>
+    /// Keeps stored text that could not be read under a key of its own beside <paramref name="key"/>
+    /// ("key.unreadable", else "key.unreadable.2", ".3" and on), never over text kept earlier, and
+    /// flushes, so the caller may then overwrite the original: it can hold what someone needs back
+    /// (a user's id, undelivered records). Returns the key the text was kept under.
+    /// </summary>
+    public static string KeepAside(KeyValueStore store, string key, string text)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        var candidate = $"{key}.unreadable.{stamp}";
+        var aside = key + ".unreadable";
+        var candidate = aside;
         for (var n = 2; store.HasKey(candidate); n++)
         {
-            candidate = $"{key}.unreadable.{stamp}.{n}";
+            candidate = aside + "." + n.ToString(CultureInfo.InvariantCulture);
         }
 
+        store.SetString(candidate, text);
+        store.Flush();
         return candidate;
     }
 }

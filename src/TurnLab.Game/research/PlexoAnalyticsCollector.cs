@@ -267,23 +267,11 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
         }
 
         // Keep what could not be read where the next save cannot overwrite it; a researcher can still recover it.
-        var aside = UnusedKey(store, key + ".unreadable");
-        store.SetString(aside, unreadable is [var whole] && whole == text ? text : "{\"Items\":[" + string.Join(",", unreadable) + "]}");
+        var aside = StoredRecord.KeepAside(store, key, unreadable is [var whole] && whole == text ? text : "{\"Items\":[" + string.Join(",", unreadable) + "]}");
         store.SetString(key, JsonArrayUtility.ToJson(items.ToArray()));
         store.Flush();
         Log.Error($"{unreadable.Count} pending {kind}(s) could not be read and were kept under \"{aside}\"; the {items.Count} readable one(s) stay pending.");
         return items;
-    }
-
-    private static string UnusedKey(KeyValueStore store, string key)
-    {
-        var candidate = key;
-        for (var n = 2; store.HasKey(candidate); n++)
-        {
-            candidate = key + "." + n.ToString(CultureInfo.InvariantCulture);
-        }
-
-        return candidate;
     }
 
     private void SavePendingData()

@@ -93,10 +93,22 @@ public class StoredRecordsTests
 
         Assert.True(log.Contains(LogLevel.Error, $"The stored \"{key}\" could not be read"));
         var kept = System.Text.RegularExpressions.Regex.Match(log.Messages(LogLevel.Error).Single(), "kept under \"([^\"]+)\"").Groups[1].Value;
-        Assert.StartsWith(key + ".unreadable.", kept, StringComparison.Ordinal);
+        Assert.StartsWith(key + ".unreadable", kept, StringComparison.Ordinal);
         Assert.Equal(text, store.GetString(kept));
         Assert.NotEqual(text, store.GetString(key));
         Assert.StartsWith("{", store.GetString(key), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TextKeptAsideNeverReplacesTextKeptEarlier()
+    {
+        using var store = KeyValueStore.CreateInMemory();
+        store.SetString("PendingData.unreadable.2", "from an earlier launch");
+
+        var kept = new[] { "first", "second", "third" }.Select(text => StoredRecord.KeepAside(store, "PendingData", text)).ToList();
+
+        Assert.Equal(["PendingData.unreadable", "PendingData.unreadable.3", "PendingData.unreadable.4"], kept);
+        Assert.Equal(["first", "from an earlier launch", "second", "third"], new[] { "", ".2", ".3", ".4" }.Select(n => store.GetString("PendingData.unreadable" + n)));
     }
 
     [Fact]
