@@ -25,7 +25,7 @@ public static class GameTime
     public static double UnscaledTime => World.Current?.Time.UnscaledTime ?? 0d;
 
     /// <summary>Wall-clock seconds since the world started.</summary>
-    public static double RealtimeSinceStartup => World.Current?.Time.RealtimeSinceStartup ?? 0d;
+    public static double RealTimeSinceStart => World.Current?.Time.RealTimeSinceStart ?? 0d;
 
     /// <summary>
     /// Seconds of game time gathered toward the next physics step. A replay sets it to what a

@@ -7,7 +7,7 @@ public static class SceneManager
     public static Scene ActiveScene => World.Require().ActiveScene;
 
     /// <summary>Number of scenes in the build's scene list.</summary>
-    public static int SceneCountInBuildSettings => World.Require().BuildScenes.Count;
+    public static int BuildSceneCount => World.Require().BuildScenes.Count;
 
     /// <summary>Loads the named scene of the build list at the end of this frame.</summary>
     public static void LoadScene(string name) => World.Require().RequestLoad(name);
@@ -16,5 +16,5 @@ public static class SceneManager
     public static void LoadScene(int buildIndex) => World.Require().RequestLoad(buildIndex);
 
     /// <summary>Keeps a root object (and its children) alive across scene loads.</summary>
-    public static void DontDestroyOnLoad(SceneObject obj) => World.Require().KeepAcrossLoads(obj);
+    public static void KeepAcrossLoads(SceneObject obj) => World.Require().KeepAcrossLoads(obj);
 }

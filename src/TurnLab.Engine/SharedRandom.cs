@@ -11,7 +11,7 @@ public static class SharedRandom
     private const int UnitSteps = 1 << 24;
 
     /// <summary>Restarts the shared generator from <paramref name="seed"/>, so later draws repeat.</summary>
-    public static void InitState(int seed) => RunServices.Require().Reseed(seed);
+    public static void Seed(int seed) => RunServices.Require().Reseed(seed);
 
     /// <summary>
     /// An integer in [<paramref name="minInclusive"/>, <paramref name="maxExclusive"/>);

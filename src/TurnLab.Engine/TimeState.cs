@@ -22,7 +22,7 @@ internal sealed class TimeState
 
     public float DeltaTime => InPhysicsStep ? GameTime.FixedDeltaTime : frameDelta;
 
-    public double RealtimeSinceStartup => sinceStart.Elapsed.TotalSeconds;
+    public double RealTimeSinceStart => sinceStart.Elapsed.TotalSeconds;
 
     public void Advance(float unscaledDelta)
     {

@@ -139,7 +139,7 @@ public class PhysicsTests
         });
         var results = new Collider[8];
 
-        var count = Physics.Physics.OverlapSphereNonAlloc(new Vector3(0.5f, 0.2f, 0), 0.5f, results, LayerMask.Of(8));
+        var count = Physics.Physics.OverlapSphere(new Vector3(0.5f, 0.2f, 0), 0.5f, results, LayerMask.Of(8));
 
         Assert.Equal(["ground trigger"], results[..count].Select(c => c.Name));
         Assert.Empty(Physics.Physics.OverlapSphere(new Vector3(0, 5, 0), 0.5f, LayerMask.Everything));

@@ -18,7 +18,7 @@ public class SceneLoadTests
             new("second", _ => new SceneObject("second only")),
         };
         using var host = new HeadlessHost(scenes);
-        SceneManager.DontDestroyOnLoad(kept);
+        SceneManager.KeepAcrossLoads(kept);
 
         SceneManager.LoadScene("second");
         Assert.NotNull(SceneObject.Find("first only"));

@@ -9,9 +9,9 @@ public sealed class SharedRandomTests : IDisposable
     [Fact]
     public void SameSeedRepeatsTheDraws()
     {
-        SharedRandom.InitState(42);
+        SharedRandom.Seed(42);
         var first = Draws();
-        SharedRandom.InitState(42);
+        SharedRandom.Seed(42);
 
         Assert.Equal(first, Draws());
 
@@ -29,7 +29,7 @@ public sealed class SharedRandomTests : IDisposable
     [Fact]
     public void DrawsStayInsideTheirRanges()
     {
-        SharedRandom.InitState(7);
+        SharedRandom.Seed(7);
         var integers = Enumerable.Range(0, 2000).Select(_ => SharedRandom.Range(-1, 2)).ToHashSet();
         var floats = Enumerable.Range(0, 2000).Select(_ => SharedRandom.Range(0.1f, 0.7f)).ToArray();
 

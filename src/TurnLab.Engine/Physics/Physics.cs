@@ -23,11 +23,11 @@ public static class Physics
     public static Collider[] OverlapSphere(Vector3 center, float radius, LayerMask layers)
     {
         var buffer = new Collider[64];
-        var count = OverlapSphereNonAlloc(center, radius, buffer, layers);
+        var count = OverlapSphere(center, radius, buffer, layers);
         return buffer[..count];
     }
 
     /// <summary>Writes the colliders overlapping the sphere into <paramref name="results"/> (up to its length) and returns how many; allocates nothing.</summary>
-    public static int OverlapSphereNonAlloc(Vector3 center, float radius, Collider[] results, LayerMask layers) =>
+    public static int OverlapSphere(Vector3 center, float radius, Collider[] results, LayerMask layers) =>
         World.Require().Physics.OverlapSphere(center, radius, results, layers);
 }

@@ -56,7 +56,7 @@ public static class RecordJson
     /// field's value. When the text cannot be read, the record is left unchanged.
     /// </summary>
     /// <exception cref="FormatException">As for <see cref="FromJson{T}(string)"/>.</exception>
-    public static void FromJsonOverwrite(string json, object record)
+    public static void FillFromJson(string json, object record)
     {
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(record);

@@ -4,7 +4,7 @@ using System.Text.Json;
 
 namespace TurnLab.Engine.Serialization;
 
-/// <summary>Reads a JSON object into a record; see <see cref="RecordJson.FromJsonOverwrite"/>.</summary>
+/// <summary>Reads a JSON object into a record; see <see cref="RecordJson.FillFromJson"/>.</summary>
 internal static class RecordJsonReader
 {
     // Deeper than the record cap, so that arrays between nested records still fit; the record

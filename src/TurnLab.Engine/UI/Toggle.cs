@@ -36,7 +36,7 @@ public sealed class Toggle : Selectable
 
     public ValueChangedList<bool> OnValueChanged => onValueChanged;
 
-    public void SetIsOnWithoutNotify(bool value) => isOn = value;
+    public void SetIsOnSilently(bool value) => isOn = value;
 
     internal override void Click() => IsOn = !isOn;
 }

@@ -197,7 +197,7 @@ public sealed class AutoplayBot : Behaviour
     {
         // Inside the slab of the tile that would fill the cell.
         var point = origin + new Vector3(cell.X * tileEdge, -0.5f, cell.Y * tileEdge);
-        var count = Physics.OverlapSphereNonAlloc(point, 0.1f, probeHits, groundLayers);
+        var count = Physics.OverlapSphere(point, 0.1f, probeHits, groundLayers);
         Array.Clear(probeHits);
         return count > 0;
     }

@@ -189,7 +189,7 @@ public sealed class PlayerController : Behaviour
     private bool IsGrounded()
     {
         var center = (contactPoint ?? Transform).Position;
-        var count = Physics.OverlapSphereNonAlloc(center, GroundProbeRadius, groundHits, whatisGround);
+        var count = Physics.OverlapSphere(center, GroundProbeRadius, groundHits, whatisGround);
         var grounded = false;
         for (var i = 0; i < count; i++)
         {

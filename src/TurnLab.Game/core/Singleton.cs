@@ -48,7 +48,7 @@ public abstract class Singleton<T> : Behaviour
 
         if (dontDestroyOnLoad)
         {
-            SceneManager.DontDestroyOnLoad(SceneObject);
+            SceneManager.KeepAcrossLoads(SceneObject);
         }
     }
 }

@@ -34,7 +34,7 @@ public sealed class LoadNextSceneUiController : Behaviour
     private static void LoadNextScene()
     {
         var next = SceneManager.ActiveScene.BuildIndex + 1;
-        if (next < SceneManager.SceneCountInBuildSettings)
+        if (next < SceneManager.BuildSceneCount)
         {
             SceneManager.LoadScene(next);
         }

@@ -295,7 +295,7 @@ public sealed class PreciseTurnCollector : Behaviour
         var half = bounds.Size * 0.5f;
         var start = from + offset;
         var reach = (move.Length() * 0.5f) + half.Length() + 1.5f;
-        var count = Physics.OverlapSphereNonAlloc(from + (move * 0.5f), reach, nearby, player.whatisGround);
+        var count = Physics.OverlapSphere(from + (move * 0.5f), reach, nearby, player.whatisGround);
 
         TileCollider? last = null;
         var lastExit = 0f;
@@ -365,7 +365,7 @@ public sealed class PreciseTurnCollector : Behaviour
 
     private TileCollider? TileUnder(Vector3 point)
     {
-        var count = Physics.OverlapSphereNonAlloc(point + new Vector3(0, 0.5f, 0), 0.05f, nearby, player!.whatisGround);
+        var count = Physics.OverlapSphere(point + new Vector3(0, 0.5f, 0), 0.05f, nearby, player!.whatisGround);
         TileCollider? found = null;
         for (var i = 0; i < count; i++)
         {

@@ -36,7 +36,7 @@ internal sealed class KitCard : Behaviour
         var card = canvas.SceneObject.AddComponent<KitCard>();
         card.Panel = panel.Transform;
         card.onClosed = onClosed;
-        SceneManager.DontDestroyOnLoad(canvas.SceneObject);
+        SceneManager.KeepAcrossLoads(canvas.SceneObject);
         return card;
     }
 

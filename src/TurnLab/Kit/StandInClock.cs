@@ -18,7 +18,7 @@ internal sealed class StandInClock : Behaviour
         {
             var obj = new SceneObject(nameof(StandInClock));
             clock = obj.AddComponent<StandInClock>();
-            SceneManager.DontDestroyOnLoad(obj);
+            SceneManager.KeepAcrossLoads(obj);
         }
 
         clock.pending.Add((GameTime.Time + seconds, action));

@@ -175,7 +175,7 @@ public class RecordJsonTests
     {
         var session = new Session { experiment = new Experiment { name = "A", Probability = 2 } };
 
-        RecordJson.FromJsonOverwrite("""{"experiment":{"Probability":3},"range":{"max":5}}""", session);
+        RecordJson.FillFromJson("""{"experiment":{"Probability":3},"range":{"max":5}}""", session);
 
         Assert.Equal("A", session.experiment.name);
         Assert.Equal(3f, session.experiment.Probability);
@@ -224,7 +224,7 @@ public class RecordJsonTests
     {
         var session = new Session { text = "kept", big = 1 };
 
-        Assert.Throws<FormatException>(() => RecordJson.FromJsonOverwrite("""{"big":2,"text":"new","range":{"min":"x"}}""", session));
+        Assert.Throws<FormatException>(() => RecordJson.FillFromJson("""{"big":2,"text":"new","range":{"min":"x"}}""", session));
 
         Assert.Equal("kept", session.text);
         Assert.Equal(1, session.big);

@@ -89,7 +89,7 @@ public class TutorialConditionsTests
             var toggle = control.AddComponent<Toggle>();
             toggle.TargetGraphic = control.AddComponent<Image>();
             ((Image)toggle.TargetGraphic).Sprite = back;
-            toggle.SetIsOnWithoutNotify(false);
+            toggle.SetIsOnSilently(false);
             var pictures = control.AddComponent<ToggleObjectActivity>();
             pictures.Reset();
 

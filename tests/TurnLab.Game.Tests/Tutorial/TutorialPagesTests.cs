@@ -128,7 +128,7 @@ public sealed class TutorialPagesTests : IDisposable
             var index = i;
             var control = SceneObject.CreateUi($"Control{i}", canvas.Transform);
             toggles[i] = control.AddComponent<Toggle>();
-            toggles[i].SetIsOnWithoutNotify(false);
+            toggles[i].SetIsOnSilently(false);
             var page = SceneObject.CreateUi($"Page{i}", holder.Transform, active: false);
             var condition = page.AddComponent<TutorialSuccessConditionToggle>();
             condition.targetToggle = toggles[i];

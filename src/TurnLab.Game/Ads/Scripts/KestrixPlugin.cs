@@ -183,7 +183,7 @@ public sealed class KestrixPlugin : Behaviour, IKestrix
         _preInited = true;
         OnGdprDialogClosed += LoadNextScene;
         OnGdprDialogClosed += Init;
-        SceneManager.DontDestroyOnLoad(SceneObject);
+        SceneManager.KeepAcrossLoads(SceneObject);
         RunConsentGate();
     }
 
@@ -205,7 +205,7 @@ public sealed class KestrixPlugin : Behaviour, IKestrix
         }
 
         var active = SceneManager.ActiveScene.BuildIndex;
-        if (active < SceneManager.SceneCountInBuildSettings - 1)
+        if (active < SceneManager.BuildSceneCount - 1)
         {
             SceneManager.LoadScene(active + 1);
         }

@@ -96,7 +96,7 @@ public sealed class MopubReceiver : Behaviour
         }
 
         SceneObject.Name = ObjectName;
-        SceneManager.DontDestroyOnLoad(SceneObject);
+        SceneManager.KeepAcrossLoads(SceneObject);
         InterstitialPrice = 0;
         RewardedPrice = 0;
         Merge(KeyValueStore.Current.GetString(PrefsKey, ""), fromServer: false);

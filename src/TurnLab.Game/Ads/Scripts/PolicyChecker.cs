@@ -141,7 +141,7 @@ public sealed class PolicyChecker : Behaviour
     {
         CanShowPersonalizedAds = true;
         instance = this;
-        SceneManager.DontDestroyOnLoad(SceneObject);
+        SceneManager.KeepAcrossLoads(SceneObject);
         contestDialogClass = PlatformServices.ConsentDialog;
     }
 
@@ -202,7 +202,7 @@ public sealed class PolicyChecker : Behaviour
 
         nextSceneLoaded = true;
         var active = SceneManager.ActiveScene.BuildIndex;
-        if (active < SceneManager.SceneCountInBuildSettings - 1)
+        if (active < SceneManager.BuildSceneCount - 1)
         {
             SceneManager.LoadScene(active + 1);
         }

@@ -38,7 +38,7 @@ public sealed class MainThreadDispatcher : Behaviour
         }
 
         instance = this;
-        SceneManager.DontDestroyOnLoad(SceneObject);
+        SceneManager.KeepAcrossLoads(SceneObject);
     }
 
     protected override void OnFrame()

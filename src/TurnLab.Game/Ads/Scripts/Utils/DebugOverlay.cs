@@ -44,7 +44,7 @@ public sealed class DebugOverlay : Behaviour
         UiFactory.Rect(obj).Stretch();
         var overlay = obj.AddComponent<DebugOverlay>();
         overlay.Build(obj.Transform);
-        SceneManager.DontDestroyOnLoad(obj);
+        SceneManager.KeepAcrossLoads(obj);
     }
 
     internal void Toggle()
