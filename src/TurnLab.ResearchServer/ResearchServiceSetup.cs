@@ -1,4 +1,5 @@
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Options;
 using TurnLab.ResearchServer.Dashboard;
@@ -30,6 +31,8 @@ internal static class ResearchServiceSetup
         builder.WebHost.ConfigureKestrel(kestrel => ConnectionLimits.Apply(kestrel, builder.Configuration.GetSection("Kestrel:Limits")));
         builder.Services.AddOptions<KestrelServerOptions>().Configure<IOptions<ResearchServiceOptions>>((kestrel, research) =>
             kestrel.Limits.MaxConcurrentConnections ??= ConnectionLimits.MaxConnections(research.Value.MaxConnections));
+        // Registered after the server's own transport, so the server listens through it.
+        builder.Services.AddSingleton<IConnectionListenerFactory, ConnectionGate>();
         builder.Services.AddSingleton<ISessionStore>(services =>
         {
             var settings = services.GetRequiredService<IOptions<ResearchServiceOptions>>().Value;

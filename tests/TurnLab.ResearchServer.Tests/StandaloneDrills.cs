@@ -66,7 +66,8 @@ public sealed class StandaloneDrills(ITestOutputHelper output) : IDisposable
                     using var answer = await http.PostAsync("sessions", new FormUrlEncodedContent([new("data", Records.Valid().ToJsonString())]));
                     answered = answer.StatusCode;
                 }
-                catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+                // A connection closed as soon as it is made (the limit at work) can surface as a bare socket error.
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException or SocketException)
                 {
                     await Task.Delay(200);
                 }
