@@ -66,6 +66,9 @@ public class TemplateTests
             holder.Record = new Settings { Count = 4 };
             holder.SetSecret(9);
             holder.SetRunTime(5);
+            holder.Target = anchor.Transform;
+            holder.Label = "kept";
+            holder.Scratch = 3;
         });
 
         var copy = template.Instantiate(new Vector3(10, 0, 0), Quaternion.Identity);
@@ -82,6 +85,8 @@ public class TemplateTests
         Assert.NotSame(original.Record, copied.Record);
         Assert.Equal(9, copied.Secret);
         Assert.Equal(0, copied.RunTime);
+        Assert.Same(copy.Transform.GetChild(0), copied.Target);
+        Assert.Equal(("kept", 0), (copied.Label, copied.Scratch));
         Assert.Equal(new Vector3(10, 0, 1.2f), copied.Anchor.Position);
         Assert.True(copied.Created);
     }
@@ -120,6 +125,15 @@ public class TemplateTests
         private int secret;
 
         private int runTime;
+
+        [field: Serialized]
+        public Transform? Target { get; set; }
+
+        [field: Serialized]
+        public string Label { get; set; } = "";
+
+        // Run-time state: its hidden backing field is not copied.
+        public int Scratch { get; set; }
 
         public int Secret => secret;
 

@@ -12,16 +12,10 @@ public abstract class Collider : Behaviour
     private static int nextId;
 
     [Serialized]
-    private bool isTrigger;
-
-    [Serialized]
     private Vector3 center;
 
-    public bool IsTrigger
-    {
-        get => isTrigger;
-        set => isTrigger = value;
-    }
+    [field: Serialized]
+    public bool IsTrigger { get; set; }
 
     /// <summary>Centre of the shape in the object's own space.</summary>
     public Vector3 Center

@@ -12,9 +12,6 @@ public sealed class RigidBody : Component
     [Serialized]
     private bool isKinematic;
 
-    [Serialized]
-    private bool useGravity = true;
-
     public bool IsKinematic
     {
         get => isKinematic;
@@ -38,11 +35,8 @@ public sealed class RigidBody : Component
         }
     }
 
-    public bool UseGravity
-    {
-        get => useGravity;
-        set => useGravity = value;
-    }
+    [field: Serialized]
+    public bool UseGravity { get; set; } = true;
 
     /// <summary>Velocity in world units per second (dynamic bodies only).</summary>
     public Vector3 Velocity { get; set; }

@@ -10,65 +10,29 @@ public sealed class Camera : Behaviour
 {
     public const string MainCameraTag = "MainCamera";
 
-    [Serialized]
-    private bool orthographic;
-
-    [Serialized]
-    private float fieldOfView = 60f;
-
-    [Serialized]
-    private float orthographicSize = 5f;
-
-    [Serialized]
-    private float nearClip = 0.3f;
-
-    [Serialized]
-    private float farClip = 1000f;
-
-    [Serialized]
-    private Color background = new(0.2f, 0.3f, 0.45f, 1f);
-
     /// <summary>The scene's main camera, or none.</summary>
     public static Camera? Main => World.Current?.MainCamera;
 
-    public bool Orthographic
-    {
-        get => orthographic;
-        set => orthographic = value;
-    }
+    [field: Serialized]
+    public bool Orthographic { get; set; }
 
     /// <summary>Vertical field of view in degrees (perspective).</summary>
-    public float FieldOfView
-    {
-        get => fieldOfView;
-        set => fieldOfView = value;
-    }
+    [field: Serialized]
+    public float FieldOfView { get; set; } = 60f;
 
     /// <summary>Half the view's height in world units (orthographic).</summary>
-    public float OrthographicSize
-    {
-        get => orthographicSize;
-        set => orthographicSize = value;
-    }
+    [field: Serialized]
+    public float OrthographicSize { get; set; } = 5f;
 
-    public float NearClip
-    {
-        get => nearClip;
-        set => nearClip = value;
-    }
+    [field: Serialized]
+    public float NearClip { get; set; } = 0.3f;
 
-    public float FarClip
-    {
-        get => farClip;
-        set => farClip = value;
-    }
+    [field: Serialized]
+    public float FarClip { get; set; } = 1000f;
 
     /// <summary>Colour of the empty view.</summary>
-    public Color Background
-    {
-        get => background;
-        set => background = value;
-    }
+    [field: Serialized]
+    public Color Background { get; set; } = new(0.2f, 0.3f, 0.45f, 1f);
 
     internal override bool TakesFrameCalls => false;
 
@@ -82,14 +46,14 @@ public sealed class Camera : Behaviour
         var view = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
         var aspect = screenSize.X / MathF.Max(1f, screenSize.Y);
         float ndcX, ndcY;
-        if (orthographic)
+        if (Orthographic)
         {
-            ndcX = view.X / (orthographicSize * aspect);
-            ndcY = view.Y / orthographicSize;
+            ndcX = view.X / (OrthographicSize * aspect);
+            ndcY = view.Y / OrthographicSize;
         }
         else
         {
-            var tan = MathF.Tan(fieldOfView * MathF.PI / 360f);
+            var tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
             var depth = MathF.Abs(view.Z) < 1e-6f ? 1e-6f : view.Z;
             ndcX = view.X / (depth * tan * aspect);
             ndcY = view.Y / (depth * tan);
@@ -101,7 +65,7 @@ public sealed class Camera : Behaviour
     /// <summary>How many screen pixels one world unit spans at <paramref name="depth"/> in front of the camera.</summary>
     public float PixelsPerUnit(float depth, Vector2 screenSize)
     {
-        var halfHeight = orthographic ? orthographicSize : MathF.Max(depth, 1e-3f) * MathF.Tan(fieldOfView * MathF.PI / 360f);
+        var halfHeight = Orthographic ? OrthographicSize : MathF.Max(depth, 1e-3f) * MathF.Tan(FieldOfView * MathF.PI / 360f);
         return screenSize.Y * 0.5f / halfHeight;
     }
 

@@ -5,33 +5,15 @@ namespace TurnLab.Engine.Rendering;
 /// <summary>Light from far away along the object's forward axis, plus an ambient share, so that the faces of a shape read apart.</summary>
 public sealed class DirectionalLight : Behaviour
 {
-    [Serialized]
-    private Color color = Color.White;
+    [field: Serialized]
+    public Color Color { get; set; } = Color.White;
 
-    [Serialized]
-    private float intensity = 1f;
-
-    [Serialized]
-    private float ambient = 0.45f;
-
-    public Color Color
-    {
-        get => color;
-        set => color = value;
-    }
-
-    public float Intensity
-    {
-        get => intensity;
-        set => intensity = value;
-    }
+    [field: Serialized]
+    public float Intensity { get; set; } = 1f;
 
     /// <summary>Share of light every face gets, whichever way it faces (0 to 1).</summary>
-    public float Ambient
-    {
-        get => ambient;
-        set => ambient = value;
-    }
+    [field: Serialized]
+    public float Ambient { get; set; } = 0.45f;
 
     /// <summary>The direction the light travels, in world space.</summary>
     public Vector3 Direction => Transform.Forward;

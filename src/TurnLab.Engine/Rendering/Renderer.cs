@@ -5,53 +5,23 @@ namespace TurnLab.Engine.Rendering;
 /// <summary>Draws its object as a simple lit shape of one colour, sized by <see cref="Size"/> and the object's scale.</summary>
 public sealed class Renderer : Behaviour
 {
-    [Serialized]
-    private Shape shape;
+    [field: Serialized]
+    public Shape Shape { get; set; }
 
-    [Serialized]
-    private Color color = Color.White;
-
-    [Serialized]
-    private Vector3 size = Vector3.One;
-
-    [Serialized]
-    private Vector3 center;
-
-    [Serialized]
-    private bool unlit;
-
-    public Shape Shape
-    {
-        get => shape;
-        set => shape = value;
-    }
-
-    public Color Color
-    {
-        get => color;
-        set => color = value;
-    }
+    [field: Serialized]
+    public Color Color { get; set; } = Color.White;
 
     /// <summary>Size of the shape in the object's own space (for a sphere, its diameter on each axis).</summary>
-    public Vector3 Size
-    {
-        get => size;
-        set => size = value;
-    }
+    [field: Serialized]
+    public Vector3 Size { get; set; } = Vector3.One;
 
     /// <summary>Centre of the shape in the object's own space.</summary>
-    public Vector3 Center
-    {
-        get => center;
-        set => center = value;
-    }
+    [field: Serialized]
+    public Vector3 Center { get; set; }
 
     /// <summary>Drawn in its own colour without light (glows).</summary>
-    public bool Unlit
-    {
-        get => unlit;
-        set => unlit = value;
-    }
+    [field: Serialized]
+    public bool Unlit { get; set; }
 
     internal override bool TakesFrameCalls => false;
 

@@ -15,9 +15,6 @@ public sealed class Animator : Behaviour
     [Serialized]
     private List<AnimatorTransition> transitions = [];
 
-    [Serialized]
-    private string defaultState = "";
-
     private Vector2 restingPosition;
     private Vector3 restingScale = Vector3.One;
     private AnimatorState? current;
@@ -26,11 +23,8 @@ public sealed class Animator : Behaviour
 
     public List<AnimatorTransition> Transitions => transitions;
 
-    public string DefaultState
-    {
-        get => defaultState;
-        set => defaultState = value;
-    }
+    [field: Serialized]
+    public string DefaultState { get; set; } = "";
 
     /// <summary>Name of the state the animator is in, or empty.</summary>
     public string CurrentState => current?.Name ?? "";
@@ -70,7 +64,7 @@ public sealed class Animator : Behaviour
         restingScale = Transform.LocalScale;
     }
 
-    protected internal override void OnActivate() => Enter(defaultState);
+    protected internal override void OnActivate() => Enter(DefaultState);
 
     protected internal override void OnFrame()
     {

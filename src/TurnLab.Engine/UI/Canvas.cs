@@ -9,38 +9,21 @@ namespace TurnLab.Engine.UI;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    [Serialized]
-    private CanvasMode mode;
-
-    [Serialized]
-    private Vector2 referenceResolution = new(1280, 720);
-
-    [Serialized]
-    private float matchWidthOrHeight = 0.5f;
 
     [Serialized]
     private int sortOrder;
 
     private bool registered;
 
-    public CanvasMode Mode
-    {
-        get => mode;
-        set => mode = value;
-    }
+    [field: Serialized]
+    public CanvasMode Mode { get; set; }
 
-    public Vector2 ReferenceResolution
-    {
-        get => referenceResolution;
-        set => referenceResolution = value;
-    }
+    [field: Serialized]
+    public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
 
     /// <summary>0 scales with the window's width, 1 with its height, between blends the two.</summary>
-    public float MatchWidthOrHeight
-    {
-        get => matchWidthOrHeight;
-        set => matchWidthOrHeight = value;
-    }
+    [field: Serialized]
+    public float MatchWidthOrHeight { get; set; } = 0.5f;
 
     /// <summary>Canvases with a higher order are drawn above, and get presses first.</summary>
     public int SortOrder
@@ -68,14 +51,14 @@ public sealed class Canvas : Behaviour
     /// <summary>Screen pixels per reference unit for a window of <paramref name="screen"/> pixels.</summary>
     public float ScaleFactor(Vector2 screen)
     {
-        if (mode == CanvasMode.World)
+        if (Mode == CanvasMode.World)
         {
             return 1f;
         }
 
-        var logWidth = MathF.Log2(screen.X / referenceResolution.X);
-        var logHeight = MathF.Log2(screen.Y / referenceResolution.Y);
-        return MathF.Pow(2, logWidth + ((logHeight - logWidth) * matchWidthOrHeight));
+        var logWidth = MathF.Log2(screen.X / ReferenceResolution.X);
+        var logHeight = MathF.Log2(screen.Y / ReferenceResolution.Y);
+        return MathF.Pow(2, logWidth + ((logHeight - logWidth) * MatchWidthOrHeight));
     }
 
     /// <summary>The canvas's own rectangle in reference units (a screen canvas covers the window).</summary>

@@ -6,9 +6,6 @@ public sealed class CanvasGroup : Behaviour
     [Serialized]
     private float alpha = 1f;
 
-    [Serialized]
-    private bool blocksPresses = true;
-
     /// <summary>Opacity of everything below, multiplied with the elements' own colours.</summary>
     public float Alpha
     {
@@ -17,11 +14,8 @@ public sealed class CanvasGroup : Behaviour
     }
 
     /// <summary>Whether elements below can take pointer presses.</summary>
-    public bool BlocksPresses
-    {
-        get => blocksPresses;
-        set => blocksPresses = value;
-    }
+    [field: Serialized]
+    public bool BlocksPresses { get; set; } = true;
 
     internal override bool TakesFrameCalls => false;
 }

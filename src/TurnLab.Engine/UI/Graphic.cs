@@ -3,24 +3,12 @@ namespace TurnLab.Engine.UI;
 /// <summary>A visible user-interface element with a colour.</summary>
 public abstract class Graphic : Behaviour
 {
-    [Serialized]
-    private Color color = Color.White;
-
-    [Serialized]
-    private bool pressTarget = true;
-
-    public Color Color
-    {
-        get => color;
-        set => color = value;
-    }
+    [field: Serialized]
+    public Color Color { get; set; } = Color.White;
 
     /// <summary>Whether a pointer press on this element is caught by it (and by the control it belongs to).</summary>
-    public bool PressTarget
-    {
-        get => pressTarget;
-        set => pressTarget = value;
-    }
+    [field: Serialized]
+    public bool PressTarget { get; set; } = true;
 
     public RectTransform RectTransform => (RectTransform)Transform;
 

@@ -6,18 +6,6 @@ public sealed class Label : Graphic
     [Serialized]
     private string text = "";
 
-    [Serialized]
-    private float fontSize = 32f;
-
-    [Serialized]
-    private TextAnchor alignment = TextAnchor.MiddleCenter;
-
-    [Serialized]
-    private bool bold;
-
-    [Serialized]
-    private Color? outline;
-
     public Label()
     {
         PressTarget = false;
@@ -29,28 +17,16 @@ public sealed class Label : Graphic
         set => text = value ?? "";
     }
 
-    public float FontSize
-    {
-        get => fontSize;
-        set => fontSize = value;
-    }
+    [field: Serialized]
+    public float FontSize { get; set; } = 32f;
 
-    public TextAnchor Alignment
-    {
-        get => alignment;
-        set => alignment = value;
-    }
+    [field: Serialized]
+    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
 
-    public bool Bold
-    {
-        get => bold;
-        set => bold = value;
-    }
+    [field: Serialized]
+    public bool Bold { get; set; }
 
     /// <summary>A thin outline or shadow colour around the letters, or none.</summary>
-    public Color? Outline
-    {
-        get => outline;
-        set => outline = value;
-    }
+    [field: Serialized]
+    public Color? Outline { get; set; }
 }

@@ -8,72 +8,30 @@ public sealed class ParticleSystem : Behaviour
     private static readonly Random Scatter = new();
 
     [Serialized]
-    private int burstCount = 18;
-
-    [Serialized]
-    private float lifetime = 0.7f;
-
-    [Serialized]
-    private float speed = 4f;
-
-    [Serialized]
-    private float size = 0.16f;
-
-    [Serialized]
     private float gravity = -7f;
-
-    [Serialized]
-    private Color startColor = Color.White;
-
-    [Serialized]
-    private Color endColor = new(1, 1, 1, 0);
-
-    [Serialized]
-    private bool playOnActivate = true;
 
     private Particle[] particles = [];
 
-    public int BurstCount
-    {
-        get => burstCount;
-        set => burstCount = value;
-    }
+    [field: Serialized]
+    public int BurstCount { get; set; } = 18;
 
-    public float Lifetime
-    {
-        get => lifetime;
-        set => lifetime = value;
-    }
+    [field: Serialized]
+    public float Lifetime { get; set; } = 0.7f;
 
-    public float Speed
-    {
-        get => speed;
-        set => speed = value;
-    }
+    [field: Serialized]
+    public float Speed { get; set; } = 4f;
 
-    public float Size
-    {
-        get => size;
-        set => size = value;
-    }
+    [field: Serialized]
+    public float Size { get; set; } = 0.16f;
 
-    public Color StartColor
-    {
-        get => startColor;
-        set => startColor = value;
-    }
+    [field: Serialized]
+    public Color StartColor { get; set; } = Color.White;
 
-    public Color EndColor
-    {
-        get => endColor;
-        set => endColor = value;
-    }
+    [field: Serialized]
+    public Color EndColor { get; set; } = new(1, 1, 1, 0);
 
-    public bool PlayOnActivate
-    {
-        get => playOnActivate;
-        set => playOnActivate = value;
-    }
+    [field: Serialized]
+    public bool PlayOnActivate { get; set; } = true;
 
     public bool IsPlaying { get; private set; }
 
@@ -81,13 +39,13 @@ public sealed class ParticleSystem : Behaviour
     public ReadOnlySpan<Particle> Particles => particles;
 
     /// <summary>The colour of a particle at a point of its life.</summary>
-    public Color ColorAt(float progress) => Color.Lerp(startColor, endColor, progress);
+    public Color ColorAt(float progress) => Color.Lerp(StartColor, EndColor, progress);
 
     public void Play()
     {
-        if (particles.Length != burstCount)
+        if (particles.Length != BurstCount)
         {
-            particles = new Particle[Math.Max(0, burstCount)];
+            particles = new Particle[Math.Max(0, BurstCount)];
         }
 
         var origin = Transform.Position;
@@ -97,9 +55,9 @@ public sealed class ParticleSystem : Behaviour
             particles[i] = new Particle
             {
                 Position = origin,
-                Velocity = Vector3.Normalize(direction) * speed * (0.5f + (Scatter.NextSingle() * 0.5f)),
+                Velocity = Vector3.Normalize(direction) * Speed * (0.5f + (Scatter.NextSingle() * 0.5f)),
                 Age = 0,
-                Lifetime = lifetime * (0.6f + (Scatter.NextSingle() * 0.4f)),
+                Lifetime = Lifetime * (0.6f + (Scatter.NextSingle() * 0.4f)),
             };
         }
 
@@ -126,7 +84,7 @@ public sealed class ParticleSystem : Behaviour
 
     protected internal override void OnActivate()
     {
-        if (playOnActivate)
+        if (PlayOnActivate)
         {
             Play();
         }

@@ -6,50 +6,32 @@ namespace TurnLab.Engine.UI;
 /// <summary>Shows a part of a taller content element through a viewport; the mouse wheel over the viewport scrolls it.</summary>
 public sealed class ScrollView : Behaviour
 {
-    [Serialized]
-    private RectTransform? content;
+    [field: Serialized]
+    public RectTransform? Content { get; set; }
 
-    [Serialized]
-    private RectTransform? viewport;
+    [field: Serialized]
+    public RectTransform? Viewport { get; set; }
 
-    [Serialized]
-    private float scrollSensitivity = 40f;
-
-    public RectTransform? Content
-    {
-        get => content;
-        set => content = value;
-    }
-
-    public RectTransform? Viewport
-    {
-        get => viewport;
-        set => viewport = value;
-    }
-
-    public float ScrollSensitivity
-    {
-        get => scrollSensitivity;
-        set => scrollSensitivity = value;
-    }
+    [field: Serialized]
+    public float ScrollSensitivity { get; set; } = 40f;
 
     protected internal override void OnFrame()
     {
         var wheel = GameInput.WheelDelta;
-        if (wheel == 0 || content is null || viewport is null)
+        if (wheel == 0 || Content is null || Viewport is null)
         {
             return;
         }
 
-        var view = UiLayout.ScreenRect(viewport);
+        var view = UiLayout.ScreenRect(Viewport);
         if (!view.Contains(GameInput.PointerPosition))
         {
             return;
         }
 
-        var scale = UiLayout.ScaleOf(viewport);
-        var room = MathF.Max(0, (UiLayout.ScreenRect(content).Height - view.Height) / scale);
-        var y = Math.Clamp(content.AnchoredPosition.Y - (wheel * scrollSensitivity), -room, 0);
-        content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, y);
+        var scale = UiLayout.ScaleOf(Viewport);
+        var room = MathF.Max(0, (UiLayout.ScreenRect(Content).Height - view.Height) / scale);
+        var y = Math.Clamp(Content.AnchoredPosition.Y - (wheel * ScrollSensitivity), -room, 0);
+        Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, y);
     }
 }

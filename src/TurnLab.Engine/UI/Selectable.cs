@@ -5,55 +5,32 @@ namespace TurnLab.Engine.UI;
 /// <summary>A control the pointer can press: it tints its target graphic while hovered, pressed or not interactable.</summary>
 public abstract class Selectable : Behaviour
 {
-    [Serialized]
-    private bool interactable = true;
-
-    [Serialized]
-    private Graphic? targetGraphic;
 
     [Serialized]
     private Color normalTint = Color.White;
 
     [Serialized]
-    private Color hoverTint = new(0.93f, 0.93f, 0.93f, 1f);
-
-    [Serialized]
-    private Color pressedTint = new(0.78f, 0.78f, 0.78f, 1f);
-
-    [Serialized]
     private Color disabledTint = new(0.6f, 0.6f, 0.6f, 0.55f);
 
-    public bool Interactable
-    {
-        get => interactable;
-        set => interactable = value;
-    }
+    [field: Serialized]
+    public bool Interactable { get; set; } = true;
 
     /// <summary>The graphic that shows the control's state (usually its background image).</summary>
-    public Graphic? TargetGraphic
-    {
-        get => targetGraphic;
-        set => targetGraphic = value;
-    }
+    [field: Serialized]
+    public Graphic? TargetGraphic { get; set; }
 
-    public Color HoverTint
-    {
-        get => hoverTint;
-        set => hoverTint = value;
-    }
+    [field: Serialized]
+    public Color HoverTint { get; set; } = new(0.93f, 0.93f, 0.93f, 1f);
 
-    public Color PressedTint
-    {
-        get => pressedTint;
-        set => pressedTint = value;
-    }
+    [field: Serialized]
+    public Color PressedTint { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
 
     public bool IsHovered { get; internal set; }
 
     public bool IsPressed { get; internal set; }
 
     /// <summary>The tint the target graphic is drawn with now.</summary>
-    public Color CurrentTint => !interactable ? disabledTint : IsPressed ? pressedTint : IsHovered ? hoverTint : normalTint;
+    public Color CurrentTint => !Interactable ? disabledTint : IsPressed ? PressedTint : IsHovered ? HoverTint : normalTint;
 
     public RectTransform RectTransform => (RectTransform)Transform;
 

@@ -5,65 +5,36 @@ namespace TurnLab.Engine.UI;
 /// <summary>A horizontal slider from <see cref="MinValue"/> to <see cref="MaxValue"/>; pressing or dragging on it sets the value.</summary>
 public sealed class Slider : Selectable
 {
-    [Serialized]
-    private RectTransform? handleRect;
-
-    [Serialized]
-    private float minValue;
-
-    [Serialized]
-    private float maxValue = 1f;
 
     [Serialized]
     private float value;
 
     [Serialized]
-    private bool wholeNumbers;
-
-    [Serialized]
-    private Color fillColor = new(0.3f, 0.7f, 1f, 1f);
-
-    [Serialized]
     private ValueChangedList<float> onValueChanged = new();
 
-    public float MinValue
-    {
-        get => minValue;
-        set => minValue = value;
-    }
+    [field: Serialized]
+    public float MinValue { get; set; }
 
-    public float MaxValue
-    {
-        get => maxValue;
-        set => maxValue = value;
-    }
+    [field: Serialized]
+    public float MaxValue { get; set; } = 1f;
 
-    public bool WholeNumbers
-    {
-        get => wholeNumbers;
-        set => wholeNumbers = value;
-    }
+    [field: Serialized]
+    public bool WholeNumbers { get; set; }
 
-    public Color FillColor
-    {
-        get => fillColor;
-        set => fillColor = value;
-    }
+    [field: Serialized]
+    public Color FillColor { get; set; } = new(0.3f, 0.7f, 1f, 1f);
 
     /// <summary>The rectangle of the slider's handle, when the scene gives it one (its picture lives there).</summary>
-    public RectTransform? HandleRect
-    {
-        get => handleRect;
-        set => handleRect = value;
-    }
+    [field: Serialized]
+    public RectTransform? HandleRect { get; set; }
 
     public float Value
     {
         get => value;
         set
         {
-            var v = Math.Clamp(value, minValue, maxValue);
-            if (wholeNumbers)
+            var v = Math.Clamp(value, MinValue, MaxValue);
+            if (WholeNumbers)
             {
                 v = MathF.Round(v);
             }
@@ -79,7 +50,7 @@ public sealed class Slider : Selectable
     }
 
     /// <summary>Where the value sits between the ends, 0 to 1.</summary>
-    public float NormalizedValue => maxValue > minValue ? (value - minValue) / (maxValue - minValue) : 0f;
+    public float NormalizedValue => MaxValue > MinValue ? (value - MinValue) / (MaxValue - MinValue) : 0f;
 
     public ValueChangedList<float> OnValueChanged => onValueChanged;
 
@@ -90,6 +61,6 @@ public sealed class Slider : Selectable
     private void SetFromPoint(Vector2 point, Rect rect)
     {
         var t = rect.Width > 0 ? Math.Clamp((point.X - rect.X) / rect.Width, 0f, 1f) : 0f;
-        Value = minValue + ((maxValue - minValue) * t);
+        Value = MinValue + ((MaxValue - MinValue) * t);
     }
 }

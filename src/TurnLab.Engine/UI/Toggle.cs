@@ -7,9 +7,6 @@ public sealed class Toggle : Selectable
     private bool isOn = true;
 
     [Serialized]
-    private Graphic? checkmark;
-
-    [Serialized]
     private ValueChangedList<bool> onValueChanged = new();
 
     public bool IsOn
@@ -28,11 +25,8 @@ public sealed class Toggle : Selectable
     }
 
     /// <summary>The graphic shown while the toggle is on.</summary>
-    public Graphic? Checkmark
-    {
-        get => checkmark;
-        set => checkmark = value;
-    }
+    [field: Serialized]
+    public Graphic? Checkmark { get; set; }
 
     public ValueChangedList<bool> OnValueChanged => onValueChanged;
 
