@@ -44,7 +44,6 @@ public sealed class DebugOverlay : Behaviour
         UiFactory.Rect(obj).Stretch();
         var overlay = obj.AddComponent<DebugOverlay>();
         overlay.Build(obj.Transform);
-        SceneManager.KeepAcrossLoads(obj);
     }
 
     internal void Toggle()
@@ -58,7 +57,12 @@ public sealed class DebugOverlay : Behaviour
         shownVersion = -1;
     }
 
-    protected override void OnCreate() => RunServices.Current?.Log.AddSink(sink);
+    // Kept across loads once live: an object moved out of a scene still being built would never be switched on.
+    protected override void OnCreate()
+    {
+        SceneManager.KeepAcrossLoads(SceneObject);
+        RunServices.Current?.Log.AddSink(sink);
+    }
 
     protected override void OnDestroy() => RunServices.Current?.Log.RemoveSink(sink);
 
@@ -104,7 +108,7 @@ public sealed class DebugOverlay : Behaviour
     {
         panel = SceneObject.CreateUi("Panel", root);
         UiFactory.Rect(panel).Stretch();
-        var back = UiFactory.Box(panel.Transform, "ConsoleBack", new Color(0, 0, 0, 0.55f), new Vector2(0.5f, 1f), new Vector2(1260, (ConsoleLines * 20) + 16), new Vector2(0, -((ConsoleLines * 20) + 16) / 2f - 8), ImageShape.RoundedRectangle, 8);
+        var back = UiFactory.Box(panel.Transform, "ConsoleBack", new Color(0, 0, 0, 0.55f), new Vector2(0.5f, 1f), new Vector2(1260, (ConsoleLines * 20) + 16), new Vector2(0, -8), ImageShape.RoundedRectangle, 8);
         lineLabels = new Label[ConsoleLines];
         for (var i = 0; i < ConsoleLines; i++)
         {
@@ -113,7 +117,7 @@ public sealed class DebugOverlay : Behaviour
             lineLabels[i] = label;
         }
 
-        fpsLabel = UiFactory.Text(panel.Transform, "Fps", "-- fps", 22, Palette.Gold, new Vector2(1f, 1f), new Vector2(160, 32), new Vector2(-90, -((ConsoleLines * 20) + 16) - 34), bold: true, outline: Palette.Ink);
+        fpsLabel = UiFactory.Text(panel.Transform, "Fps", "-- fps", 22, Palette.Gold, new Vector2(1f, 0f), new Vector2(160, 32), new Vector2(-16, 12), bold: true, outline: Palette.Ink);
         fpsLabel.Alignment = TextAnchor.MiddleRight;
         panel.SetActive(false);
     }
