@@ -56,8 +56,15 @@ public sealed class CollectiblesSpawner : Behaviour
         spawnedGameObject.Transform.LocalRotation = Quaternion.Identity;
     }
 
-    /// <summary>One draw: true when it would spawn.</summary>
-    public bool TimeToSpawn() => SharedRandom.Value <= probabilitySpawn;
+    /// <summary>One draw: true when it would spawn. A replay says instead which tiles had one.</summary>
+    /// <remarks>
+    /// A tile draws as it is switched on, before the path builder gives it its number; the number
+    /// it is about to get is the builder's last one.
+    /// </remarks>
+    public bool TimeToSpawn() =>
+        GameInstance.Instance?.PlexonTileManager is { gemSource: { } planned } builder
+            ? planned(builder.LastTileID)
+            : SharedRandom.Value <= probabilitySpawn;
 
     protected override void OnCreate()
     {

@@ -70,6 +70,9 @@ public sealed class PlexonTileManager : Behaviour
     /// <summary>Where batches of turn times come from instead of the generator (a replay of a recorded game); none draws them.</summary>
     internal Func<double[]?>? turnTimesSource;
 
+    /// <summary>Whether the tile being laid (by number) carries a gem, instead of the spawner's draw (a replay of a recorded game); none draws.</summary>
+    internal Func<int, bool>? gemSource;
+
     internal BackgroundLevelSegmentsManager? backgroundManager;
     internal ObjectPoolManager? objectPool;
     internal Vector3 startTileInitPosition;

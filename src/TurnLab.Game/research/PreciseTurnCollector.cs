@@ -1,4 +1,5 @@
 using TurnLab.Engine.Input;
+using TurnLab.Game.Tutorial;
 
 namespace TurnLab.Game.Research;
 
@@ -34,6 +35,7 @@ public sealed class PreciseTurnCollector : Behaviour
     private double physicsPhase;
     private bool framesTooMany;
     private int lastRecordedFrame;
+    private bool tutorialPassed;
 
     /// <summary>The taps of the current (or just finished) game, in order.</summary>
     public IReadOnlyList<TapTrace> Taps => taps;
@@ -63,6 +65,7 @@ public sealed class PreciseTurnCollector : Behaviour
             GameoverCount = record.GameoverCount,
             SessionNumber = record.SessionNumber,
             Experiment = GameState.Instance?.ExperimentInProccess ?? default,
+            TutorialPassed = tutorialPassed,
             SpeedValue = player?.speedValue ?? 0,
             PreciseDistancesOnTurnArray = PreciseDistancesByTile(),
             Taps = [.. taps],
@@ -156,6 +159,7 @@ public sealed class PreciseTurnCollector : Behaviour
         frameSeconds.Clear();
         framesTooMany = false;
         gemTiles.Clear();
+        tutorialPassed = SceneObject.FindObjectOfType<TutorialManager>() is not { tutorialsPassed: false };
 
         // The phase the next frame's physics starts from: read before that frame's steps run.
         physicsPhase = GameTime.PhysicsPhase;

@@ -18,6 +18,9 @@ public record struct TurnTrace
     /// <summary>The experiment in force for the game.</summary>
     public ExperimentParametersContainer Experiment;
 
+    /// <summary>Whether the player had passed the tutorial when the game started (else its pages showed).</summary>
+    public bool TutorialPassed;
+
     /// <summary>The character's base speed, units per second.</summary>
     public float SpeedValue;
 

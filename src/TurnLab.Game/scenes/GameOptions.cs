@@ -12,6 +12,9 @@ public sealed record GameOptions
     /// <summary>Whether the kit shows interstitials; a study run in a lab switches them off.</summary>
     public bool AdsEnabled { get; init; } = true;
 
+    /// <summary>A recorded game to play again in place of the player (and of the bot).</summary>
+    public TurnLab.Game.Research.TurnTrace? Replay { get; init; }
+
     /// <summary>Seed of the bot's own random draws; none draws from the clock.</summary>
     public int? Seed { get; init; }
 }

@@ -62,7 +62,13 @@ internal static class GameScene
         BuildDeathZone();
         BuildFloatingTexts(camera.Transform);
 
-        if (options.Autoplay)
+        // The replay takes the bot's place, so its turns come where the bot's came among the
+        // frame's behaviours.
+        if (options.Replay is { } replay)
+        {
+            new SceneObject("Replay").AddComponent<ReplayPlayer>().trace = replay;
+        }
+        else if (options.Autoplay)
         {
             var bot = new SceneObject("Autoplay").AddComponent<AutoplayBot>();
             bot.sloppiness = options.AutoplaySloppiness;

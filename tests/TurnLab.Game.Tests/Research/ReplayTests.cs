@@ -1,0 +1,61 @@
+using TurnLab.Engine;
+using TurnLab.Engine.Hosting;
+using TurnLab.Engine.Serialization;
+using TurnLab.Game.Research;
+using TurnLab.Game.Scenes;
+
+namespace TurnLab.Game.Tests.Research;
+
+public class ReplayTests
+{
+    /// <summary>
+    /// A sloppy bot's games on frames of uneven length (as a window's are), each stored as its
+    /// trace's JSON, then played again from that trace alone: the record's measured fields come
+    /// out identical, and so do the precise distances.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 11)]
+    [InlineData(true, 12)]
+    [InlineData(false, 13)]
+    public void ABotGamePlayedAgainFromItsTraceGivesTheSameRecord(bool tutorialPassed, int seed)
+    {
+        var (record, traceJson) = PlayOneBotGame(tutorialPassed, seed);
+        var trace = RecordJson.FromJson<TurnTrace>(traceJson);
+        Assert.True(record.DistancesOnTurnArray.Length >= 3, $"the bot's game had {record.DistancesOnTurnArray.Length} measured turns");
+
+        var run = new RunServices(platform: () => new GamePlatform { Analytics = new RecordingAnalytics(), Device = new FixedDeviceInfo() });
+        GameReplay.StorePlayer(run.Store, trace);
+        using var host = new HeadlessHost(GameScenes.BuildList(new GameOptions { Replay = trace, AdsEnabled = false }), GameWorld.GameSceneIndex, 1f / 60f, run);
+        var replay = GameReplay.PlayHeadless(host);
+
+        Assert.NotNull(replay);
+        Assert.True(replay.Finished, "the replayed game did not end");
+        Assert.Equal(record.DistancesOnTurnArray, replay.Record.DistancesOnTurnArray);
+        Assert.Equal((record.TotalGameScore, record.TurningPoints), (replay.Record.TotalGameScore, replay.Record.TurningPoints));
+        Assert.Equal(record.PassedTimePeriodsArray, replay.Record.PassedTimePeriodsArray);
+        Assert.Equal(trace.PreciseDistancesOnTurnArray, replay.Trace.PreciseDistancesOnTurnArray);
+    }
+
+    private static (AnalyticsContainer Record, string TraceJson) PlayOneBotGame(bool tutorialPassed, int seed)
+    {
+        var run = GameWorld.FreshPlatform();
+        if (tutorialPassed)
+        {
+            run.WithTutorialPassed();
+        }
+
+        var jitter = new Random(seed);
+        using var host = GameWorld.StartGame(options: new GameOptions { Autoplay = true, AutoplaySloppiness = 0.5f, Seed = seed, AdsEnabled = false }, run: run);
+        for (var i = 0; i < 20_000 && !GameWorld.Player.IsDead; i++)
+        {
+            // 30 to 144 frames a second, every frame different.
+            host.FrameSeconds = (float)(1.0 / (30 + jitter.Next(115)));
+            host.RunFrame();
+        }
+
+        Assert.True(GameWorld.Player.IsDead, "the bot's game did not end");
+        var record = PlexoAnalyticsCollector.Instance!.currentData;
+        var trace = SceneObject.FindObjectOfType<PreciseTurnCollector>()!.TraceFor(record);
+        return (record, RecordJson.ToJson(trace));
+    }
+}
