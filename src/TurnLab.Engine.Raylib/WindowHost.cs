@@ -53,6 +53,8 @@ public static class WindowHost
             return 1;
         }
 
+        session.FrameSeconds = options.FrameSeconds;
+        session.Input.PollGaps = options.PollGaps;
         var world = startWorld();
         var frames = options.Frames ?? (options.ScreenshotPath is null ? long.MaxValue : 1);
         var previousInput = world.InputSource;

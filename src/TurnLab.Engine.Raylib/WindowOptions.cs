@@ -26,6 +26,12 @@ public sealed record WindowOptions
     /// </summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>How long each coming frame lasts, when something other than the clock says so (a replay); see <see cref="WindowSession.FrameSeconds"/>.</summary>
+    public Func<float?>? FrameSeconds { get; init; }
+
+    /// <summary>When set, the seconds between the input polls are added to it, for a timing test: how long a press can go unseen.</summary>
+    public List<double>? PollGaps { get; init; }
+
     /// <summary>Close the window after the current frame once this is cancelled (a stop signal).</summary>
     public CancellationToken Stop { get; init; }
 }

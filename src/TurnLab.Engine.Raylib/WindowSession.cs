@@ -33,6 +33,13 @@ internal sealed class WindowSession : IDisposable
     /// <summary>Seconds between drawn frames; 0 draws as fast as the machine can.</summary>
     public double FramePeriod { get; set; }
 
+    /// <summary>
+    /// How long the coming frame lasts, instead of the time since the last one, and when it is
+    /// drawn: a replay plays its recorded frames at their pace. None from it (or no function)
+    /// keeps the clock's time and the usual pace.
+    /// </summary>
+    public Func<float?>? FrameSeconds { get; set; }
+
     /// <summary>How long the last frame took to draw and show: the one time the input is not polled.</summary>
     public double LastDrawSeconds { get; private set; }
 
@@ -174,14 +181,15 @@ internal sealed class WindowSession : IDisposable
     /// </remarks>
     public ScreenCapture? RunFrame(World world, bool capture = false)
     {
+        var given = FrameSeconds?.Invoke();
         if (started)
         {
-            PollUntil(lastFrame + FramePeriod);
+            PollUntil(lastFrame + (given ?? FramePeriod));
         }
 
         PollInput();
         var now = Now;
-        var seconds = started ? (float)(now - lastFrame) : 1f / 60f;
+        var seconds = given ?? (started ? (float)(now - lastFrame) : 1f / 60f);
         lastFrame = now;
         started = true;
 

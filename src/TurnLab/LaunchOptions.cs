@@ -9,6 +9,18 @@ internal sealed record LaunchOptions
 
     public bool Headless { get; init; }
 
+    /// <summary>Play a stored game again from its record and trace.</summary>
+    public bool Replay { get; init; }
+
+    /// <summary>The stored record (its id in the research data service) that the replay plays.</summary>
+    public long? RecordId { get; init; }
+
+    /// <summary>Measure this machine's input sampling and frame times, print them and exit.</summary>
+    public bool Timing { get; init; }
+
+    /// <summary>How long the timing test's window runs, in seconds.</summary>
+    public int TimingSeconds { get; init; } = 3;
+
     public bool Autoplay { get; init; }
 
     public bool Uncapped { get; init; }
@@ -34,9 +46,17 @@ internal sealed record LaunchOptions
         Usage: TurnLab [turn-times] [--headless] [--autoplay] [--frames N] [--scene NAME]
                        [--screenshot FILE] [--uncapped] [--sloppiness X] [--seed N]
                        [--Section:Key=value ...]
+               TurnLab replay --record ID [--headless]
+               TurnLab timing [--seconds N]
 
           turn-times        print one generated sequence of 100 turn times, one a line
                             (with --seed N the same N prints the same sequence)
+          replay            play a stored game again from its record and trace (the data
+                            folder's research database) and compare what it measures
+          --record ID       the id of the stored record to replay
+          timing            measure input sampling, frame times and the distance a
+                            frame's time stands for at each experiment's speed
+          --seconds N       how long the timing test runs its window (default 3)
           --headless        run without a window, as fast as the machine allows
           --autoplay        let the bot play
           --frames N        stop after N frames (headless runs print a JSON summary line)
@@ -63,6 +83,10 @@ internal sealed record LaunchOptions
             options = arg switch
             {
                 "turn-times" when i == 0 => options with { PrintTurnTimes = true },
+                "replay" when i == 0 => options with { Replay = true },
+                "timing" when i == 0 => options with { Timing = true },
+                "--record" => options with { RecordId = PositiveInt(arg, Value()) },
+                "--seconds" => options with { TimingSeconds = PositiveInt(arg, Value()) },
                 "--headless" => options with { Headless = true },
                 "--autoplay" => options with { Autoplay = true },
                 "--uncapped" => options with { Uncapped = true },
@@ -75,6 +99,11 @@ internal sealed record LaunchOptions
                 _ when IsSetting(arg) => Setting(options, settings, arg, arg.Contains('=', StringComparison.Ordinal) ? null : Value()),
                 _ => throw new ArgumentException($"Unknown argument \"{arg}\"."),
             };
+        }
+
+        if (options.Replay && options.RecordId is null)
+        {
+            throw new ArgumentException("replay needs the record to play: replay --record ID (the id the research data service gave it).");
         }
 
         if (options.ScreenshotPath is not null && options.Headless)

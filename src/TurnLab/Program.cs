@@ -34,6 +34,16 @@ internal static class Program
         var settings = DesktopSettings.From(DesktopSettings.Load([.. launch.SettingArguments]), warnings.Add);
         var log = new DebugLog(new ConsoleLogSink(LogLevel.Warning));
         warnings.ForEach(log.Warning);
+        if (launch.Replay)
+        {
+            return await ReplayCommand.RunAsync(launch, settings, log, Console.Out).ConfigureAwait(false);
+        }
+
+        if (launch.Timing)
+        {
+            return TimingCommand.Run(launch, settings, log, Console.Out);
+        }
+
         return await DesktopRun.RunAsync(launch, settings, log, Console.Out).ConfigureAwait(false);
     }
 }

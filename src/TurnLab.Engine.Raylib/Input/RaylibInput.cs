@@ -30,6 +30,9 @@ internal sealed class RaylibInput : IInputSource
     /// <summary>Polls of the devices since the window opened.</summary>
     public long Polls { get; private set; }
 
+    /// <summary>When set, every poll adds the seconds since the one before: how long a press could go unseen (a timing test reads them).</summary>
+    public List<double>? PollGaps { get; set; }
+
     /// <summary>
     /// Takes what the window library saw in its last poll, made at <paramref name="now"/> seconds
     /// on the window's clock. A press seen now happened after the poll before.
@@ -37,6 +40,11 @@ internal sealed class RaylibInput : IInputSource
     public void Poll(double now)
     {
         var earliest = double.IsNaN(lastPoll) ? sampleTime : lastPoll;
+        if (PollGaps is not null && !double.IsNaN(lastPoll))
+        {
+            PollGaps.Add(now - lastPoll);
+        }
+
         lastPoll = now;
         Polls++;
 
