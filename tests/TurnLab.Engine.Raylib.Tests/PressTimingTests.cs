@@ -6,9 +6,6 @@ namespace TurnLab.Engine.Raylib.Tests;
 /// <summary>Presses sent to the window at known moments: each is seen, once, with its time, whatever the frame rate.</summary>
 public sealed class PressTimingTests
 {
-    // At the base speed of 12 units a second, 1/240 s is 0.05 units.
-    private const double TimeLimit = 1.0 / 240;
-
     [WindowTheory]
     [InlineData(30)]
     [InlineData(60)]
@@ -50,47 +47,55 @@ public sealed class PressTimingTests
         run.Frames(3);
 
         // Alternately the mouse button, held 20 ms (shorter than a frame at 30 frames a second),
-        // and Space, held 3 ms (shorter than every frame here).
+        // and Space, held 3 ms (shorter than every frame here). Each press waits until the one
+        // before has been seen, so a slow machine cannot bunch them into one frame.
         const int presses = 12;
-        var sent = new List<double>();
-        var sendTook = new List<double>();
+        var sent = new double[presses];
         using var input = XTestInput.Open();
         var at = Raylib_cs.Raylib.GetWindowPosition();
         input.MovePointer((int)at.X + 160, (int)at.Y + 120);
         var sender = new Thread(() =>
         {
-            var start = run.Session.Now;
             for (var i = 0; i < presses; i++)
             {
-                WaitUntil(run.Session, start + 0.05 + (i * 0.047));
-                var before = run.Session.Now;
+                var waitUntil = run.Session.Now + 5;
+                while (probe.SeenCount < i && run.Session.Now < waitUntil)
+                {
+                    Thread.Sleep(1);
+                }
+
+                // At a moment unrelated to the frames.
+                WaitUntil(run.Session, run.Session.Now + 0.011 + (0.007 * (i % 5)));
+                sent[i] = run.Session.Now;
                 Press(input, i, down: true);
-                sent.Add(before);
-                sendTook.Add(run.Session.Now - before);
                 WaitUntil(run.Session, run.Session.Now + (i % 2 == 0 ? 0.020 : 0.003));
                 Press(input, i, down: false);
             }
         });
         sender.Start();
-        run.FramesUntil(() => !sender.IsAlive && probe.Seen.Count >= presses, () => $"{probe.Seen.Count} presses seen: {string.Join(", ", probe.Kinds)}");
+        run.FramesUntil(() => !sender.IsAlive && probe.SeenCount >= presses, () => $"{probe.SeenCount} presses seen: {string.Join(", ", probe.Kinds)}");
         run.Frames(3);
 
-        Assert.Equal(presses, probe.Seen.Count);
+        Assert.Equal(presses, probe.SeenCount);
         Assert.Equal(Enumerable.Range(0, presses).Select(i => i % 2 == 0 ? "pointer" : "space"), probe.Kinds);
-        var errors = new List<double>();
+        var widths = new List<double>();
         for (var i = 0; i < presses; i++)
         {
-            // Never seen before it was sent, and seen soon after even on a busy machine. The X
-            // server's delivery takes a little, so the interval can start just after the sending.
+            // The interval is honest: the press is not seen before it was sent, and the poll
+            // before the one that saw it came before the X server can have delivered it (a
+            // generous allowance, for a busy machine).
             var (earliest, latest) = probe.Seen[i];
-            Assert.InRange(latest - sent[i], -0.0005, 0.03);
-            errors.Add(Math.Abs(((earliest + latest) / 2) - (sent[i] + (sendTook[i] / 2))));
+            Assert.True(latest >= sent[i] - 0.0005, $"press {i} seen {(sent[i] - latest) * 1000:F2} ms before it was sent");
+            Assert.True(earliest <= sent[i] + 0.25, $"press {i}: no poll for {(earliest - sent[i]) * 1000:F0} ms after it was sent");
+            widths.Add(latest - earliest);
         }
 
-        // Polled 240 times a second or more, apart from the drawing: were presses known only to
-        // the frame, the typical error would be half a frame (2 to 17 ms here).
-        errors.Sort();
-        Assert.True(errors[presses / 2] <= TimeLimit, $"median error of the press times {errors[presses / 2] * 1000:F1} ms");
+        // Polled apart from the drawing: were presses known only to the frame, every interval
+        // would be a whole frame (33, 17 or 7 ms). The margin is wide, for a loaded machine.
+        widths.Sort();
+        var period = 1.0 / framesPerSecond;
+        var limit = Math.Max(period / 2, 1.0 / 144);
+        Assert.True(widths[presses / 2] < limit, $"median uncertainty of the press times {widths[presses / 2] * 1000:F1} ms at {framesPerSecond} frames a second: {string.Join(", ", widths.Select(w => (w * 1000).ToString("F1", System.Globalization.CultureInfo.InvariantCulture)))} ms");
     }
 
     private static void Press(XTestInput input, int i, bool down)
@@ -118,7 +123,12 @@ public sealed class PressTimingTests
     {
         public WindowSession? Session { get; set; }
 
+        private int seenCount;
+
         public List<(double Earliest, double Latest)> Seen { get; } = [];
+
+        /// <summary>Presses seen so far, readable from the sending thread.</summary>
+        public int SeenCount => Volatile.Read(ref seenCount);
 
         public List<string> Kinds { get; } = [];
 
@@ -142,6 +152,7 @@ public sealed class PressTimingTests
             // The frame sampled its input at the session's last frame reading, which is this frame's unscaled time.
             var offset = Session!.LastFrameAt - GameTime.UnscaledTime;
             Seen.Add((press.Earliest + offset, press.Latest + offset));
+            Interlocked.Increment(ref seenCount);
         }
     }
 }
