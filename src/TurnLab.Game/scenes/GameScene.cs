@@ -21,6 +21,7 @@ internal static class GameScene
 
         var start = Vector3.Zero;
         var camera = SceneDressing.MainCamera(start + (SceneDressing.PathDiagonal * 3f), 7.5f);
+        camera.SceneObject.AddComponent<KeepViewWidth>().halfHeight = camera.OrthographicSize;
         SceneDressing.Sun();
 
         var registry = new SceneObject("GameInstance");

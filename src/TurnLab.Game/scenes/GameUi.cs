@@ -38,6 +38,7 @@ internal sealed class GameUi
     {
         var hud = UiFactory.ScreenCanvas("Hud", 0).Transform;
         Score = UiFactory.Text(hud, "Score", "0", 88, Color.White, new Vector2(0.5f, 0f), new Vector2(420, 120), new Vector2(0, 28), bold: true, outline: Palette.Ink);
+        hud.SceneObject.AddComponent<HideOnGameOver>().target = Score.SceneObject;
 
         var hint = UiFactory.LocalizedText(hud, "TapHint", "tap_hint", 30, Color.White, new Vector2(0.5f, 0.82f), new Vector2(800, 50), bold: true, outline: Palette.Ink);
         TitleScene.Pulse(hint.SceneObject, 1.4f);
@@ -85,6 +86,8 @@ internal sealed class GameUi
         var bottom = new Vector2(0.5f, 1f);
         RestartButton = UiFactory.Button(card, "RestartButton", "play_again", Palette.Runner, Color.White, bottom, new Vector2(300, 72), new Vector2(0, -92));
         RestartButton.SceneObject.AddComponent<RestartUiButton>();
+        // Space or Enter plays again: the keys a player's hand is on after a game played with Space.
+        RestartButton.SceneObject.AddComponent<PressButtonOnKeys>();
         MenuButton = UiFactory.Button(card, "MenuButton", "menu", Palette.CardRaised, Color.White, bottom, new Vector2(160, 44), new Vector2(0, -28));
         MenuButton.SceneObject.AddComponent<LoadSceneOnButtonPressed>().targetScene = GameScenes.Title;
     }

@@ -14,8 +14,10 @@ internal static class SceneryTemplates
     {
         var template = Segment("HomeIsland", RespawnTag);
         var root = template.Root.Transform;
-        SceneDressing.Isle(root, "Home", new Vector3(0.5f, 0, 0), 4.6f, Palette.IsleGrass, crystal: false);
-        SceneDressing.Isle(root, "Pebble", new Vector3(-2.5f, -1.8f, -6.5f), 2.2f, Palette.IsleSand, crystal: true);
+        // Just below the tiles' slabs (1 deep): the start tile stands on it, and where the segment
+        // is laid again further on, no face of it meets a tile's (no cutting, no flicker).
+        SceneDressing.Isle(root, "Home", new Vector3(0.5f, -1.1f, 0), 4.6f, Palette.IsleGrass, crystal: false);
+        SceneDressing.Isle(root, "Pebble", new Vector3(-2.5f, -2.2f, -6.5f), 2.2f, Palette.IsleSand, crystal: true);
         SceneDressing.Isle(root, "Rock", new Vector3(3.5f, -3, 7), 1.6f, Palette.IsleGrass, crystal: false);
         SceneDressing.Cloud(root, "Cloud", new Vector3(5, -4, -5), 2.2f);
         return template;
