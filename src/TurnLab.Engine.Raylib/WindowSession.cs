@@ -43,6 +43,9 @@ internal sealed class WindowSession : IDisposable
     /// <summary>How long the last frame took to draw and show: the one time the input is not polled.</summary>
     public double LastDrawSeconds { get; private set; }
 
+    /// <summary>The last frame was drawn: false for a frame that ended with a scene load, whose new scene is shown from its first frame on.</summary>
+    public bool DrewLastFrame { get; private set; }
+
     /// <summary>The session clock's reading at which the last frame sampled its input.</summary>
     public double LastFrameAt => lastFrame;
 
@@ -195,7 +198,18 @@ internal sealed class WindowSession : IDisposable
 
         world.ScreenSize = RenderSize;
         Input.BeginFrame(now);
+        var scene = world.ActiveScene;
         world.RunFrame(seconds);
+
+        // A scene loaded at the end of this frame has not had its first frame yet (the game lays
+        // its path then): the window keeps the last picture for one more frame instead.
+        DrewLastFrame = capture || ReferenceEquals(scene, world.ActiveScene);
+        if (!DrewLastFrame)
+        {
+            LastDrawSeconds = 0;
+            Input.Poll(Now);
+            return null;
+        }
 
         var drawStart = Now;
         Rl.BeginDrawing();
