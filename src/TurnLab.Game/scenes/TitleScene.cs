@@ -125,7 +125,6 @@ internal static class TitleScene
         var toggle = UiFactory.Box(menu, "SoundToggle", Palette.CardRaised, top, new Vector2(300, 60), new Vector2(0, 240), cornerRadius: 30);
         var button = toggle.SceneObject.AddComponent<Button>();
         button.TargetGraphic = toggle;
-        toggle.SceneObject.AddComponent<SoundClipOnButtonClicked>().clickAudioClips = SoundClips.Click;
         var icon = UiFactory.Box(toggle.Transform, "Icon", Color.White, new Vector2(0f, 0.5f), new Vector2(46, 46), new Vector2(22, 0));
         icon.Sprite = Icons.SoundOn;
         icon.PressTarget = false;
@@ -136,6 +135,8 @@ internal static class TitleScene
         sound.enabledSprite = Icons.SoundOn;
         sound.disabledSpite = Icons.SoundOff;
         sound.targetText = label;
+        // After the toggle, so that the click is heard when sound comes on (and not when it goes off).
+        toggle.SceneObject.AddComponent<SoundClipOnButtonClicked>().clickAudioClips = SoundClips.Click;
     }
 
     /// <summary>Makes a label breathe: a looping fade between dim and full.</summary>
