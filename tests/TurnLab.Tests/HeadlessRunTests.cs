@@ -59,6 +59,24 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.All(stored.Where(r => r.Distances > 0), r => Assert.Equal(r.Distances + 1, r.PassedTimes));
     }
 
+    [Fact]
+    public async Task A100000FrameAutoplayRunFromAnEmptyFolderGetsThroughTheTutorialAndPlaysAtLeastTwentyGames()
+    {
+        var output = new StringWriter();
+        var launch = LaunchOptions.Parse(["--headless", "--autoplay", "--frames", "100000", "--seed", "3", $"--DataFolder={folder}"]);
+        var settings = DesktopSettings.From(DesktopSettings.Load([.. launch.SettingArguments]), _ => { });
+        var exit = await DesktopRun.RunAsync(launch, settings, new TurnLab.Engine.Logging.DebugLog(), output);
+
+        Assert.Equal(0, exit);
+        using var summary = JsonDocument.Parse(output.ToString());
+        var root = summary.RootElement;
+        Assert.Equal(0, root.GetProperty("errors").GetInt32());
+        var gameOvers = root.GetProperty("gameOvers").GetInt32();
+        Assert.True(gameOvers >= 20, $"only {gameOvers} games ended");
+        using var store = TurnLab.Engine.Storage.KeyValueStore.OpenFolder(folder);
+        Assert.Contains("\"tutorialPassed\":true", store.GetString("UserProperty"), StringComparison.Ordinal);
+    }
+
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     private sealed record SessionRecordView(int GameoverCount, int TotalGameScore, int PassedTimes, int Distances);
