@@ -72,9 +72,9 @@ internal static class DashboardPage
     {
         var query = filter.ToQuery();
         html.Append("<section class=\"downloads\"><span><strong id=\"record-count\">").Append(data.Sessions.Count)
-            .Append("</strong> records in this view.</span> Download them: ")
+            .Append("</strong> records in this view.</span><span class=\"links\">Download them: ")
             .Append("<a id=\"download-csv\" href=\"/sessions.csv").Append(Encode(query)).Append("\">CSV</a> ")
-            .Append("<a id=\"download-json\" href=\"/sessions").Append(Encode(query)).Append("\">JSON</a>")
+            .Append("<a id=\"download-json\" href=\"/sessions").Append(Encode(query)).Append("\">JSON</a></span>")
             .Append("<span class=\"hint\">with each record's experiment parameters and table hash</span></section>");
 
         if (data.Sessions.Count == 0)
@@ -88,7 +88,9 @@ internal static class DashboardPage
         Figure(html, "plot-records-over-time", DashboardPlots.RecordsOverTime(data));
         Figure(html, "plot-scores", DashboardPlots.ScoreDistribution(data));
         Figure(html, "plot-distances", DashboardPlots.DistanceDistribution(data));
-        Figure(html, "plot-distance-time", DashboardPlots.DistanceAgainstTurnTime(data));
+        var step = DashboardPlots.ScatterStep(data);
+        Figure(html, "plot-distance-time", DashboardPlots.DistanceAgainstTurnTime(data),
+            step == 1 ? null : $"One turn in {step} is drawn, so the page stays light; the legend counts them all.");
         html.Append("</div>");
         Installation(html, data, installation);
     }
@@ -129,9 +131,14 @@ internal static class DashboardPage
     }
 
     // The style sheet shows one of the two drawings, by the window's width.
-    private static void Figure(StringBuilder html, string id, PlotSvg svg) =>
+    private static void Figure(StringBuilder html, string id, PlotSvg svg, string? caption = null)
+    {
         html.Append("<figure class=\"plot\" id=\"").Append(id).Append("\"><div class=\"plot-wide\">").Append(svg.Wide)
-            .Append("</div><div class=\"plot-narrow\">").Append(svg.Narrow).Append("</div></figure>");
+            .Append("</div><div class=\"plot-narrow\">").Append(svg.Narrow).Append("</div>");
+        if (caption is not null)
+            html.Append("<figcaption class=\"hint\">").Append(Encode(caption)).Append("</figcaption>");
+        html.Append("</figure>");
+    }
 
     private static void Cell(StringBuilder html, string name, string value) =>
         html.Append("<td class=\"num\" data-cell=\"").Append(name).Append("\">").Append(value).Append("</td>");

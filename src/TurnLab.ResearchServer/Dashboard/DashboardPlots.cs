@@ -29,6 +29,9 @@ internal static partial class DashboardPlots
     public const int NarrowHeight = 400;
     public const int NarrowInstallationHeight = 320;
 
+    private const int LegendFontSize = 13;
+    private const int NarrowLegendFontSize = 11;
+
     /// <summary>Most points drawn in the scatter plot; more are thinned evenly, so the page stays light.</summary>
     private const int MaxScatterPoints = 8000;
 
@@ -97,8 +100,7 @@ internal static partial class DashboardPlots
         var plot = NewPlot("Turning distance against turn time");
         plot.XLabel("turn time of the run (s)");
         plot.YLabel("turning distance (world units)");
-        var total = data.Sessions.Sum(s => Math.Min(s.Record.DistancesOnTurnArray.Count, s.Record.PassedTimePeriodsArray.Count));
-        var step = Math.Max(1, (int)Math.Ceiling(total / (double)MaxScatterPoints));
+        var step = ScatterStep(data);
         foreach (var (experiment, sessions) in data.ByExperiment)
         {
             var xs = new List<double>();
@@ -121,9 +123,16 @@ internal static partial class DashboardPlots
             var points = plot.Add.ScatterPoints(xs.ToArray(), ys.ToArray());
             points.MarkerSize = 4;
             points.Color = data.ColourOf(experiment).WithAlpha(0.55);
-            points.LegendText = Legend(experiment, $"{index} turns" + (step > 1 ? $", every {step}th drawn" : ""));
+            points.LegendText = Legend(experiment, $"{index} turns");
         }
         return Svgs(plot);
+    }
+
+    /// <summary>The scatter plot draws one turn in this many: 1 up to its most points.</summary>
+    public static int ScatterStep(DashboardData data)
+    {
+        var total = data.Sessions.Sum(s => Math.Min(s.Record.DistancesOnTurnArray.Count, s.Record.PassedTimePeriodsArray.Count));
+        return Math.Max(1, (int)Math.Ceiling(total / (double)MaxScatterPoints));
     }
 
     /// <summary>The score of each game of one installation, in the order the games started.</summary>
@@ -185,7 +194,7 @@ internal static partial class DashboardPlots
         plot.Title(title, size: 17);
         // Below the data, so no line hides behind it.
         plot.ShowLegend(Edge.Bottom);
-        plot.Legend.FontSize = 13;
+        plot.Legend.FontSize = LegendFontSize;
         foreach (var axis in new IAxis[] { plot.Axes.Bottom, plot.Axes.Left })
         {
             axis.Label.FontSize = 14;
@@ -202,9 +211,10 @@ internal static partial class DashboardPlots
         line.LegendText = Legend(experiment, count);
     }
 
+    // Short enough that a legend line fits the narrow drawing; the summary table gives the whole name beside the same colour.
     private static string Legend(string experiment, string count)
     {
-        var name = experiment.Length == 0 ? "(no experiment)" : experiment.Length > 32 ? experiment[..31] + "…" : experiment;
+        var name = experiment.Length == 0 ? "(no experiment)" : experiment.Length > 24 ? experiment[..23] + "…" : experiment;
         return $"{name} (n = {count})";
     }
 
@@ -213,8 +223,13 @@ internal static partial class DashboardPlots
 
     private static PlotSvg Svgs(Plot plot) => Svgs(plot, (Width, Height), (NarrowWidth, NarrowHeight));
 
-    private static PlotSvg Svgs(Plot plot, (int Width, int Height) wide, (int Width, int Height) narrow) =>
-        new(Svg(plot, wide.Width, wide.Height), Svg(plot, narrow.Width, narrow.Height));
+    private static PlotSvg Svgs(Plot plot, (int Width, int Height) wide, (int Width, int Height) narrow)
+    {
+        var wideSvg = Svg(plot, wide.Width, wide.Height);
+        // The legend is as wide as the data area at most: in the narrow drawing its lines fit only a little smaller.
+        plot.Legend.FontSize = NarrowLegendFontSize;
+        return new(wideSvg, Svg(plot, narrow.Width, narrow.Height));
+    }
 
     /// <summary>The plot as an SVG element that scales with the page (a view box instead of a fixed size).</summary>
     private static string Svg(Plot plot, int width, int height)

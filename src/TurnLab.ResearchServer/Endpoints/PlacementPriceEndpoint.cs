@@ -12,5 +12,5 @@ internal sealed class PlacementPriceEndpoint(IOptions<ResearchServiceOptions> op
     public const string Route = "/api/getPlacementsPrice/{application}/{store}";
 
     public void MapGameRoutes(IEndpointRouteBuilder routes) => routes.MapGet(Route, (string application, string store) =>
-        Results.Text(options.Value.PlacementPrices.For(application), "text/plain; charset=utf-8"));
+        TypedResults.Text(options.Value.PlacementPrices.For(application), "text/plain; charset=utf-8"));
 }
