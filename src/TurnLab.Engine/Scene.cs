@@ -21,6 +21,14 @@ public sealed class Scene
 
     internal bool IsLive { get; set; }
 
+    /// <summary>Creates an object at the root of this scene: how a scene's builder fills the scene it is given.</summary>
+    public SceneObject CreateObject(string name = "Object", bool active = true) =>
+        SceneObject.CreateDetached(this, name, active, rectTransform: false);
+
+    /// <summary>Creates a user-interface object (its transform a <see cref="UI.RectTransform"/>) at the root of this scene.</summary>
+    public SceneObject CreateUiObject(string name, bool active = true) =>
+        SceneObject.CreateDetached(this, name, active, rectTransform: true);
+
     public override string ToString() => $"Scene({Name}, {BuildIndex})";
 
     internal void AddRoot(SceneObject obj) => roots.Add(obj);

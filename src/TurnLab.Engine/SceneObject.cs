@@ -86,7 +86,7 @@ public sealed class SceneObject : EngineObject
     public static SceneObject CreateUi(string name, Transform? parent = null, bool active = true) =>
         new(name, parent, active, rectTransform: true);
 
-    /// <summary>A root object of a scene that is not (yet) live: a template or a copy being built.</summary>
+    /// <summary>A root object of the given scene (for a template, a copy being built, or a scene's builder).</summary>
     internal static SceneObject CreateDetached(Scene scene, string name, bool active, bool rectTransform) =>
         new(name, null, active, rectTransform, scene);
 

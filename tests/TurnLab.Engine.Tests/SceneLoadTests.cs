@@ -15,7 +15,11 @@ public class SceneLoadTests
                 new SceneObject("first only");
                 kept = new SceneObject("kept");
             }),
-            new("second", _ => new SceneObject("second only")),
+            new("second", scene =>
+            {
+                scene.CreateObject("second only");
+                scene.CreateUiObject("second canvas", active: false);
+            }),
         };
         using var host = new HeadlessHost(scenes);
         SceneManager.KeepAcrossLoads(kept);
@@ -27,7 +31,10 @@ public class SceneLoadTests
         Assert.Equal("second", SceneManager.ActiveScene.Name);
         Assert.Equal(1, SceneManager.ActiveScene.BuildIndex);
         Assert.Null(SceneObject.Find("first only"));
-        Assert.NotNull(SceneObject.Find("second only"));
+        Assert.Same(SceneManager.ActiveScene, SceneObject.Find("second only")!.Scene);
+        var canvas = Assert.Single(SceneManager.ActiveScene.RootObjects, o => o.Name == "second canvas");
+        Assert.IsType<UI.RectTransform>(canvas.Transform);
+        Assert.False(canvas.ActiveSelf);
         Assert.Same(kept, SceneObject.Find("kept"));
     }
 

@@ -8,19 +8,18 @@ internal static class AdTestScene
 {
     public static void Build(Scene scene, GameOptions options)
     {
-        _ = scene;
-        SceneDressing.MainCamera(Vector3.Zero, 5f);
+        SceneDressing.MainCamera(scene, Vector3.Zero, 5f);
         if (MopubReceiver.Instance is null)
         {
-            StartupScene.AddPriceReceiver();
+            StartupScene.AddPriceReceiver(scene);
         }
 
-        var canvas = UiFactory.ScreenCanvas("AdTestCanvas", 0);
+        var canvas = UiFactory.ScreenCanvas(scene, "AdTestCanvas", 0);
         var root = canvas.Transform;
         UiFactory.Box(root, "Card", Palette.Card, new Vector2(0.5f, 0.5f), new Vector2(1180, 620));
         UiFactory.LocalizedText(root, "Heading", "ad_test_title", 44, Color.White, new Vector2(0.5f, 0.5f), new Vector2(800, 60), new Vector2(0, -255), bold: true);
 
-        var screen = new SceneObject("AdTest").AddComponent<AdTestScreen>();
+        var screen = scene.CreateObject("AdTest").AddComponent<AdTestScreen>();
         var lines = new Label[AdTestScreen.LineCount];
         for (var i = 0; i < lines.Length; i++)
         {

@@ -10,16 +10,16 @@ internal static class GameOverlays
 {
     private static readonly Vector2 Center = new(0.5f, 0.5f);
 
-    public static void Build()
+    public static void Build(Scene scene)
     {
-        var canvas = UiFactory.ScreenCanvas("Overlays", 20).Transform;
-        BuildPauseCard(canvas);
-        BuildResearchNotice(canvas);
+        var canvas = UiFactory.ScreenCanvas(scene, "Overlays", 20).Transform;
+        BuildPauseCard(scene, canvas);
+        BuildResearchNotice(scene, canvas);
     }
 
-    private static void BuildPauseCard(Transform canvas)
+    private static void BuildPauseCard(Scene scene, Transform canvas)
     {
-        var pause = new SceneObject("PauseCard").AddComponent<PauseCard>();
+        var pause = scene.CreateObject("PauseCard").AddComponent<PauseCard>();
         var root = SceneObject.CreateUi("Paused", canvas, active: false);
         UiFactory.Rect(root).Stretch();
         pause.card = root;
@@ -39,7 +39,7 @@ internal static class GameOverlays
         hint.Alignment = TextAnchor.MiddleCenter;
     }
 
-    private static void BuildResearchNotice(Transform canvas)
+    private static void BuildResearchNotice(Scene scene, Transform canvas)
     {
         // A strip along the top edge, above the score, where it covers neither the game over card
         // nor its buttons (it appears at a game over, when the record's save fails).
@@ -49,6 +49,6 @@ internal static class GameOverlays
         var text = UiFactory.LocalizedText(notice.Transform, "Text", "research_data_unsaved", 19, Color.White, Center, new Vector2(840, 36), new Vector2(12, 0));
         text.Alignment = TextAnchor.MiddleCenter;
         notice.SceneObject.SetActive(false);
-        new SceneObject("ResearchDataNoticeWatch").AddComponent<ResearchDataNotice>().notice = notice.SceneObject;
+        scene.CreateObject("ResearchDataNoticeWatch").AddComponent<ResearchDataNotice>().notice = notice.SceneObject;
     }
 }

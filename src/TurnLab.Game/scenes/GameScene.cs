@@ -16,40 +16,39 @@ internal static class GameScene
 
     public static void Build(Scene scene, GameOptions options)
     {
-        _ = scene;
         GameLayers.Configure();
 
         var start = Vector3.Zero;
-        var camera = SceneDressing.MainCamera(start + (SceneDressing.PathDiagonal * 3f), 7.5f);
+        var camera = SceneDressing.MainCamera(scene, start + (SceneDressing.PathDiagonal * 3f), 7.5f);
         camera.SceneObject.AddComponent<KeepViewWidth>().halfHeight = camera.OrthographicSize;
-        SceneDressing.Sun();
+        SceneDressing.Sun(scene);
 
-        var registry = new SceneObject("GameInstance");
+        var registry = scene.CreateObject("GameInstance");
         registry.AddComponent<GameInstance>();
 
-        var marker = new SceneObject("PlayerStart");
+        var marker = scene.CreateObject("PlayerStart");
         marker.Transform.Position = start;
-        var session = new SceneObject("GameState").AddComponent<GameState>();
+        var session = scene.CreateObject("GameState").AddComponent<GameState>();
         session.playerStartPosition = marker.Transform;
         // The floating text over a picked gem says "+3": the score must add what it says.
         session.pointsPerCollectible = 3;
 
-        var research = new SceneObject("ResearchCollectors");
+        var research = scene.CreateObject("ResearchCollectors");
         research.AddComponent<TurningCollector>();
         research.AddComponent<PreciseTurnCollector>();
         var collector = research.AddComponent<PlexoAnalyticsCollector>();
         collector.networkAddress = PlatformServices.Endpoints.ResearchData;
         collector.tracesAddress = PlatformServices.Endpoints.Traces;
 
-        new SceneObject("AdsPolicy").AddComponent<ShowAdsWrapper>();
+        scene.CreateObject("AdsPolicy").AddComponent<ShowAdsWrapper>();
 
-        var startTile = PathTemplates.StartTile();
+        var startTile = PathTemplates.StartTile(scene);
         startTile.Transform.Position = start;
         var collectible = PathTemplates.Collectible();
         BuildPathBuilder(startTile);
-        BuildScenery(start);
+        BuildScenery(scene, start);
 
-        var sounds = new SceneObject("Sounds");
+        var sounds = scene.CreateObject("Sounds");
         var soundsManager = sounds.AddComponent<PlayerSoundsManager>();
         soundsManager.playerTurnClips = SoundClips.Turn;
         soundsManager.collectiblePickedUpClips = SoundClips.Pickup;
@@ -57,21 +56,21 @@ internal static class GameScene
         soundsManager.gameoverClips = SoundClips.Death;
         sounds.AddComponent<VibrationManager>();
 
-        var ui = GameUi.Build();
-        GameOverlays.Build();
-        BuildCharacter(start, ui);
-        BuildDeathZone();
-        BuildFloatingTexts(camera.Transform);
+        var ui = GameUi.Build(scene);
+        GameOverlays.Build(scene);
+        BuildCharacter(scene, start, ui);
+        BuildDeathZone(scene);
+        BuildFloatingTexts(scene, camera.Transform);
 
         // The replay takes the bot's place, so its turns come where the bot's came among the
         // frame's behaviours.
         if (options.Replay is { } replay)
         {
-            new SceneObject("Replay").AddComponent<ReplayPlayer>().trace = replay;
+            scene.CreateObject("Replay").AddComponent<ReplayPlayer>().trace = replay;
         }
         else if (options.Autoplay)
         {
-            var bot = new SceneObject("Autoplay").AddComponent<AutoplayBot>();
+            var bot = scene.CreateObject("Autoplay").AddComponent<AutoplayBot>();
             bot.sloppiness = options.AutoplaySloppiness;
             bot.seed = options.Seed;
             bot.restartButton = ui.RestartButton;
@@ -83,20 +82,20 @@ internal static class GameScene
         // own; one kept from the loading screen makes it remove itself.
         if (SceneObject.FindObjectOfType<PlayerProfile>() is null)
         {
-            LoadingScene.AddPlayerProfile();
+            LoadingScene.AddPlayerProfile(scene);
         }
 
         if (SceneObject.FindObjectOfType<AnalyticsKestrixWrapper>() is null)
         {
-            LoadingScene.AddAnalyticsWrapper();
+            LoadingScene.AddAnalyticsWrapper(scene);
         }
 
         // After the profile: the tutorial reads from it whether it has been passed.
-        TutorialPages.Build(ui.StartHint);
+        TutorialPages.Build(scene, ui.StartHint);
 
         void BuildPathBuilder(SceneObject first)
         {
-            var path = new SceneObject("Path");
+            var path = scene.CreateObject("Path");
             var pool = path.AddComponent<ObjectPoolManager>();
             pool.containerTransform = path.Transform;
             pool.objectPoolArray =
@@ -111,12 +110,12 @@ internal static class GameScene
         }
     }
 
-    private static void BuildScenery(Vector3 start)
+    private static void BuildScenery(Scene scene, Vector3 start)
     {
-        var respawn = new SceneObject("HomeIslandMarker");
+        var respawn = scene.CreateObject("HomeIslandMarker");
         respawn.Transform.Position = start + new Vector3(0, -2.2f, 0);
 
-        var background = new SceneObject("Background");
+        var background = scene.CreateObject("Background");
         var pool = background.AddComponent<ObjectPoolManager>();
         pool.containerTransform = background.Transform;
         pool.objectPoolArray =
@@ -134,9 +133,11 @@ internal static class GameScene
         manager.respawnTransform = respawn.Transform;
     }
 
-    private static void BuildCharacter(Vector3 start, GameUi ui)
+    private static void BuildCharacter(Scene scene, Vector3 start, GameUi ui)
     {
-        var character = new SceneObject("Player") { Tag = TileCollider.PlayerTag, Layer = GameLayers.Player };
+        var character = scene.CreateObject("Player");
+        character.Tag = TileCollider.PlayerTag;
+        character.Layer = GameLayers.Player;
         // Above the start tile until the first restart puts it on its marker: the tile's entry then
         // comes after the restart, so the tutorial's first page opens for the game, not before it.
         character.Transform.Position = start + new Vector3(0, 3, 0);
@@ -162,9 +163,10 @@ internal static class GameScene
     }
 
     /// <summary>A floor of death far below the path that follows the character across the plane.</summary>
-    private static void BuildDeathZone()
+    private static void BuildDeathZone(Scene scene)
     {
-        var zone = new SceneObject("DeathZone") { Layer = GameLayers.DeathZone };
+        var zone = scene.CreateObject("DeathZone");
+        zone.Layer = GameLayers.DeathZone;
         zone.Transform.Position = new Vector3(0, -14, 0);
         var volume = zone.AddComponent<BoxCollider>();
         volume.Size = new Vector3(30, 2, 30);
@@ -175,9 +177,9 @@ internal static class GameScene
         follower.updateFuction = EUpdateFunction.PhysicsStep;
     }
 
-    private static void BuildFloatingTexts(Transform camera)
+    private static void BuildFloatingTexts(Scene scene, Transform camera)
     {
-        var canvasObject = SceneObject.CreateUi("FloatingTexts");
+        var canvasObject = scene.CreateUiObject("FloatingTexts");
         canvasObject.AddComponent<Canvas>().Mode = CanvasMode.World;
 
         var template = new Template("FloatingText", userInterface: true);
@@ -188,7 +190,7 @@ internal static class GameScene
         label.Outline = Palette.Ink;
         template.Root.AddComponent<PickupText>().critAnim = new AnimationClip("Emphasis", 0.35f);
 
-        var manager = new SceneObject("PickupTextManager").AddComponent<PickupTextManager>();
+        var manager = scene.CreateObject("PickupTextManager").AddComponent<PickupTextManager>();
         manager.speed = 1.2f;
         manager.direction = Vector3.UnitY;
         manager.fadeTime = 0.6f;

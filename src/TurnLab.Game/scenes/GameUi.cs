@@ -26,17 +26,17 @@ internal sealed class GameUi
     /// <summary>The "tap to turn" hint shown while the character stands.</summary>
     public SceneObject StartHint { get; private set; } = null!;
 
-    public static GameUi Build()
+    public static GameUi Build(Scene scene)
     {
         var ui = new GameUi();
-        ui.BuildHud();
-        ui.BuildGameOverPanel();
+        ui.BuildHud(scene);
+        ui.BuildGameOverPanel(scene);
         return ui;
     }
 
-    private void BuildHud()
+    private void BuildHud(Scene scene)
     {
-        var hud = UiFactory.ScreenCanvas("Hud", 0).Transform;
+        var hud = UiFactory.ScreenCanvas(scene, "Hud", 0).Transform;
         Score = UiFactory.Text(hud, "Score", "0", 88, Color.White, new Vector2(0.5f, 0f), new Vector2(420, 120), new Vector2(0, 28), bold: true, outline: Palette.Ink);
         hud.SceneObject.AddComponent<HideOnGameOver>().target = Score.SceneObject;
 
@@ -46,9 +46,9 @@ internal sealed class GameUi
         StartHint = hint.SceneObject;
     }
 
-    private void BuildGameOverPanel()
+    private void BuildGameOverPanel(Scene scene)
     {
-        var canvas = UiFactory.ScreenCanvas("GameOverCanvas", 10).Transform;
+        var canvas = UiFactory.ScreenCanvas(scene, "GameOverCanvas", 10).Transform;
 
         // Switched off until the first game over, so the first restart's "Reset" finds it asleep.
         var panel = SceneObject.CreateUi("GameOverPanel", canvas, active: false);

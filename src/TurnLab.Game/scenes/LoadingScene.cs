@@ -10,19 +10,18 @@ internal static class LoadingScene
 {
     public static void Build(Scene scene, GameOptions options)
     {
-        _ = scene;
         _ = options;
-        SceneDressing.MainCamera(Vector3.Zero, 5f);
+        SceneDressing.MainCamera(scene, Vector3.Zero, 5f);
 
-        AddPlayerProfile();
-        AddAnalyticsWrapper();
+        AddPlayerProfile(scene);
+        AddAnalyticsWrapper(scene);
 
-        var loaderObject = new SceneObject("SceneLoader");
+        var loaderObject = scene.CreateObject("SceneLoader");
         var loader = loaderObject.AddComponent<DelaySceneLoader>();
         loader.nextSceneName = GameScenes.Game;
         loader.loadingSceneDelay = 3f;
 
-        var canvas = UiFactory.ScreenCanvas("LoadingCanvas", 0);
+        var canvas = UiFactory.ScreenCanvas(scene, "LoadingCanvas", 0);
         var root = canvas.Transform;
         UiFactory.LocalizedText(root, "Title", "game_title", 72, Palette.Ink, new Vector2(0.5f, 0.38f), new Vector2(700, 100), bold: true, outline: Color.White);
         UiFactory.LocalizedText(root, "Status", "loading", 30, Palette.Muted, new Vector2(0.5f, 0.5f), new Vector2(700, 50));
@@ -39,17 +38,17 @@ internal static class LoadingScene
     }
 
     /// <summary>The game's analytics reporter, kept into the game scene (it reports the session start and every game).</summary>
-    internal static AnalyticsKestrixWrapper AddAnalyticsWrapper()
+    internal static AnalyticsKestrixWrapper AddAnalyticsWrapper(Scene scene)
     {
-        var wrapper = new SceneObject("AnalyticsKestrixWrapper").AddComponent<AnalyticsKestrixWrapper>();
+        var wrapper = scene.CreateObject("AnalyticsKestrixWrapper").AddComponent<AnalyticsKestrixWrapper>();
         wrapper.dontDestroyOnLoad = true;
         return wrapper;
     }
 
     /// <summary>The profile and its downloader on one object that survives into the game scene.</summary>
-    internal static PlayerProfile AddPlayerProfile()
+    internal static PlayerProfile AddPlayerProfile(Scene scene)
     {
-        var obj = new SceneObject("PlayerProfile");
+        var obj = scene.CreateObject("PlayerProfile");
         var downloader = obj.AddComponent<ExperimentNetworkManager>();
         downloader.websiteAddress = PlatformServices.Endpoints.ExperimentTable;
         var profile = obj.AddComponent<PlayerProfile>();

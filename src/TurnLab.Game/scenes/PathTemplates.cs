@@ -12,9 +12,9 @@ internal static class PathTemplates
     public const string TopTileTag = "TopTile";
 
     /// <summary>The fixed first tile, named "StartTile" so that it never falls.</summary>
-    public static SceneObject StartTile()
+    public static SceneObject StartTile(Scene scene)
     {
-        var tile = new SceneObject(TileCollider.StartTileName);
+        var tile = scene.CreateObject(TileCollider.StartTileName);
         BuildTile(tile, LeftTileTag, Palette.StartTileTop, Palette.StartTileBody);
         return tile;
     }

@@ -17,9 +17,10 @@ internal static class SceneDressing
     /// <summary>The direction in which the path as a whole travels: half forward, half left.</summary>
     public static readonly Vector3 PathDiagonal = Vector3.Normalize(new Vector3(-1, 0, 1));
 
-    public static Camera MainCamera(Vector3 lookAt, float orthographicSize)
+    public static Camera MainCamera(Scene scene, Vector3 lookAt, float orthographicSize)
     {
-        var obj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var obj = scene.CreateObject("Main Camera");
+        obj.Tag = Camera.MainCameraTag;
         obj.Transform.Rotation = ViewRotation;
         obj.Transform.Position = lookAt - (obj.Transform.Forward * 40f);
         var camera = obj.AddComponent<Camera>();
@@ -33,9 +34,9 @@ internal static class SceneDressing
     }
 
     /// <summary>Sun from behind the camera's right shoulder: tops brightest, the two visible sides apart.</summary>
-    public static DirectionalLight Sun()
+    public static DirectionalLight Sun(Scene scene)
     {
-        var obj = new SceneObject("Sun");
+        var obj = scene.CreateObject("Sun");
         obj.Transform.Rotation = VectorMath.Euler(50, 30, 0);
         var light = obj.AddComponent<DirectionalLight>();
         light.Color = Color.FromHex("#FFF6E8");
@@ -69,9 +70,9 @@ internal static class SceneDressing
     }
 
     /// <summary>A decorative tile without physics, for the title screen.</summary>
-    public static SceneObject DecorTile(string name, Vector3 position, Color top, Color body)
+    public static SceneObject DecorTile(Scene scene, string name, Vector3 position, Color top, Color body)
     {
-        var tile = new SceneObject(name);
+        var tile = scene.CreateObject(name);
         tile.Transform.Position = position;
         DressTile(tile, top, body);
         return tile;

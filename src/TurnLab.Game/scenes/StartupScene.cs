@@ -14,19 +14,18 @@ internal static class StartupScene
 {
     public static void Build(Scene scene, GameOptions options)
     {
-        _ = scene;
-        SceneDressing.MainCamera(Vector3.Zero, 5f);
-        var canvas = UiFactory.ScreenCanvas("StartupCanvas", 0);
+        SceneDressing.MainCamera(scene, Vector3.Zero, 5f);
+        var canvas = UiFactory.ScreenCanvas(scene, "StartupCanvas", 0);
         UiFactory.LocalizedText(canvas.Transform, "Title", "game_title", 72, Palette.Ink, new Vector2(0.5f, 0.2f), new Vector2(700, 100), bold: true, outline: Color.White);
 
-        AddKit(options);
-        AddPriceReceiver();
+        AddKit(scene, options);
+        AddPriceReceiver(scene);
     }
 
     /// <summary>The kit's plugin object: the dispatcher, the native bridge and the facade, in that order.</summary>
-    internal static KestrixPlugin AddKit(GameOptions options)
+    internal static KestrixPlugin AddKit(Scene scene, GameOptions options)
     {
-        var obj = new SceneObject(KestrixAds.GAME_OBJECT_NAME);
+        var obj = scene.CreateObject(KestrixAds.GAME_OBJECT_NAME);
         obj.AddComponent<AnalyticsManager>();
         obj.AddComponent<KestrixAds>();
         var plugin = obj.AddComponent<KestrixPlugin>();
@@ -39,9 +38,9 @@ internal static class StartupScene
     }
 
     /// <summary>The price table the game ships with; the pricing server's table is merged over it.</summary>
-    internal static MopubReceiver AddPriceReceiver()
+    internal static MopubReceiver AddPriceReceiver(Scene scene)
     {
-        var receiver = new SceneObject(MopubReceiver.ObjectName).AddComponent<MopubReceiver>();
+        var receiver = scene.CreateObject(MopubReceiver.ObjectName).AddComponent<MopubReceiver>();
         receiver.Prices =
         [
             new PlacementPrice { Placement = "AdMob|turnlab-interstitial-0001", Price = 0.5f },

@@ -12,24 +12,23 @@ internal static class TitleScene
 {
     public static void Build(Scene scene, GameOptions options)
     {
-        _ = scene;
         // Looking past the little path, so it sits below the title, left of the menu.
-        SceneDressing.MainCamera(new Vector3(0.9f, 0, 4.5f) + (SceneDressing.PathDiagonal * 2.2f), 5.5f);
-        SceneDressing.Sun();
-        BuildBackdrop();
-        var root = BuildTitle();
+        SceneDressing.MainCamera(scene, new Vector3(0.9f, 0, 4.5f) + (SceneDressing.PathDiagonal * 2.2f), 5.5f);
+        SceneDressing.Sun(scene);
+        BuildBackdrop(scene);
+        var root = BuildTitle(scene);
         BuildMenu(root);
 
         if (options.Autoplay)
         {
-            var flow = new SceneObject("IntroFlow");
+            var flow = scene.CreateObject("IntroFlow");
             var intro = flow.AddComponent<LoadNextSceneUiController>();
             intro.switchingDelay = 2.5f;
             intro.skipOnAnyTouch = false;
         }
     }
 
-    private static void BuildBackdrop()
+    private static void BuildBackdrop(Scene scene)
     {
         // A short path that turns three times, the runner on it, and a gem ahead.
         int[,] cells = { { 0, 0 }, { 0, 1 }, { 0, 2 }, { -1, 2 }, { -2, 2 }, { -2, 3 }, { -2, 4 }, { -3, 4 } };
@@ -37,14 +36,14 @@ internal static class TitleScene
         {
             var position = new Vector3(cells[i, 0], 0, cells[i, 1]) * SceneDressing.TileEdge;
             var (top, body) = i == 0 ? (Palette.StartTileTop, Palette.StartTileBody) : (Palette.TileTop, i % 2 == 0 ? Palette.LeftTileBody : Palette.TopTileBody);
-            SceneDressing.DecorTile($"Tile{i}", position, top, body);
+            SceneDressing.DecorTile(scene, $"Tile{i}", position, top, body);
         }
 
-        var runner = new SceneObject("Runner");
+        var runner = scene.CreateObject("Runner");
         runner.Transform.Position = new Vector3(0, 0, 1.2f);
         SceneDressing.AddShape(runner, Shape.Sphere, new Vector3(0.6f), new Vector3(0, 0.3f, 0), Palette.Runner);
 
-        var gem = new SceneObject("Gem");
+        var gem = scene.CreateObject("Gem");
         gem.Transform.Position = new Vector3(-2.4f, 0.55f, 3.6f);
         SceneDressing.AddShape(gem, Shape.Gem, new Vector3(0.45f, 0.6f, 0.45f), Vector3.Zero, Palette.Gem);
         var spin = gem.AddComponent<ObjectRotator>();
@@ -52,16 +51,16 @@ internal static class TitleScene
         spin.axisY = true;
         spin.rotationSpeed = 2f;
 
-        var below = new SceneObject("Scenery");
+        var below = scene.CreateObject("Scenery");
         below.Transform.Rotation = VectorMath.Euler(0, 45, 0);
         SceneDressing.Isle(below.Transform, "IsleLeft", new Vector3(-1, -2.5f, -6), 2.2f, Palette.IsleGrass, crystal: true);
         SceneDressing.Isle(below.Transform, "IsleRight", new Vector3(-3, -3, 6.5f), 1.8f, Palette.IsleSand, crystal: false);
         SceneDressing.Cloud(below.Transform, "Cloud", new Vector3(2, -3, 5), 1.4f);
     }
 
-    private static Transform BuildTitle()
+    private static Transform BuildTitle(Scene scene)
     {
-        var canvas = UiFactory.ScreenCanvas("TitleCanvas", 0);
+        var canvas = UiFactory.ScreenCanvas(scene, "TitleCanvas", 0);
         var root = canvas.Transform;
         UiFactory.LocalizedText(root, "Title", "game_title", 120, Palette.Ink, new Vector2(0.36f, 0.13f), new Vector2(820, 150), bold: true, outline: Color.White);
         // Narrower than the space left of the menu: a long translation wraps onto a second line.

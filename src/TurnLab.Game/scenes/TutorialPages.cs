@@ -13,9 +13,9 @@ internal static class TutorialPages
     private static readonly Vector2 Center = new(0.5f, 0.5f);
 
     /// <summary>Builds the tutorial on a canvas of its own, above the score and below the game-over card.</summary>
-    public static TutorialManager Build(SceneObject startHint)
+    public static TutorialManager Build(Scene scene, SceneObject startHint)
     {
-        var canvas = UiFactory.ScreenCanvas("TutorialCanvas", 5);
+        var canvas = UiFactory.ScreenCanvas(scene, "TutorialCanvas", 5);
         var obj = SceneObject.CreateUi("Tutorial", canvas.Transform);
         UiFactory.Rect(obj).Stretch();
         var sequencer = obj.AddComponent<TutorialUiController>();

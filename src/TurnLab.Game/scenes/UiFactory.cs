@@ -5,9 +5,9 @@ namespace TurnLab.Game.Scenes;
 /// <summary>Small builders of user-interface objects for the scene builders.</summary>
 internal static class UiFactory
 {
-    public static Canvas ScreenCanvas(string name, int sortOrder)
+    public static Canvas ScreenCanvas(Scene scene, string name, int sortOrder)
     {
-        var obj = SceneObject.CreateUi(name);
+        var obj = scene.CreateUiObject(name);
         var canvas = obj.AddComponent<Canvas>();
         canvas.Mode = CanvasMode.Screen;
         canvas.ReferenceResolution = new Vector2(1280, 720);

@@ -26,7 +26,7 @@ internal sealed class KitCard : Behaviour
     /// <summary>Opens a card of <paramref name="size"/> with a title (a translation key); the caller adds the rest to <see cref="Panel"/>.</summary>
     public static KitCard Open(string name, string titleKey, Vector2 size, Color background, Action? onClosed)
     {
-        var canvas = UiFactory.ScreenCanvas(name, SortOrder);
+        var canvas = UiFactory.ScreenCanvas(SceneManager.ActiveScene, name, SortOrder);
         var root = canvas.Transform;
         var backdrop = UiFactory.FullScreen(root, "Backdrop", new Color(0.05f, 0.1f, 0.13f, 0.72f));
         backdrop.SceneObject.AddComponent<Button>().TargetGraphic = backdrop;
