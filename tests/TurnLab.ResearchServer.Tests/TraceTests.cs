@@ -44,6 +44,11 @@ public sealed class TraceTests : IAsyncLifetime
         var cells = rows[0].Zip(rows[1]).ToDictionary(pair => pair.First, pair => pair.Second);
         Assert.Equal("0.91;1.25", cells["PreciseDistancesOnTurnArray"]);
         Assert.Equal(rows[0].IndexOf("DistancesOnTurnArray") + 1, rows[0].IndexOf("PreciseDistancesOnTurnArray"));
+
+        // The dashboard's summary: the records' mean turn distance beside the traces' precise one.
+        var page = await service.Client.GetStringAsync("");
+        Assert.Contains("data-cell=\"mean-distance\">0.133<", page, StringComparison.Ordinal);
+        Assert.Contains("data-cell=\"mean-precise-distance\">1.080 (1 trace)<", page, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using TurnLab.ResearchServer.Export;
 using TurnLab.ResearchServer.Storage;
 
 namespace TurnLab.ResearchServer.Dashboard;
@@ -9,7 +10,7 @@ internal sealed class DashboardData
 
     private readonly Dictionary<string, ScottPlot.Color> colours;
 
-    private DashboardData(List<StoredSession> sessions, IReadOnlyList<string> allExperiments)
+    private DashboardData(List<StoredSession> sessions, IReadOnlyList<string> allExperiments, PreciseDistances precise)
     {
         Sessions = sessions;
         AllExperiments = allExperiments;
@@ -20,7 +21,7 @@ internal sealed class DashboardData
             .OrderBy(group => group.Key, StringComparer.Ordinal)
             .Select(group => (group.Key, group.ToList()))
             .ToList();
-        Summary = ByExperiment.Select(pair => SummaryRow.Of(pair.Key, pair.Item2)).ToList();
+        Summary = ByExperiment.Select(pair => SummaryRow.Of(pair.Key, pair.Item2, precise)).ToList();
         // The installation with the latest game first: the one a researcher watching a study wants.
         Installations = sessions
             .GroupBy(s => s.Record.UserID ?? "", StringComparer.Ordinal)
@@ -41,7 +42,7 @@ internal sealed class DashboardData
 
     public IReadOnlyList<Installation> Installations { get; }
 
-    public static async Task<DashboardData> LoadAsync(ISessionStore store, SessionFilter filter, CancellationToken cancellationToken)
+    public static async Task<DashboardData> LoadAsync(ISessionStore store, SessionFilter filter, PreciseDistances precise, CancellationToken cancellationToken)
     {
         var sessions = new List<StoredSession>();
         var experiments = new SortedSet<string>(StringComparer.Ordinal);
@@ -52,7 +53,7 @@ internal sealed class DashboardData
             if (filter.Matches(session))
                 sessions.Add(session);
         }
-        return new DashboardData(sessions, [.. experiments]);
+        return new DashboardData(sessions, [.. experiments], precise);
     }
 
     public ScottPlot.Color ColourOf(string experiment) =>
@@ -61,17 +62,36 @@ internal sealed class DashboardData
     public string CssColourOf(string experiment) => ColourOf(experiment).ToHex();
 }
 
-/// <summary>One line of the summary table.</summary>
-internal sealed record SummaryRow(string Experiment, int Records, int Installations, int GameOvers, double MeanScore)
+/// <summary>One line of the summary table; the distances are means over every turn, the precise ones over the records that have a trace (NaN for none).</summary>
+internal sealed record SummaryRow(string Experiment, int Records, int Installations, int GameOvers, double MeanScore, double MeanDistance, double MeanPreciseDistance, int Traces)
 {
-    public static SummaryRow Of(string experiment, IReadOnlyList<StoredSession> sessions) => new(
-        experiment,
-        sessions.Count,
-        sessions.Select(s => s.Record.UserID ?? "").Distinct(StringComparer.Ordinal).Count(),
-        // Each session (an installation's run of the game) reports its running count of game overs;
-        // its highest count is how many games ended in it, also those whose records are still on their way.
-        sessions.GroupBy(s => (s.Record.UserID, s.Record.SessionNumber)).Sum(group => group.Max(s => s.Record.GameoverCount)),
-        sessions.Count == 0 ? 0 : sessions.Average(s => s.Record.TotalGameScore));
+    public static SummaryRow Of(string experiment, IReadOnlyList<StoredSession> sessions, PreciseDistances precise)
+    {
+        var preciseDistances = sessions.Select(s => precise.For(s.Record)).Where(d => d is not null).ToList();
+        return new(
+            experiment,
+            sessions.Count,
+            sessions.Select(s => s.Record.UserID ?? "").Distinct(StringComparer.Ordinal).Count(),
+            // Each session (an installation's run of the game) reports its running count of game overs;
+            // its highest count is how many games ended in it, also those whose records are still on their way.
+            sessions.GroupBy(s => (s.Record.UserID, s.Record.SessionNumber)).Sum(group => group.Max(s => s.Record.GameoverCount)),
+            sessions.Count == 0 ? 0 : sessions.Average(s => s.Record.TotalGameScore),
+            Mean(sessions.SelectMany(s => s.Record.DistancesOnTurnArray)),
+            Mean(preciseDistances.SelectMany(d => d!)),
+            preciseDistances.Count);
+    }
+
+    private static double Mean(IEnumerable<double> values)
+    {
+        var (sum, count) = (0d, 0);
+        foreach (var value in values)
+        {
+            sum += value;
+            count++;
+        }
+
+        return count == 0 ? double.NaN : sum / count;
+    }
 }
 
 /// <summary>An installation and how many of its records the view holds.</summary>

@@ -7,7 +7,7 @@ using TurnLab.ResearchServer.Storage;
 namespace TurnLab.ResearchServer.Dashboard;
 
 /// <summary>The dashboard at "/", its style sheet and script, and signing in with the researcher token.</summary>
-internal sealed class DashboardEndpoints(ISessionStore store, ResearcherAccess access, IOptions<ResearchServiceOptions> options)
+internal sealed class DashboardEndpoints(ISessionStore store, TraceEndpoints traces, ResearcherAccess access, IOptions<ResearchServiceOptions> options)
 {
     // Nothing the page loads comes from elsewhere; plots are inline SVG, the script and style are the service's own.
     private const string ContentSecurityPolicy =
@@ -46,7 +46,8 @@ internal sealed class DashboardEndpoints(ISessionStore store, ResearcherAccess a
         var filter = SessionFilter.Read(context.Request.Query, includeBotsByDefault: false, out var problem);
         if (problem is not null)
             return PlainText.Answer(StatusCodes.Status400BadRequest, problem);
-        var data = await DashboardData.LoadAsync(store, filter, cancellationToken);
+        var precise = await traces.LoadPreciseDistancesAsync(cancellationToken);
+        var data = await DashboardData.LoadAsync(store, filter, precise, cancellationToken);
         var installation = context.Request.Query["installation"].ToString();
         var page = DashboardPage.Render(data, filter, installation, signedIn: access.HasToken, options.Value.DashboardRefreshSeconds, DateTimeOffset.UtcNow);
         return Html(context.Response, page, StatusCodes.Status200OK);

@@ -95,11 +95,14 @@ internal static class DashboardPage
         Installation(html, data, installation);
     }
 
+    private static string Distance(double units) => double.IsNaN(units) ? "–" : units.ToString("0.000", CultureInfo.InvariantCulture);
+
     private static void Summary(StringBuilder html, DashboardData data)
     {
         html.Append("<section class=\"summary\"><h2>Per experiment</h2><div class=\"table-scroll\"><table id=\"summary\"><thead><tr>")
             .Append("<th scope=\"col\">Experiment</th><th scope=\"col\" class=\"num\">Records</th><th scope=\"col\" class=\"num\">Installations</th>")
-            .Append("<th scope=\"col\" class=\"num\">Game overs</th><th scope=\"col\" class=\"num\">Mean score</th></tr></thead><tbody>");
+            .Append("<th scope=\"col\" class=\"num\">Game overs</th><th scope=\"col\" class=\"num\">Mean score</th>")
+            .Append("<th scope=\"col\" class=\"num\">Mean turn distance</th><th scope=\"col\" class=\"num\">Mean precise distance</th></tr></thead><tbody>");
         foreach (var row in data.Summary)
         {
             html.Append("<tr data-experiment=\"").Append(Encode(row.Experiment)).Append("\"><th scope=\"row\"><span class=\"swatch\" data-colour=\"")
@@ -109,10 +112,13 @@ internal static class DashboardPage
             Cell(html, "installations", row.Installations.ToString(CultureInfo.InvariantCulture));
             Cell(html, "gameovers", row.GameOvers.ToString(CultureInfo.InvariantCulture));
             Cell(html, "mean-score", row.MeanScore.ToString("0.0", CultureInfo.InvariantCulture));
+            Cell(html, "mean-distance", Distance(row.MeanDistance));
+            Cell(html, "mean-precise-distance", row.Traces == 0 ? "–" : Distance(row.MeanPreciseDistance) + " (" + row.Traces.ToString(CultureInfo.InvariantCulture) + (row.Traces == 1 ? " trace)" : " traces)"));
             html.Append("</tr>");
         }
         html.Append("</tbody></table></div><p class=\"hint\">Game overs: the highest game-over count each session of an installation reported, added up; " +
-            "it is above the records when some are still waiting on the players' machines.</p></section>");
+            "it is above the records when some are still waiting on the players' machines. " +
+            "Turn distances are the records' own, measured once a frame; precise ones come from the per-tap traces, measured at the moment of each press from the tile really left last.</p></section>");
     }
 
     private static void Installation(StringBuilder html, DashboardData data, string? chosen)
