@@ -63,8 +63,10 @@ internal static class TitleScene
         var canvas = UiFactory.ScreenCanvas(scene, "TitleCanvas", 0);
         var root = canvas.Transform;
         UiFactory.LocalizedText(root, "Title", "game_title", 120, Palette.Ink, new Vector2(0.36f, 0.13f), new Vector2(820, 150), bold: true, outline: Color.White);
-        // Narrower than the space left of the menu: a long translation wraps onto a second line.
-        UiFactory.LocalizedText(root, "Tagline", "tagline", 32, Palette.Ink, new Vector2(0.36f, 0.29f), new Vector2(560, 84));
+        // Narrower than the space left of the menu: a long translation wraps onto a second line,
+        // downwards from just below the title.
+        var tagline = UiFactory.LocalizedText(root, "Tagline", "tagline", 32, Palette.Ink, new Vector2(0.36f, 0.32f), new Vector2(560, 84));
+        tagline.Alignment = TextAnchor.UpperCenter;
         AddConsentButton(root);
         return root;
     }
