@@ -277,6 +277,9 @@ public sealed class World : IDisposable
         obj.Scene.RemoveRoot(obj);
         MoveToScene(obj, PersistentScene);
         PersistentScene.AddRoot(obj);
+
+        // Kept while its scene was still being built: that scene's going live no longer reaches it.
+        RefreshActivation(obj);
     }
 
     internal void MoveToScene(SceneObject obj, Scene scene)

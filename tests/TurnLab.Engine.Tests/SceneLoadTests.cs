@@ -39,6 +39,33 @@ public class SceneLoadTests
     }
 
     [Fact]
+    public void AnObjectKeptWhileItsSceneIsBeingBuiltIsSwitchedOnOnceAndSurvivesTheNextLoad()
+    {
+        FrameCounter counter = null!;
+        var scenes = new SceneDefinition[]
+        {
+            new("first", _ =>
+            {
+                var overlay = new SceneObject("overlay");
+                counter = overlay.AddComponent<FrameCounter>();
+                SceneManager.KeepAcrossLoads(overlay);
+            }),
+            new("second", _ => new SceneObject("second only")),
+        };
+        using var host = new HeadlessHost(scenes);
+        host.RunFrames(2);
+
+        Assert.True(counter.SceneObject.ActiveInHierarchy);
+        Assert.Equal(1, counter.Creations);
+        Assert.True(counter.Frames > 0);
+
+        SceneManager.LoadScene("second");
+        host.RunFrames(2);
+        Assert.Same(counter, SceneObject.FindObjectOfType<FrameCounter>());
+        Assert.Equal(1, counter.Creations);
+    }
+
+    [Fact]
     public void MessagesByNameReachPrivateMethodsAndPostedOnesArriveNextFrame()
     {
         Receiver receiver = null!;
@@ -50,6 +77,17 @@ public class SceneLoadTests
 
         host.RunFrame();
         Assert.Equal(["died", "consent given"], receiver.Heard);
+    }
+
+    private sealed class FrameCounter : Behaviour
+    {
+        public int Creations { get; private set; }
+
+        public int Frames { get; private set; }
+
+        protected internal override void OnCreate() => Creations++;
+
+        protected internal override void OnFrame() => Frames++;
     }
 
     private sealed class Receiver : Behaviour
