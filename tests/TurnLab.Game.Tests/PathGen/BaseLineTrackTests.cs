@@ -32,17 +32,6 @@ public class BaseLineTrackTests
     }
 
     [Fact]
-    public void SizesOfOneAlternateStrictly()
-    {
-        var times = Generate(1, 1, 1, 1);
-
-        for (var i = 0; i < times.Length; i++)
-        {
-            Assert.Equal(i % 2 == 0, IsEasy(times[i]));
-        }
-    }
-
-    [Fact]
     public void DrawsSizeThenValuesForEachGroupAndTrimsTheLastCycle()
     {
         // 90 easy + 8 hard bring the count to 98; the next cycle draws 2 easy and 7 hard, and the
@@ -61,17 +50,18 @@ public class BaseLineTrackTests
         }
     }
 
+    /// <summary>Ranges of one size (also a minimum one above its maximum, which yields the minimum) repeat one pattern of groups.</summary>
     [Theory]
-    [InlineData(3, 2, 1, 0)]
-    [InlineData(3, 2, 1, 1)]
-    public void MinimumOneAboveMaximumYieldsTheMinimum(int minEasy, int maxEasy, int minHard, int maxHard)
+    [InlineData(1, 1, 1, 1, 1, 1)]
+    [InlineData(3, 2, 1, 0, 3, 1)]
+    [InlineData(3, 2, 1, 1, 3, 1)]
+    public void FixedGroupSizesRepeatOnePattern(int minEasy, int maxEasy, int minHard, int maxHard, int easy, int hard)
     {
         var times = Generate(minEasy, maxEasy, minHard, maxHard);
 
-        // Groups of three easy then one hard, 25 times over.
         for (var i = 0; i < times.Length; i++)
         {
-            Assert.Equal(i % 4 != 3, IsEasy(times[i]));
+            Assert.Equal(i % (easy + hard) < easy, IsEasy(times[i]));
         }
     }
 
