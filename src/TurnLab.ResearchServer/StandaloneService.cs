@@ -27,6 +27,8 @@ internal static class StandaloneService
             .AddEnvironmentVariables()
             .AddCommandLine(args);
         builder.AddResearchService(options => options.Bind(builder.Configuration.GetSection(ResearchServiceOptions.Section)));
+        // A start that fails is told below in one line; the host would log it again with its stack.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
 
         var app = builder.Build();
         var refusal = Prepare(app, out var exitCode);
@@ -42,7 +44,17 @@ internal static class StandaloneService
         }
         if (refusal is null)
         {
-            await app.StartAsync().ConfigureAwait(false);
+            try
+            {
+                await app.StartAsync().ConfigureAwait(false);
+            }
+            catch (IOException e)
+            {
+                // Most often another copy of the service already listens there.
+                app.Logger.LogCritical("The research data service cannot listen: {Reason}", e.Message);
+                await app.DisposeAsync().ConfigureAwait(false);
+                return new Start(null, 1, $"The research data service cannot listen: {e.Message}");
+            }
             // The addresses may also come from elsewhere (ports, Kestrel's own settings): check what was bound.
             if (!app.Services.GetRequiredService<ResearcherAccess>().HasToken && OffLoopback(app.Urls) is { } bound)
             {

@@ -83,5 +83,20 @@ public sealed class StandaloneDrills(ITestOutputHelper output) : IDisposable
         }
     }
 
+    [Fact]
+    public async Task AServiceWhosePortIsTakenSaysSoInOneLineAndExitsInsteadOfAborting()
+    {
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        var url = $"http://127.0.0.1:{((IPEndPoint)taken.LocalEndpoint).Port}";
+
+        var start = await StandaloneService.StartAsync(["--urls", url, $"--Research:Database={Path.Combine(folder, "research.db")}"]);
+
+        Assert.Null(start.App);
+        Assert.Equal(1, start.ExitCode);
+        Assert.StartsWith("The research data service cannot listen: ", start.Refusal, StringComparison.Ordinal);
+        Assert.Contains(url, start.Refusal, StringComparison.Ordinal);
+    }
+
     public void Dispose() => Directory.Delete(folder, recursive: true);
 }
