@@ -65,6 +65,29 @@ public sealed class SessionStoreContractTests(SessionStoreContractTests.Database
     }
 
     [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task KeysBeyondTheWireFormAreStoredOnceAndListedAsSent(string store)
+    {
+        var database = databases.New(store);
+        await using var service = await database.StartAsync();
+        var notes = new string('n', 100_000);
+        var record = Records.Valid("with extras").With("Notes", notes).With("LevelSeed", 7);
+
+        using var stored = await service.PostRecordAsync(record.ToJsonString());
+        using var again = await service.PostRecordAsync(record.ToJsonString());
+
+        Assert.Equal((HttpStatusCode.Created, HttpStatusCode.OK), (stored.StatusCode, again.StatusCode));
+        var extras = (await service.ListAsync()).Single().GetProperty("ExtraFields");
+        Assert.Equal(notes, extras.GetProperty("Notes").GetString());
+        Assert.Equal(7, extras.GetProperty("LevelSeed").GetInt32());
+        // The posted text holds the extra keys; no second copy of them is kept beside it.
+        var size = Convert.ToInt64(await database.ScalarAsync(
+            "SELECT SUM(LENGTH(raw_data) + COALESCE(LENGTH(extra_fields), 0) + LENGTH(passed_time_periods) + LENGTH(distances_on_turn)) FROM sessions"),
+            System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(size, notes.Length, notes.Length + 2_000);
+    }
+
+    [Theory]
     [MemberData(nameof(Variants))]
     public async Task IdentityIsTheRecordsContent(string store, string variant, bool isDuplicate)
     {
@@ -163,8 +186,8 @@ public sealed class SessionStoreContractTests(SessionStoreContractTests.Database
         return body.RootElement.GetProperty("Id").GetInt64();
     }
 
-    /// <summary>A database of one kind that services can be started on, again and again.</summary>
-    internal sealed record Database(Func<Task<TestService>> StartAsync);
+    /// <summary>A database of one kind that services can be started on, again and again, and asked one value directly.</summary>
+    internal sealed record Database(Func<Task<TestService>> StartAsync, Func<string, Task<object?>> ScalarAsync);
 
     /// <summary>New empty databases: SQLite files in a folder of the class, and PostgreSQL ones on a server started when the first test needs it.</summary>
     public sealed class Databases : IDisposable
@@ -178,11 +201,25 @@ public sealed class SessionStoreContractTests(SessionStoreContractTests.Database
             if (store == Postgres)
             {
                 var connectionString = NewPostgresDatabase();
-                return new Database(() => TestService.StartAsync(postgresConnectionString: connectionString));
+                return new Database(() => TestService.StartAsync(postgresConnectionString: connectionString), async sql =>
+                {
+                    await using var connection = new Npgsql.NpgsqlConnection(connectionString);
+                    await connection.OpenAsync();
+                    await using var command = new Npgsql.NpgsqlCommand(sql, connection);
+                    return await command.ExecuteScalarAsync();
+                });
             }
 
             var path = Path.Combine(folder, $"research-{Interlocked.Increment(ref files)}.db");
-            return new Database(() => TestService.StartAsync(configure: options => options.DatabasePath = path));
+            return new Database(() => TestService.StartAsync(configure: options => options.DatabasePath = path), async sql =>
+            {
+                await using var connection = new Microsoft.Data.Sqlite.SqliteConnection(
+                    new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+                await connection.OpenAsync();
+                await using var command = connection.CreateCommand();
+                command.CommandText = sql;
+                return await command.ExecuteScalarAsync();
+            });
         }
 
         public string NewPostgresDatabase() => postgres.Value.NewDatabase();

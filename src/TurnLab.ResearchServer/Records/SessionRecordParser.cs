@@ -39,6 +39,18 @@ internal static class SessionRecordParser
         }
     }
 
+    /// <summary>
+    /// The keys beyond the wire form of a record's posted text, as <see cref="SessionRecord.ExtraFieldsJson"/>
+    /// holds them: the stores keep them only in that text, not a second time.
+    /// </summary>
+    public static string? ExtraFieldsOf(string rawJson)
+    {
+        using var document = JsonDocument.Parse(rawJson, DocumentOptions);
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+            throw new FormatException("The stored record is not a JSON object.");
+        return ExtraFields(ReadProperties(document.RootElement));
+    }
+
     private static SessionRecord Read(JsonElement root, ReadOnlySpan<byte> json)
     {
         if (root.ValueKind != JsonValueKind.Object)

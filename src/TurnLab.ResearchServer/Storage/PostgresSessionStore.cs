@@ -121,7 +121,7 @@ internal sealed class PostgresSessionStore : ISessionStore, IExperimentTableStor
             parameters.Add(Integers(batch, r => r.TurningPoints));
             parameters.Add(new NpgsqlParameter<string[]> { TypedValue = batch.Select(r => r.PassedTimePeriodsJson).ToArray() });
             parameters.Add(new NpgsqlParameter<string[]> { TypedValue = batch.Select(r => r.DistancesOnTurnJson).ToArray() });
-            parameters.Add(Texts(batch, r => r.ExtraFieldsJson));
+            parameters.Add(Texts(batch, StoredSessionRows.ExtraFieldsColumn));
             parameters.Add(Texts(batch, r => r.RawJson));
             await ReadIdsAsync(insert, inserted).ConfigureAwait(false);
         }

@@ -292,7 +292,7 @@ internal sealed class SqliteSessionStore : ISessionStore, IExperimentTableStore,
         parameters["$turns"].Value = record.TurningPoints;
         parameters["$periods"].Value = write.PassedTimePeriodsJson;
         parameters["$distances"].Value = write.DistancesOnTurnJson;
-        parameters["$extra"].Value = (object?)record.ExtraFieldsJson ?? DBNull.Value;
+        parameters["$extra"].Value = (object?)StoredSessionRows.ExtraFieldsColumn(record) ?? DBNull.Value;
         parameters["$raw"].Value = record.RawJson;
     }
 

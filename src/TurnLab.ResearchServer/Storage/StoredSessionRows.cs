@@ -34,12 +34,12 @@ internal static class StoredSessionRows
                 TurningPoints = reader.GetInt32(10),
                 PassedTimePeriodsArray = CanonicalJson.ReadNumbers(reader.GetString(11)),
                 DistancesOnTurnArray = CanonicalJson.ReadNumbers(reader.GetString(12)),
-                ExtraFieldsJson = CheckedJson(NullableText(reader, 13)),
+                ExtraFieldsJson = ExtraFields(NullableText(reader, 13), reader.GetString(14)),
                 RawJson = reader.GetString(14),
             };
             return new StoredSession(reader.GetInt64(0), receivedAt(reader), record);
         }
-        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException or JsonException or InvalidOperationException)
+        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException or JsonException or InvalidOperationException or InvalidSessionRecordException)
         {
             // A row altered outside the service is left in the database untouched, but out of the listing.
             logger.LogWarning(e, "Stored session {Id} cannot be read and is left out", reader.GetValue(0));
@@ -47,13 +47,27 @@ internal static class StoredSessionRows
         }
     }
 
-    // Extra fields are written out as raw JSON, so they must still parse.
-    private static string? CheckedJson(string? json)
+    /// <summary>
+    /// The record's keys beyond the wire form. The column is null when there were none and empty
+    /// when they are in the posted text only (kept once, there); rows written by earlier versions
+    /// hold them in the column as JSON, which is written out raw and so must still parse.
+    /// </summary>
+    private static string? ExtraFields(string? column, string rawJson)
     {
-        if (json is not null)
-            JsonDocument.Parse(json).Dispose();
-        return json;
+        switch (column)
+        {
+            case null:
+                return null;
+            case "":
+                return SessionRecordParser.ExtraFieldsOf(rawJson);
+            default:
+                JsonDocument.Parse(column).Dispose();
+                return column;
+        }
     }
+
+    /// <summary>What a store writes in the extra fields column: see <see cref="ExtraFields"/>.</summary>
+    public static string? ExtraFieldsColumn(SessionRecord record) => record.ExtraFieldsJson is null ? null : "";
 
     private static string? NullableText(DbDataReader reader, int ordinal) =>
         reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);
