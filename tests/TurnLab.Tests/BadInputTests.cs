@@ -47,6 +47,28 @@ public sealed class BadInputTests : IDisposable
         }
     }
 
+    [Fact]
+    public void TurnTimesWithASeedPrintTheSameHundredTimesAgainAndAnotherSeedOthers()
+    {
+        string[] Print(int seed)
+        {
+            var (exit, run) = ProgramProcess.RunToEnd(TimeSpan.FromSeconds(60), "turn-times", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            using (run)
+            {
+                Assert.Equal(0, exit);
+                Assert.Empty(run.ErrorLines);
+                return run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            }
+        }
+
+        var first = Print(7);
+
+        Assert.Equal(100, first.Length);
+        Assert.All(first, line => Assert.True(double.TryParse(line, System.Globalization.CultureInfo.InvariantCulture, out _), line));
+        Assert.Equal(first, Print(7));
+        Assert.NotEqual(first, Print(8));
+    }
+
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     // The lock another copy of the program would hold: an exclusive lock on the folder's lock file.
