@@ -200,6 +200,8 @@ internal static partial class DashboardPlots
             axis.Label.FontSize = 14;
             axis.TickLabelStyle.FontSize = 12;
         }
+        // Room for half of a tick label that falls on the data area's right edge (a date is the widest).
+        plot.Axes.Right.MinimumSize = 36;
         return plot;
     }
 
