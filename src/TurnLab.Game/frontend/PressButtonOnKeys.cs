@@ -5,7 +5,8 @@ namespace TurnLab.Game.Frontend;
 /// <summary>
 /// Presses the button on its object when one of its keys is pressed, while the button is usable
 /// and fully shown: a card still fading in (or faded out) does not take the key, so a key the
-/// player was pressing for something else as the card appeared does not press it.
+/// player was pressing for something else as the card appeared does not press it, and neither
+/// does a button under another card.
 /// </summary>
 public sealed class PressButtonOnKeys : Behaviour
 {
@@ -19,7 +20,7 @@ public sealed class PressButtonOnKeys : Behaviour
     // After the frame's other calls, so the game has already had this frame's key as a tap.
     protected override void OnAfterFrame()
     {
-        if (targetButton is not { IsActiveAndEnabled: true, Interactable: true } || !FullyShown() || !AnyKeyPressed())
+        if (targetButton is not { IsActiveAndEnabled: true, Interactable: true } || !FullyShown() || !AnyKeyPressed() || CoveredByACard())
         {
             return;
         }
@@ -32,6 +33,27 @@ public sealed class PressButtonOnKeys : Behaviour
         foreach (var key in keys)
         {
             if (GameInput.KeyPressed(key))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>A card with buttons of its own drawn above this button's canvas (a question, a pause card) has the keys.</summary>
+    private bool CoveredByACard()
+    {
+        var own = GetComponentInParent<Canvas>();
+        if (own is null || World.Current is not { } world)
+        {
+            return false;
+        }
+
+        foreach (var canvas in world.Canvases)
+        {
+            if (canvas != own && canvas.SortOrder > own.SortOrder && canvas.IsActiveAndEnabled
+                && canvas.SceneObject.GetComponentsInChildren<Button>().Exists(b => b.IsActiveAndEnabled))
             {
                 return true;
             }

@@ -54,6 +54,16 @@ public class PlayerFindingsTests
         Assert.False(GameWorld.State.IsGameCyrcleInProcess);
 
         host.RunSeconds(0.6f);
+
+        // Nor while another card with buttons of its own is over the game-over card.
+        var question = UiFactory.ScreenCanvas(host.World.ActiveScene, "Question", 500);
+        UiFactory.Button(question.Transform, "Answer", "consent_allow", Color.White, Color.White, new Vector2(0.5f, 0.5f), new Vector2(200, 60));
+        host.Input.PressKey(key);
+        host.RunFrame();
+        Assert.False(GameWorld.State.IsGameCyrcleInProcess);
+
+        EngineObject.Destroy(question.SceneObject);
+        host.RunFrame();
         host.Input.PressKey(key);
         host.RunFrame();
         Assert.True(GameWorld.State.IsGameCyrcleInProcess);
