@@ -1,3 +1,4 @@
+using System.Numerics;
 using TurnLab.Engine.Input;
 using TurnLab.Game.Ads.Scripts.Utils;
 using TurnLab.Game.Scenes;
@@ -31,5 +32,10 @@ public class DebugOverlayTests
         host.Input.PressKey(Key.F3);
         host.RunFrames(2);
         Assert.True(overlay.Visible);
+
+        // The log console lies over the test screen's BACK button; a press there still reaches it.
+        host.Input.TapAt(new Vector2(940, 610));
+        host.RunFrames(3);
+        Assert.Equal(GameScenes.Title, SceneManager.ActiveScene.Name);
     }
 }

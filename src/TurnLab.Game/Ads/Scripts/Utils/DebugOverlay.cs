@@ -42,6 +42,9 @@ public sealed class DebugOverlay : Behaviour
         canvas.ReferenceResolution = new Vector2(1280, 720);
         canvas.SortOrder = 1000;
         UiFactory.Rect(obj).Stretch();
+
+        // Shown over the game, it must not take the presses meant for the game or its buttons.
+        obj.AddComponent<CanvasGroup>().BlocksPresses = false;
         var overlay = obj.AddComponent<DebugOverlay>();
         overlay.Build(obj.Transform);
     }
