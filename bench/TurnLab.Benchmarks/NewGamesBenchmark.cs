@@ -17,10 +17,8 @@ internal static class NewGamesBenchmark
     public static int Run(string[] args)
     {
         var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 20_000;
-        using var host = new HeadlessHost(GameScenes.BuildList(new GameOptions { Autoplay = true, AutoplaySloppiness = 0.5f, Seed = 5 }), 2, services: new RunServices(seed: 5))
-        {
-            FailOnComponentErrors = false,
-        };
+        using var host = RealGame.Headless(new GameOptions { Autoplay = true, AutoplaySloppiness = 0.5f, Seed = 5 }, new RunServices(seed: 5));
+        host.FailOnComponentErrors = false;
 
         var times = new List<double>();
         var starts = new List<double>();

@@ -30,7 +30,7 @@ public class PathBatchBenchmark
     public void Setup()
     {
         // A fresh run with an in-memory store; the host's world ends it at clean-up.
-        host = new HeadlessHost(GameScenes.BuildList(new GameOptions()), 2, services: new RunServices());
+        host = RealGame.Headless(new GameOptions(), new RunServices());
         host.RunFrame();
         builder = GameInstance.Instance!.PlexonTileManager!;
         pool = builder.objectPool!;

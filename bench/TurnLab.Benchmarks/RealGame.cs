@@ -1,4 +1,5 @@
 using TurnLab.Engine;
+using TurnLab.Engine.Hosting;
 using TurnLab.Engine.Raylib;
 using TurnLab.Game.Core;
 using TurnLab.Game.Scenes;
@@ -41,6 +42,17 @@ internal sealed class RealGame : IDisposable
     }
 
     public void Dispose() => World.Dispose();
+
+    /// <summary>
+    /// A headless run of the game's build list started in the game scene itself, found by its
+    /// name: scenes in front of it (consent, title, loading) come and go as the game grows.
+    /// </summary>
+    public static HeadlessHost Headless(GameOptions options, RunServices services)
+    {
+        var scenes = GameScenes.BuildList(options);
+        var game = scenes.Select(s => s.Name).ToList().IndexOf(GameScenes.Game);
+        return new HeadlessHost(scenes, game, services: services);
+    }
 
     /// <summary>"window-shot PNG FRAMES": draws the real game for that many frames and writes the last one.</summary>
     public static int Shot(string[] args)
