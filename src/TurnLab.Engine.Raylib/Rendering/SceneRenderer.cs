@@ -144,11 +144,12 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            var model = Matrix4x4.CreateScale(renderer.Size) * Matrix4x4.CreateTranslation(renderer.Center) * renderer.Transform.LocalToWorld();
-            if (ViewCulling && !frustum.MaySee(CameraMath.ToGl(model.Translation), BoundingRadius(model)))
+            if (ViewCulling && !MaySee(frustum, renderer))
             {
                 continue;
             }
+
+            var model = Matrix4x4.CreateScale(renderer.Size) * Matrix4x4.CreateTranslation(renderer.Center) * renderer.Transform.LocalToWorld();
 
             // The binding takes matrices for column vectors, the engine's are for row vectors.
             var placed = Matrix4x4.Transpose(model * MirrorZ);
@@ -167,15 +168,18 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// A ball around the unit shape (it fits in the unit cube) as the model places it: half the
-    /// sum of the cube's three edges' lengths, which holds under rotation, scale and shear alike.
+    /// Whether the camera may see the renderer's shape, tested on a ball around it (the unit shape
+    /// fits in the unit cube: half the sum of the placed cube's three edges) before any matrix is
+    /// built, since most renderers are out of view. The ball is placed as the model matrix places
+    /// the shape: the object's world scale, rotation and position, which carry no shear.
     /// </summary>
-    private static float BoundingRadius(in Matrix4x4 model)
+    private static bool MaySee(in ViewFrustum frustum, Renderer renderer)
     {
-        var x = new Vector3(model.M11, model.M12, model.M13).Length();
-        var y = new Vector3(model.M21, model.M22, model.M23).Length();
-        var z = new Vector3(model.M31, model.M32, model.M33).Length();
-        return 0.5f * (x + y + z) * 1.001f;
+        var transform = renderer.Transform;
+        var scale = transform.LossyScale;
+        var center = transform.Position + Vector3.Transform(renderer.Center * scale, transform.Rotation);
+        var edges = Vector3.Abs(renderer.Size * scale);
+        return frustum.MaySee(CameraMath.ToGl(center), 0.5f * (edges.X + edges.Y + edges.Z) * 1.001f);
     }
 
     private Group GroupOf(Shape shape, Color color, bool unlit)
