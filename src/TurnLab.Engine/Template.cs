@@ -10,6 +10,7 @@ namespace TurnLab.Engine;
 public sealed class Template : IAsset
 {
     private readonly Stack<SceneObject> spares = new();
+    private SceneObject? sparesHolder;
 
     /// <summary>Starts an empty template whose root is a plain scene object.</summary>
     public Template(string name, bool userInterface = false)
@@ -52,6 +53,7 @@ public sealed class Template : IAsset
             }
 
             copy.IsSpare = false;
+            copy.Transform.SetParent(null);
             ResetBelowRoot(Root.Transform, copy.Transform);
             copy.Transform.Position = position;
             copy.Transform.Rotation = rotation;
@@ -64,8 +66,8 @@ public sealed class Template : IAsset
 
     /// <summary>
     /// Hands a copy of this template back for <see cref="InstantiateRecycled"/>. Like a destroyed
-    /// object it stays as it is until the end of the frame; then it is switched off and becomes
-    /// a root of its scene, waiting. Handing back twice, or an object that is going, does nothing.
+    /// object it stays as it is until the end of the frame; then it is switched off and waits
+    /// in its scene, out of play. Handing back twice, or an object that is going, does nothing.
     /// </summary>
     public void Recycle(SceneObject copy)
     {
@@ -88,8 +90,25 @@ public sealed class Template : IAsset
         }
 
         copy.SetActive(false);
-        copy.Transform.SetParent(null);
+        copy.Transform.SetParent(HolderIn(copy.Scene).Transform);
         spares.Push(copy);
+    }
+
+    /// <summary>
+    /// The switched-off object that spares wait under in <paramref name="scene"/>, made when
+    /// first needed. Waiting among the scene's roots instead, a spare would end up behind every
+    /// path tile handed out since, and taking it out again would cost a search and a shift that
+    /// grow with the path; under the holder the spare taken is the last child put there.
+    /// </summary>
+    private SceneObject HolderIn(Scene scene)
+    {
+        if (sparesHolder is not { IsDestroyed: false, IsMarkedForDestruction: false } holder || holder.Scene != scene)
+        {
+            holder = SceneObject.CreateDetached(scene, $"{Name} (spares)", active: false, rectTransform: false);
+            sparesHolder = holder;
+        }
+
+        return holder;
     }
 
     // The trees match: a copy keeps the template's shape, only its transforms move.

@@ -26,18 +26,19 @@ public class TemplateTests
         Assert.Same(holder.Transform, copy.Transform.Parent);
 
         host.RunFrame();
-        Assert.False(copy.ActiveSelf);
-        Assert.Null(copy.Transform.Parent);
+        Assert.False(copy.ActiveInHierarchy);
+        Assert.NotSame(holder.Transform, copy.Transform.Parent);
         Assert.False(copy.IsDestroyed);
 
         var again = template.InstantiateRecycled(new Vector3(0, 0, 7), Quaternion.Identity);
         Assert.Same(copy, again);
         Assert.True(again.ActiveInHierarchy);
+        Assert.Null(again.Transform.Parent);
         Assert.Equal(new Vector3(0, 0, 7), again.Transform.Position);
         Assert.Equal(new Vector3(0, 0.5f, 0), again.Transform.GetChild(0).LocalPosition);
         Assert.NotSame(again, template.InstantiateRecycled(Vector3.Zero, Quaternion.Identity));
 
-        // The spare waits as a root of its scene, and goes with it.
+        // The spare waits in its scene, and goes with it.
         var before = template;
         before.Recycle(again);
         host.RunFrame();
