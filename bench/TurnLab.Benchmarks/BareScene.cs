@@ -68,13 +68,26 @@ internal sealed class BareScene : IDisposable
         }
 
         font = fontFile is null ? Rl.GetFontDefault() : Rl.LoadFontEx(fontFile, 96, TurnLab.Engine.Raylib.UI.FontAtlas.Codepoints, TurnLab.Engine.Raylib.UI.FontAtlas.Codepoints.Length);
+        if (fontFile is not null)
+        {
+            // Scaled glyphs are smoothed, as the engine's are: sampled point by point they come out jagged.
+            Rl.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        }
     }
 
     public int Shapes => batches.Sum(b => b.Shapes.Count);
 
+    /// <summary>One frame as <see cref="Draw"/> draws it, shown.</summary>
     public void Frame()
     {
         Rl.BeginDrawing();
+        Draw();
+        Rl.EndDrawing();
+    }
+
+    /// <summary>The picture, between the caller's begin and end of drawing.</summary>
+    public void Draw()
+    {
         Rl.ClearBackground(background);
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
@@ -125,8 +138,6 @@ internal sealed class BareScene : IDisposable
 
             Rl.DrawTextEx(font, text.Value, at, text.Size, 0, text.Color);
         }
-
-        Rl.EndDrawing();
     }
 
     public void Dispose()

@@ -23,6 +23,9 @@ internal static class WindowBenchmark
     // extended a few times and the clouds and islands along it have come in.
     private const int GameWarmUpFrames = 1500;
 
+    private static readonly FrameSplit EngineSplit = new();
+    private static readonly FrameSplit BareSplit = new();
+
     public static int Run(string[] args)
     {
         var rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 5;
@@ -61,7 +64,9 @@ internal static class WindowBenchmark
 
             using var bare = new BareScene(game.World, size, font);
             var before = (game.Tiles, game.World.Renderers.Count, session.Scene.DrawnLastFrame);
-            Measure("Real game (bot without mistakes, fixed seed)", rounds, frames, () => EngineFrame(session, game), bare.Frame);
+            Measure("Real game (bot without mistakes, fixed seed)", rounds, frames, () => EngineFrame(session, game), () => BareFrame(bare));
+            Console.WriteLine($"  engine frame, mean: {EngineSplit}");
+            Console.WriteLine($"  bare frame, mean:   {BareSplit}");
             Console.WriteLine($"  path of {before.Tiles} tiles, {before.Count} renderers ({before.DrawnLastFrame} in view) at the start; {game.Tiles} tiles, {game.World.Renderers.Count} renderers at the end");
         }
 
@@ -71,10 +76,25 @@ internal static class WindowBenchmark
     /// <summary>One frame of the real game at a fixed step of game time, drawn as the window draws it.</summary>
     private static void EngineFrame(WindowSession session, RealGame game)
     {
+        var start = Stopwatch.GetTimestamp();
         game.Step(WindowSession.RenderSize);
+        var logic = Stopwatch.GetTimestamp();
         Raylib_cs.Raylib.BeginDrawing();
         session.Draw(game.World);
+        var drawn = Stopwatch.GetTimestamp();
         Raylib_cs.Raylib.EndDrawing();
+        EngineSplit.Add(start, logic, drawn, Stopwatch.GetTimestamp());
+    }
+
+    /// <summary>The same picture drawn without the engine, timed as <see cref="EngineFrame"/> is (it has no logic).</summary>
+    private static void BareFrame(BareScene bare)
+    {
+        var start = Stopwatch.GetTimestamp();
+        Raylib_cs.Raylib.BeginDrawing();
+        bare.Draw();
+        var drawn = Stopwatch.GetTimestamp();
+        Raylib_cs.Raylib.EndDrawing();
+        BareSplit.Add(start, start, drawn, Stopwatch.GetTimestamp());
     }
 
     private static void Measure(string scene, int rounds, int frames, Action engineFrame, Action bareFrame)
@@ -85,6 +105,8 @@ internal static class WindowBenchmark
             bareFrame();
         }
 
+        EngineSplit.Clear();
+        BareSplit.Clear();
         var engine = new Side();
         var bare = new Side();
         for (var round = 0; round < rounds; round++)
@@ -99,6 +121,31 @@ internal static class WindowBenchmark
         var ratios = engine.RoundMeans.Zip(bare.RoundMeans, (e, b) => e / b).ToList();
         Console.WriteLine($"  engine / bare frame time: {engine.Mean / bare.Mean:F3} (rounds: {string.Join(" ", ratios.Select(x => x.ToString("F3", CultureInfo.InvariantCulture)))})");
         Console.WriteLine($"  managed allocation per engine frame: {engine.AllocatedPerFrame:F1} bytes");
+    }
+
+    /// <summary>Where a frame's time goes: the game's logic, handing the picture to the driver, and the buffer swap (where software GL does most of its drawing).</summary>
+    private sealed class FrameSplit
+    {
+        private long logic;
+        private long draw;
+        private long swap;
+        private long frames;
+
+        public void Clear() => (logic, draw, swap, frames) = (0, 0, 0, 0);
+
+        public void Add(long start, long logicEnd, long drawEnd, long swapEnd)
+        {
+            logic += logicEnd - start;
+            draw += drawEnd - logicEnd;
+            swap += swapEnd - drawEnd;
+            frames++;
+        }
+
+        public override string ToString()
+        {
+            double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, frames);
+            return string.Create(CultureInfo.InvariantCulture, $"logic {Ms(logic):F2} ms, drawing calls {Ms(draw):F2} ms, swap {Ms(swap):F2} ms");
+        }
     }
 
     private sealed class Side
