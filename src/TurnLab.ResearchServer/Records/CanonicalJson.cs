@@ -32,48 +32,75 @@ internal static class CanonicalJson
         return document.RootElement.EnumerateArray().Select(element => element.GetDouble()).ToArray();
     }
 
-    /// <summary>The record's whole canonical text: the same content posted twice gives the same bytes.</summary>
-    public static ArrayBufferWriter<byte> WriteRecord(SessionRecord record)
+    /// <summary>
+    /// The record's own fields, in wire order, into an object the caller has opened. The arrays go
+    /// through <paramref name="writeArray"/> where given (after their property name), else are written here.
+    /// </summary>
+    public static void WriteFields(Utf8JsonWriter writer, SessionRecord record, Action<string, IReadOnlyList<double>>? writeArray = null)
     {
-        var buffer = new ArrayBufferWriter<byte>(4096);
-        using (var writer = new Utf8JsonWriter(buffer))
-        {
-            writer.WriteStartObject();
-            WriteFields(writer, record);
-            writer.WriteEndObject();
-        }
-        return buffer;
-    }
-
-    /// <summary>The record's own fields, in wire order, into an object the caller has opened.</summary>
-    public static void WriteFields(Utf8JsonWriter writer, SessionRecord record)
-    {
-        writer.WriteString("UserID", record.UserID);
-        writer.WriteString("ApplicationVersion", record.ApplicationVersion);
+        WriteText(writer, "UserID", record.UserID);
+        WriteText(writer, "ApplicationVersion", record.ApplicationVersion);
         writer.WriteNumber("SessionNumber", record.SessionNumber);
-        writer.WriteString("Strategy", record.Strategy);
-        writer.WriteString("StartSessionDate", record.StartSessionDate);
-        writer.WriteString("EndSessionDate", record.EndSessionDate);
+        WriteText(writer, "Strategy", record.Strategy);
+        WriteText(writer, "StartSessionDate", record.StartSessionDate);
+        WriteText(writer, "EndSessionDate", record.EndSessionDate);
         writer.WriteNumber("GameoverCount", record.GameoverCount);
         writer.WriteNumber("TotalGameScore", record.TotalGameScore);
         writer.WriteNumber("TurningPoints", record.TurningPoints);
-        writer.WritePropertyName("PassedTimePeriodsArray");
-        WriteNumbers(writer, record.PassedTimePeriodsArray);
-        writer.WritePropertyName("DistancesOnTurnArray");
-        WriteNumbers(writer, record.DistancesOnTurnArray);
+        WriteArray(writer, "PassedTimePeriodsArray", record.PassedTimePeriodsArray, writeArray);
+        WriteArray(writer, "DistancesOnTurnArray", record.DistancesOnTurnArray, writeArray);
         if (record.ExtraFieldsJson is not null)
         {
             writer.WritePropertyName("ExtraFields");
-            writer.WriteRawValue(record.ExtraFieldsJson);
+            // Written by this class, or read back from a store that checked it.
+            writer.WriteRawValue(record.ExtraFieldsJson, skipInputValidation: true);
         }
     }
 
-    private static void WriteNumbers(Utf8JsonWriter writer, IReadOnlyList<double> numbers)
+    public static void WriteNumbers(Utf8JsonWriter writer, IReadOnlyList<double> numbers)
     {
         writer.WriteStartArray();
         foreach (var number in numbers)
             writer.WriteNumberValue(number);
         writer.WriteEndArray();
+    }
+
+    private static void WriteArray(Utf8JsonWriter writer, string key, IReadOnlyList<double> numbers, Action<string, IReadOnlyList<double>>? writeArray)
+    {
+        writer.WritePropertyName(key);
+        if (writeArray is null)
+            WriteNumbers(writer, numbers);
+        else
+            writeArray(key, numbers);
+    }
+
+    private static void WriteText(Utf8JsonWriter writer, string key, string? text)
+    {
+        writer.WritePropertyName(key);
+        if (text is null)
+            writer.WriteNullValue();
+        else
+            WriteString(writer, text);
+    }
+
+    // The writer makes room for the longest escaping of a whole string at once (six bytes a
+    // character); written in pieces, a text of megabytes needs room for one piece only.
+    private static void WriteString(Utf8JsonWriter writer, string text)
+    {
+        const int piece = 4096;
+        if (text.Length <= piece)
+        {
+            writer.WriteStringValue(text);
+            return;
+        }
+        for (var start = 0; start < text.Length;)
+        {
+            var length = Math.Min(piece, text.Length - start);
+            if (start + length < text.Length && char.IsHighSurrogate(text[start + length - 1]))
+                length--; // a pair stays in one piece
+            writer.WriteStringValueSegment(text.AsSpan(start, length), isFinalSegment: start + length == text.Length);
+            start += length;
+        }
     }
 
     private static string Write(Action<Utf8JsonWriter> write)

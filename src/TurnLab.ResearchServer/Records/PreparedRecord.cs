@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
 
 namespace TurnLab.ResearchServer.Records;
@@ -8,7 +6,8 @@ namespace TurnLab.ResearchServer.Records;
 /// A checked record with everything a store writes worked out beforehand, on the poster's thread
 /// rather than the single writer's: its identity (the hash of its canonical text) and its two
 /// arrays as canonical JSON. The canonical text is written once, so each number is formatted
-/// once; the arrays' columns are cut from it.
+/// once; the arrays' columns are cut from it as it passes, and the rest of it is hashed and
+/// dropped piece by piece, so even a record of megabytes costs little memory here.
 /// </summary>
 internal sealed class PreparedRecord
 {
@@ -31,31 +30,26 @@ internal sealed class PreparedRecord
 
     public static PreparedRecord Of(SessionRecord record)
     {
-        var canonical = CanonicalJson.WriteRecord(record).WrittenMemory;
-        return new PreparedRecord(
-            record,
-            SHA256.HashData(canonical.Span),
-            ArrayText(canonical.Span, "PassedTimePeriodsArray"u8),
-            ArrayText(canonical.Span, "DistancesOnTurnArray"u8));
-    }
-
-    /// <summary>The text of one top-level array of the canonical object, as it was written there.</summary>
-    private static string ArrayText(ReadOnlySpan<byte> canonical, ReadOnlySpan<byte> key)
-    {
-        var reader = new Utf8JsonReader(canonical);
-        reader.Read();
-        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        using var sink = new HashingBufferWriter();
+        string? passedTimePeriods = null, distancesOnTurn = null;
+        using (var writer = new Utf8JsonWriter(sink))
         {
-            var isKey = reader.ValueTextEquals(key);
-            reader.Read();
-            if (isKey)
+            writer.WriteStartObject();
+            CanonicalJson.WriteFields(writer, record, (key, numbers) =>
             {
-                var start = (int)reader.TokenStartIndex;
-                reader.Skip();
-                return Encoding.UTF8.GetString(canonical[start..((int)reader.BytesConsumed)]);
-            }
-            reader.Skip();
+                // What the writer holds so far is hashed first, so that only the array is kept.
+                writer.Flush();
+                sink.StartKeeping();
+                CanonicalJson.WriteNumbers(writer, numbers);
+                writer.Flush();
+                var text = sink.StopKeeping();
+                if (key == "PassedTimePeriodsArray")
+                    passedTimePeriods = text;
+                else
+                    distancesOnTurn = text;
+            });
+            writer.WriteEndObject();
         }
-        throw new InvalidOperationException($"The canonical record has no {Encoding.UTF8.GetString(key)}.");
+        return new PreparedRecord(record, sink.Hash(), passedTimePeriods!, distancesOnTurn!);
     }
 }
