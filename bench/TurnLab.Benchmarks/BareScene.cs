@@ -167,14 +167,14 @@ internal sealed class BareScene : IDisposable
             return;
         }
 
-        if (node.SceneObject.GetComponent<TurnLab.Engine.UI.Image>() is { IsActiveAndEnabled: true } image && node is RectTransform panel && UiLayout.GroupAlpha(node) > 0.01f)
+        if (node.SceneObject.GetComponent<TurnLab.Engine.UI.Image>() is { IsSwitchedOnInScene: true } image && node is RectTransform panel && UiLayout.GroupAlpha(node) > 0.01f)
         {
             var box = UiLayout.ScreenRect(panel);
             var radius = image.Shape == ImageShape.RoundedRectangle ? image.CornerRadius * UiLayout.ScaleOf(node) : 0f;
             panels.Add(new Panel(new Rectangle(box.X, box.Y, box.Width, box.Height), Math.Clamp(2 * radius / MathF.Max(1f, MathF.Min(box.Width, box.Height)), 0f, 1f), Convert(image.Color with { A = image.Color.A * UiLayout.GroupAlpha(node) })));
         }
 
-        if (node.SceneObject.GetComponent<Label>() is { IsActiveAndEnabled: true, Text.Length: > 0 } label && node is RectTransform rect)
+        if (node.SceneObject.GetComponent<Label>() is { IsSwitchedOnInScene: true, Text.Length: > 0 } label && node is RectTransform rect)
         {
             var scale = UiLayout.ScaleOf(node);
             var alpha = UiLayout.GroupAlpha(node);

@@ -36,7 +36,7 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Switched on and on an object active in a loaded scene.</summary>
-    public bool IsActiveAndEnabled => Activated;
+    public bool IsSwitchedOnInScene => Activated;
 
     /// <summary>Whether the frame loop calls this behaviour (engine components that only draw or collide opt out).</summary>
     internal virtual bool TakesFrameCalls => true;

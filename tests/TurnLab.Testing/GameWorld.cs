@@ -56,7 +56,7 @@ public static class GameWorld
 
     /// <summary>A tutorial page is open and its tap condition has had a frame (so it hears the next tap).</summary>
     public static bool TutorialPageIsUp() =>
-        SceneObject.FindObjectOfType<TutorialUiController>()?.CurrentTutorialPage is { IsActiveAndEnabled: true, IsDone: false } page
+        SceneObject.FindObjectOfType<TutorialUiController>()?.CurrentTutorialPage is { IsSwitchedOnInScene: true, IsDone: false } page
         && page.successCondition is TutorialSuccessConditionTapToJump { delayTimer: > 0 } or TutorialSuccessConditionAnyTouch { delayTimer: > 0 };
 
     /// <summary>Stores a user record holding <paramref name="experimentJson"/> as its experiment, as an earlier launch would have.</summary>

@@ -66,10 +66,10 @@ internal sealed class UiRenderer : IDisposable
         text.Dispose();
     }
 
-    private static float GroupAlpha(SceneObject obj) => obj.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true } group ? group.Alpha : 1f;
+    private static float GroupAlpha(SceneObject obj) => obj.GetComponent<CanvasGroup>() is { IsSwitchedOnInScene: true } group ? group.Alpha : 1f;
 
     /// <summary>A nested canvas is drawn in its own sort order, not as part of its parent's tree.</summary>
-    private static bool IsOtherCanvas(SceneObject obj, bool isCanvas) => !isCanvas && obj.GetComponent<Canvas>() is { IsActiveAndEnabled: true };
+    private static bool IsOtherCanvas(SceneObject obj, bool isCanvas) => !isCanvas && obj.GetComponent<Canvas>() is { IsSwitchedOnInScene: true };
 
     /// <param name="rect">The element's rectangle in reference units.</param>
     /// <param name="contentScale">The product of the element scales below the canvas, which grows text and corners with the element.</param>
@@ -166,7 +166,7 @@ internal sealed class UiRenderer : IDisposable
         {
             switch (components[i])
             {
-                case Selectable { IsActiveAndEnabled: true } control:
+                case Selectable { IsSwitchedOnInScene: true } control:
                     if ((control.TargetGraphic ?? obj.GetComponent<Graphic>()) is { } target)
                     {
                         tints.Add((target, control.CurrentTint));
@@ -178,7 +178,7 @@ internal sealed class UiRenderer : IDisposable
                     }
 
                     break;
-                case ScrollView { IsActiveAndEnabled: true, Viewport: { } viewport }:
+                case ScrollView { IsSwitchedOnInScene: true, Viewport: { } viewport }:
                     viewports.Add(viewport);
                     break;
             }
@@ -206,7 +206,7 @@ internal sealed class UiRenderer : IDisposable
         {
             switch (components[i])
             {
-                case Graphic { IsActiveAndEnabled: true } graphic when !hidden.Contains(graphic):
+                case Graphic { IsSwitchedOnInScene: true } graphic when !hidden.Contains(graphic):
                     var color = ColorConvert.Multiply(graphic.Color, TintOf(graphic));
                     if (graphic is Image image)
                     {
@@ -219,7 +219,7 @@ internal sealed class UiRenderer : IDisposable
                     }
 
                     break;
-                case Slider { IsActiveAndEnabled: true } slider:
+                case Slider { IsSwitchedOnInScene: true } slider:
                     DrawSlider(slider, pixels, alpha);
                     break;
             }

@@ -39,7 +39,7 @@ public sealed class Animator : Behaviour
     /// <summary>Moves to the state the trigger leads to; nothing happens while the object is switched off.</summary>
     public void SetTrigger(string trigger)
     {
-        if (!IsActiveAndEnabled)
+        if (!IsSwitchedOnInScene)
         {
             return;
         }

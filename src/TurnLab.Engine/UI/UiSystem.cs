@@ -37,7 +37,7 @@ internal sealed class UiSystem(World world)
         var under = ControlAt(point);
         SetHovered(under);
 
-        if (pressed is not null && !pressed.IsActiveAndEnabled)
+        if (pressed is not null && !pressed.IsSwitchedOnInScene)
         {
             pressed = null;
         }
@@ -109,7 +109,7 @@ internal sealed class UiSystem(World world)
             if (top is not null)
             {
                 var control = top.SceneObject.GetComponentInParent<Selectable>();
-                return control is { IsActiveAndEnabled: true, Interactable: true } ? control : null;
+                return control is { IsSwitchedOnInScene: true, Interactable: true } ? control : null;
             }
         }
 
@@ -124,7 +124,7 @@ internal sealed class UiSystem(World world)
             return;
         }
 
-        if (obj.GetComponent<Graphic>() is { IsActiveAndEnabled: true, PressTarget: true } graphic && rect.Scaled(scale).Contains(point))
+        if (obj.GetComponent<Graphic>() is { IsSwitchedOnInScene: true, PressTarget: true } graphic && rect.Scaled(scale).Contains(point))
         {
             top = graphic;
         }

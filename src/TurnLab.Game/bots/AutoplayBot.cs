@@ -115,7 +115,7 @@ public sealed class AutoplayBot : Behaviour
 
         waited = 0;
         hasTurnCell = false;
-        if (restartButton is { IsActiveAndEnabled: true, Interactable: true })
+        if (restartButton is { IsSwitchedOnInScene: true, Interactable: true })
         {
             restartButton.OnClick.Invoke();
         }
@@ -170,7 +170,7 @@ public sealed class AutoplayBot : Behaviour
     private void Turn(PlayerController player)
     {
         Turns++;
-        if (tutorial?.CurrentTutorialPage is { IsActiveAndEnabled: true, IsDone: false })
+        if (tutorial?.CurrentTutorialPage is { IsSwitchedOnInScene: true, IsDone: false })
         {
             Finger().Tap();
         }

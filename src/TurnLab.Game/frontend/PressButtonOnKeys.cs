@@ -20,7 +20,7 @@ public sealed class PressButtonOnKeys : Behaviour
     // After the frame's other calls, so the game has already had this frame's key as a tap.
     protected override void OnAfterFrame()
     {
-        if (targetButton is not { IsActiveAndEnabled: true, Interactable: true } || !FullyShown() || !AnyKeyPressed() || CoveredByACard())
+        if (targetButton is not { IsSwitchedOnInScene: true, Interactable: true } || !FullyShown() || !AnyKeyPressed() || CoveredByACard())
         {
             return;
         }
@@ -52,8 +52,8 @@ public sealed class PressButtonOnKeys : Behaviour
 
         foreach (var canvas in world.Canvases)
         {
-            if (canvas != own && canvas.SortOrder > own.SortOrder && canvas.IsActiveAndEnabled
-                && canvas.SceneObject.GetComponentsInChildren<Button>().Exists(b => b.IsActiveAndEnabled))
+            if (canvas != own && canvas.SortOrder > own.SortOrder && canvas.IsSwitchedOnInScene
+                && canvas.SceneObject.GetComponentsInChildren<Button>().Exists(b => b.IsSwitchedOnInScene))
             {
                 return true;
             }
@@ -66,7 +66,7 @@ public sealed class PressButtonOnKeys : Behaviour
     {
         for (var node = Transform; node is not null; node = node.Parent)
         {
-            if (node.SceneObject.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true, Alpha: < 0.99f })
+            if (node.SceneObject.GetComponent<CanvasGroup>() is { IsSwitchedOnInScene: true, Alpha: < 0.99f })
             {
                 return false;
             }

@@ -107,7 +107,7 @@ public sealed class ReplayPlayer : Behaviour
         // A call turn in the next frame that a waiting tutorial page made: the page turned the
         // character when it saw a press, which the bot (or the player) gave in that frame.
         if (NextTap is { FromPress: false } next && next.FrameIndex == frame + 1
-            && tutorial?.CurrentTutorialPage is { IsActiveAndEnabled: true, IsDone: false })
+            && tutorial?.CurrentTutorialPage is { IsSwitchedOnInScene: true, IsDone: false })
         {
             nextTap++;
             input!.PressNextFrame();

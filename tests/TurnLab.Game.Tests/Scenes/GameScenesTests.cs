@@ -119,7 +119,7 @@ public class GameScenesTests
         using var host = GameWorld.StartGame();
         var player = GameWorld.Player;
         Assert.Equal("0", player.scoreInGameText!.Text);
-        Assert.True(player.scoreInGameText.IsActiveAndEnabled);
+        Assert.True(player.scoreInGameText.IsSwitchedOnInScene);
         Assert.False(player.gameOverAnimator!.SceneObject.ActiveSelf);
         Assert.NotEqual(player.scoreInGameText.Color, Camera.Main!.Background);
         Assert.Equal(CanvasMode.World, PickupTextManager.Instance!.canvasTransform!.SceneObject.GetComponent<Canvas>()!.Mode);

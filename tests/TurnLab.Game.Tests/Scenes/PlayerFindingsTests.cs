@@ -16,7 +16,7 @@ public class PlayerFindingsTests
             var near = NearTiles(GameWorld.Player.Transform.Position, 8f);
             foreach (var renderer in SceneObject.FindObjectsOfType<Renderer>())
             {
-                if (!renderer.IsActiveAndEnabled || !IsScenery(renderer.Transform))
+                if (!renderer.IsSwitchedOnInScene || !IsScenery(renderer.Transform))
                 {
                     continue;
                 }
@@ -93,7 +93,7 @@ public class PlayerFindingsTests
         {
             var position = tile.Transform.Position;
             // Tiles that have begun to fall are on their way out of the path.
-            if (tile.IsActiveAndEnabled && position.Y > -0.01f && Vector3.Distance(position with { Y = 0 }, character with { Y = 0 }) < radius)
+            if (tile.IsSwitchedOnInScene && position.Y > -0.01f && Vector3.Distance(position with { Y = 0 }, character with { Y = 0 }) < radius)
             {
                 var half = SceneDressing.TileEdge / 2;
                 tiles.Add((position + new Vector3(-half, -1f, -half), position + new Vector3(half, 0f, half)));

@@ -160,7 +160,7 @@ public class TutorialInGameTests
     private static RunServices Run(string folder) =>
         new(dataFolder: folder, platform: () => new GamePlatform { Analytics = new RecordingAnalytics() });
 
-    private static string? OpenPage() => Sequencer.CurrentTutorialPage is { IsActiveAndEnabled: true } page ? page.Name : null;
+    private static string? OpenPage() => Sequencer.CurrentTutorialPage is { IsSwitchedOnInScene: true } page ? page.Name : null;
 
     private static void EndGameWithScore(HeadlessHost host, int score)
     {
