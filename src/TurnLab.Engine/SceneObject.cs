@@ -100,7 +100,7 @@ public sealed class SceneObject : EngineObject
     public static SceneObject? Find(string name) => World.Require().FindFirst(o => o.Name == name);
 
     /// <summary>The first component of type T on an object active in the loaded scenes, in scene order.</summary>
-    public static T? FindObjectOfType<T>()
+    public static T? FindComponent<T>()
         where T : class
     {
         T? found = null;
@@ -109,7 +109,7 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>Every component of type T on objects active in the loaded scenes, in scene order.</summary>
-    public static List<T> FindObjectsOfType<T>()
+    public static List<T> FindComponents<T>()
         where T : class
     {
         var found = new List<T>();

@@ -143,7 +143,7 @@ internal static class ReplayCommand
             ScreenshotPath = launch.Frames is null ? null : launch.ScreenshotPath,
             FrameSeconds = () =>
             {
-                replay ??= SceneObject.FindObjectOfType<ReplayPlayer>();
+                replay ??= SceneObject.FindComponent<ReplayPlayer>();
                 if (replay is { Finished: true } && ++shownAfter > FramesShownAfterGameOver || --framesLeft < 0)
                 {
                     World.Current?.RequestQuit();

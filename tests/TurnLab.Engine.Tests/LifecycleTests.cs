@@ -160,7 +160,7 @@ public class LifecycleTests
     {
         public Probe? Found { get; private set; }
 
-        protected internal override void OnCreate() => Found = SceneObject.FindObjectOfType<Probe>();
+        protected internal override void OnCreate() => Found = SceneObject.FindComponent<Probe>();
     }
 
     private sealed class SelfDestroyer : Behaviour

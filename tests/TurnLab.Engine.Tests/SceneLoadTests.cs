@@ -61,7 +61,7 @@ public class SceneLoadTests
 
         SceneManager.LoadScene("second");
         host.RunFrames(2);
-        Assert.Same(counter, SceneObject.FindObjectOfType<FrameCounter>());
+        Assert.Same(counter, SceneObject.FindComponent<FrameCounter>());
         Assert.Equal(1, counter.Creations);
     }
 

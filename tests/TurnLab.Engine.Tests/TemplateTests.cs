@@ -105,7 +105,7 @@ public class TemplateTests
 
         Assert.False(template.Root.ActiveInHierarchy);
         Assert.False(template.Root.GetComponent<Holder>()!.Created);
-        Assert.Null(SceneObject.FindObjectOfType<Holder>());
+        Assert.Null(SceneObject.FindComponent<Holder>());
     }
 
     [Serializable]

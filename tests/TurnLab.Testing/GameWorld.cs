@@ -45,7 +45,7 @@ public static class GameWorld
     /// a game passes the tutorial depends on its score, so a test that restarts must wait here.
     /// </summary>
     public static void RunUntilReadyForFirstTap(this HeadlessHost host) =>
-        host.RunUntil(() => SceneObject.FindObjectOfType<TutorialManager>() is not { tutorialsPassed: false } || TutorialPageIsUp(), 10);
+        host.RunUntil(() => SceneObject.FindComponent<TutorialManager>() is not { tutorialsPassed: false } || TutorialPageIsUp(), 10);
 
     /// <summary>Stores a user record of a player who has passed the tutorial, so games start without its pages.</summary>
     public static RunServices WithTutorialPassed(this RunServices run)
@@ -56,7 +56,7 @@ public static class GameWorld
 
     /// <summary>A tutorial page is open and its tap condition has had a frame (so it hears the next tap).</summary>
     public static bool TutorialPageIsUp() =>
-        SceneObject.FindObjectOfType<TutorialUiController>()?.CurrentTutorialPage is { IsSwitchedOnInScene: true, IsDone: false } page
+        SceneObject.FindComponent<TutorialUiController>()?.CurrentTutorialPage is { IsSwitchedOnInScene: true, IsDone: false } page
         && page.successCondition is TutorialSuccessConditionTapToJump { delayTimer: > 0 } or TutorialSuccessConditionAnyTouch { delayTimer: > 0 };
 
     /// <summary>Stores a user record holding <paramref name="experimentJson"/> as its experiment, as an earlier launch would have.</summary>

@@ -59,7 +59,7 @@ public sealed class AutoplayBot : Behaviour
     protected override void OnCreate()
     {
         random = seed is { } s ? new Random(s) : new Random();
-        tutorial = SceneObject.FindObjectOfType<TutorialUiController>();
+        tutorial = SceneObject.FindComponent<TutorialUiController>();
         world = World.Current;
     }
 

@@ -72,7 +72,7 @@ public sealed class RunStatistics : IDisposable
             ExperimentName = state.ExperimentInProccess.Experiment ?? "";
         }
 
-        pathBuilder = SceneObject.FindObjectOfType<PlexonTileManager>();
+        pathBuilder = SceneObject.FindComponent<PlexonTileManager>();
 
         // Listen after the path builder, so a batch it lays for a tile is already counted.
         TileCollider.OnPlayerEnterEvent -= TileEntered_EventHandle;

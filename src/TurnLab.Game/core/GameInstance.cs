@@ -28,8 +28,8 @@ public sealed class GameInstance : Singleton<GameInstance>
         }
 
         MainCamera = Camera.Main;
-        PlexonTileManager = SceneObject.FindObjectOfType<PlexonTileManager>();
-        Player = SceneObject.FindObjectOfType<PlayerController>();
+        PlexonTileManager = SceneObject.FindComponent<PlexonTileManager>();
+        Player = SceneObject.FindComponent<PlayerController>();
     }
 
     private static void SetGamePause(bool isPaused) => GameTime.TimeScale = isPaused ? 0f : 1f;

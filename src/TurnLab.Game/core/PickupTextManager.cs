@@ -30,7 +30,7 @@ public sealed class PickupTextManager : Behaviour
         {
             if (!EngineObject.IsAlive(instance))
             {
-                instance = SceneObject.FindObjectOfType<PickupTextManager>();
+                instance = SceneObject.FindComponent<PickupTextManager>();
             }
 
             return instance;

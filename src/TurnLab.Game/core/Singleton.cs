@@ -20,7 +20,7 @@ public abstract class Singleton<T> : Behaviour
         {
             if (!EngineObject.IsAlive(instance))
             {
-                instance = SceneObject.FindObjectOfType<T>();
+                instance = SceneObject.FindComponent<T>();
             }
 
             if (instance is null)

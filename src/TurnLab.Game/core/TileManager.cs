@@ -33,7 +33,7 @@ public sealed class TileManager : Behaviour
         {
             if (!EngineObject.IsAlive(instance) && liveCount > 0)
             {
-                instance = SceneObject.FindObjectOfType<TileManager>();
+                instance = SceneObject.FindComponent<TileManager>();
             }
 
             return EngineObject.IsAlive(instance) ? instance : null;

@@ -120,7 +120,7 @@ public sealed class PlayerProfile : Singleton<PlayerProfile>
 
     private static void LoadNextSceneNow()
     {
-        if (SceneObject.FindObjectOfType<DelaySceneLoader>() is not null)
+        if (SceneObject.FindComponent<DelaySceneLoader>() is not null)
         {
             DelaySceneLoader.Instance?.LoadSceneImmediately();
         }

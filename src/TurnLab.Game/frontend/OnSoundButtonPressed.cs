@@ -80,7 +80,7 @@ public sealed class OnSoundButtonPressed : Behaviour
     /// </summary>
     private GameSettings? Settings()
     {
-        if (SceneObject.FindObjectOfType<PlayerProfile>() is { } profile && profile.gameSettings is { } settings)
+        if (SceneObject.FindComponent<PlayerProfile>() is { } profile && profile.gameSettings is { } settings)
         {
             return settings;
         }

@@ -18,7 +18,7 @@ public sealed class PlayButton : Behaviour
 
     public void Play()
     {
-        var profile = SceneObject.FindObjectOfType<PlayerProfile>();
+        var profile = SceneObject.FindComponent<PlayerProfile>();
         var loaded = profile?.userProperties is { } user && !string.IsNullOrEmpty(user.ActiveExperimentName);
         SceneManager.LoadScene(loaded ? gameScene : loadingScene);
     }

@@ -19,7 +19,7 @@ public sealed class PlayerSoundsManager : Behaviour
 
     internal AudioListener? targetListener;
 
-    protected override void OnCreate() => targetListener = SceneObject.FindObjectOfType<AudioListener>();
+    protected override void OnCreate() => targetListener = SceneObject.FindComponent<AudioListener>();
 
     protected override void OnActivate()
     {

@@ -28,7 +28,7 @@ public sealed class SoundClipOnButtonClicked : Behaviour
     protected override void OnCreate()
     {
         targetButton = GetComponent<Button>();
-        audioListener = SceneObject.FindObjectOfType<AudioListener>();
+        audioListener = SceneObject.FindComponent<AudioListener>();
     }
 
     protected override void OnActivate() => targetButton?.OnClick.AddListener(PlayClicked);

@@ -48,7 +48,7 @@ public sealed class ShowAdsWrapper : Behaviour
         currentValue += 1;
         if (currentValue >= targetValue)
         {
-            SceneObject.FindObjectOfType<AnalyticsKestrixWrapper>()?.ConfirmAds();
+            SceneObject.FindComponent<AnalyticsKestrixWrapper>()?.ConfirmAds();
             KestrixLocator.getPlugin().ShowInterstitial();
             DrawTarget();
             Log.Info("ADs wrapper: ShowInterstitial");

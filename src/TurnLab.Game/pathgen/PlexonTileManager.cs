@@ -283,7 +283,7 @@ public sealed class PlexonTileManager : Behaviour
     protected override void OnCreate()
     {
         objectPool = GetComponent<ObjectPoolManager>();
-        backgroundManager = SceneObject.FindObjectOfType<BackgroundLevelSegmentsManager>();
+        backgroundManager = SceneObject.FindComponent<BackgroundLevelSegmentsManager>();
         startTileInitPosition = StartTile().Transform.Position;
     }
 

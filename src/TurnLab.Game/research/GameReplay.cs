@@ -35,7 +35,7 @@ public static class GameReplay
     public static ReplayPlayer? PlayHeadless(HeadlessHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        var replay = SceneObject.FindObjectOfType<ReplayPlayer>();
+        var replay = SceneObject.FindComponent<ReplayPlayer>();
         if (replay is null)
         {
             return null;

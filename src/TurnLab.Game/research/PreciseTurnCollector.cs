@@ -159,7 +159,7 @@ public sealed class PreciseTurnCollector : Behaviour
         frameSeconds.Clear();
         framesTooMany = false;
         gemTiles.Clear();
-        tutorialPassed = SceneObject.FindObjectOfType<TutorialManager>() is not { tutorialsPassed: false };
+        tutorialPassed = SceneObject.FindComponent<TutorialManager>() is not { tutorialsPassed: false };
 
         // The phase the next frame's physics starts from: read before that frame's steps run.
         physicsPhase = GameTime.PhysicsPhase;

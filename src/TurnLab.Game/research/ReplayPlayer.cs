@@ -56,8 +56,8 @@ public sealed class ReplayPlayer : Behaviour
             gemTiles.Add(tile);
         }
 
-        tutorial = SceneObject.FindObjectOfType<TutorialUiController>();
-        var builder = SceneObject.FindObjectOfType<PlexonTileManager>();
+        tutorial = SceneObject.FindComponent<TutorialUiController>();
+        var builder = SceneObject.FindComponent<PlexonTileManager>();
         if (builder is not null)
         {
             builder.turnTimesSource = NextTurnTimes;
@@ -151,7 +151,7 @@ public sealed class ReplayPlayer : Behaviour
         // The collector heard the game over first (it was switched on earlier) and has built the record.
         Finished = true;
         Record = PlexoAnalyticsCollector.Instance?.currentData ?? default;
-        var precise = SceneObject.FindObjectOfType<PreciseTurnCollector>();
+        var precise = SceneObject.FindComponent<PreciseTurnCollector>();
         Trace = precise is null ? default : precise.TraceFor(Record);
     }
 

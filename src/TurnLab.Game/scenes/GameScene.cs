@@ -80,12 +80,12 @@ internal static class GameScene
 
         // A game scene loaded directly (not through the loading screen) brings a profile of its
         // own; one kept from the loading screen makes it remove itself.
-        if (SceneObject.FindObjectOfType<PlayerProfile>() is null)
+        if (SceneObject.FindComponent<PlayerProfile>() is null)
         {
             LoadingScene.AddPlayerProfile(scene);
         }
 
-        if (SceneObject.FindObjectOfType<AnalyticsKestrixWrapper>() is null)
+        if (SceneObject.FindComponent<AnalyticsKestrixWrapper>() is null)
         {
             LoadingScene.AddAnalyticsWrapper(scene);
         }

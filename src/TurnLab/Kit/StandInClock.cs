@@ -13,7 +13,7 @@ internal sealed class StandInClock : Behaviour
     /// <summary>Runs <paramref name="action"/> once, <paramref name="seconds"/> of game time from now.</summary>
     public static void After(float seconds, Action action)
     {
-        var clock = SceneObject.FindObjectOfType<StandInClock>();
+        var clock = SceneObject.FindComponent<StandInClock>();
         if (clock is null)
         {
             var obj = new SceneObject(nameof(StandInClock));

@@ -27,7 +27,7 @@ public class CollectibleTests
 
         Assert.Equal(missed ? ["missed"] : [], events);
         Assert.Equal(!missed, gem.ActiveSelf);
-        var texts = SceneObject.FindObjectsOfType<PickupText>();
+        var texts = SceneObject.FindComponents<PickupText>();
         Assert.Equal(missed ? 1 : 0, texts.Count);
         if (missed)
         {
@@ -44,7 +44,7 @@ public class CollectibleTests
         using var scene = new TextScene(frameSeconds: 0.125f, fadeTime: 0.5f);
         scene.Host.RunFrame();
         PickupTextManager.Instance!.createText(Vector3.Zero, "+3", Color.FromBytes(255, 4, 238, 255), false);
-        var text = SceneObject.FindObjectOfType<PickupText>()!;
+        var text = SceneObject.FindComponent<PickupText>()!;
         var label = text.GetComponent<Label>()!;
         Assert.Equal("+3", label.Text);
 
@@ -68,7 +68,7 @@ public class CollectibleTests
         using var scene = new TextScene(frameSeconds: 0.05f, fadeTime: 0.5f);
         scene.Host.RunFrame();
         PickupTextManager.Instance!.createText(Vector3.Zero, "-3", Color.Red, true);
-        var text = SceneObject.FindObjectOfType<PickupText>()!;
+        var text = SceneObject.FindComponent<PickupText>()!;
         var label = text.GetComponent<Label>()!;
         scene.Host.RunSeconds(0.3f);
         Assert.Equal(Vector3.Zero, text.Transform.Position);
@@ -85,7 +85,7 @@ public class CollectibleTests
     public void RunningThroughAGemCountsItShowsThePlusThreeAndBursts()
     {
         using var host = GameWorld.StartGame();
-        foreach (var existing in SceneObject.FindObjectsOfType<CollectibleBase>())
+        foreach (var existing in SceneObject.FindComponents<CollectibleBase>())
         {
             EngineObject.Destroy(existing.SceneObject);
         }
@@ -115,10 +115,10 @@ public class CollectibleTests
         Assert.Equal(1, picked);
         Assert.Equal(1, GameWorld.State.TotalCollectibles);
         Assert.Equal(1 + 3, GameWorld.State.TotalGameScore); // one turn and the gem its text says
-        var label = SceneObject.FindObjectOfType<PickupText>()!.GetComponent<Label>()!;
+        var label = SceneObject.FindComponent<PickupText>()!.GetComponent<Label>()!;
         Assert.Equal("+3", label.Text);
         Assert.Equal(Color.FromBytes(255, 4, 238, 255).R, label.Color.R);
-        var burst = SceneObject.FindObjectOfType<ParticleDestroyer>();
+        var burst = SceneObject.FindComponent<ParticleDestroyer>();
         Assert.NotNull(burst);
         host.RunSeconds(1.5f);
         Assert.False(EngineObject.IsAlive(burst.SceneObject));

@@ -91,7 +91,7 @@ public sealed class LocalizationTests : IDisposable
         Assert.False(KeyValueStore.Current.HasKey(Localizator.ForceLangKey));
         Assert.Equal(["HELLO", "Hello", "SOME"], Texts());
 
-        static string[] Texts() => [.. SceneObject.FindObjectsOfType<Label>().Select(l => l.Text)];
+        static string[] Texts() => [.. SceneObject.FindComponents<Label>().Select(l => l.Text)];
     }
 
     [Fact]

@@ -9,7 +9,7 @@ public class PauseCardTests
     public void EscapePausesBehindTheCardWhereNoTapOrSpaceTurnsAndEscapeOrResumeGoesOn()
     {
         using var host = GameWorld.StartGame();
-        var card = SceneObject.FindObjectOfType<PauseCard>()!;
+        var card = SceneObject.FindComponent<PauseCard>()!;
         host.Input.Tap();
         host.RunFrames(5);
 

@@ -58,7 +58,7 @@ public sealed class SoundTests : IDisposable
         using var host = new HeadlessHost(GameScenes.BuildList(new GameOptions()), Index(GameScenes.Title), services: run);
         host.RunFrames(2);
 
-        var toggle = SceneObject.FindObjectOfType<OnSoundButtonPressed>()!;
+        var toggle = SceneObject.FindComponent<OnSoundButtonPressed>()!;
         Assert.Equal((false, "Sounds Off", Icons.SoundOff), (toggle.isOn, toggle.targetText!.Text, toggle.targetImage!.Sprite));
         Assert.Equal(0f, audio.GlobalVolume);
 
@@ -72,7 +72,7 @@ public sealed class SoundTests : IDisposable
 
         toggle.targetButton.OnClick.Invoke();
         Assert.Equal(0f, audio.GlobalVolume);
-        SceneObject.FindObjectOfType<PlayButton>()!.targetButton!.OnClick.Invoke();
+        SceneObject.FindComponent<PlayButton>()!.targetButton!.OnClick.Invoke();
         host.RunUntil(() => host.World.ActiveScene.Name == GameScenes.Game && GameState.Instance is not null, 600);
         host.RunFrame();
         host.Input.Tap();
@@ -89,7 +89,7 @@ public sealed class SoundTests : IDisposable
         run.Store.SetString("GameSettings", "{\"currentVersion\":\"\",\"soundsAreEnabled\":false}");
         using var host = new HeadlessHost(GameScenes.BuildList(new GameOptions()), Index(GameScenes.Title), services: run);
         host.RunFrames(2);
-        var toggle = SceneObject.FindObjectOfType<OnSoundButtonPressed>()!;
+        var toggle = SceneObject.FindComponent<OnSoundButtonPressed>()!;
 
         Localizator.LocalizatorSetRussian();
         Assert.Equal("Звук выключен", toggle.targetText!.Text);

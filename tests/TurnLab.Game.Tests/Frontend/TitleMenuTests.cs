@@ -59,7 +59,7 @@ public class TitleMenuTests
             var store = KeyValueStore.Current;
             Assert.Equal(stored, store.HasKey("localizatorForceLanguage") ? store.GetInt("localizatorForceLanguage") : null);
             Assert.Equal(text, play.Text);
-            Assert.Equal([button], SceneObject.FindObjectsOfType<LanguageButton>().Where(b => b.IsSelected).Select(b => b.Name));
+            Assert.Equal([button], SceneObject.FindComponents<LanguageButton>().Where(b => b.IsSelected).Select(b => b.Name));
         }
     }
 
@@ -75,7 +75,7 @@ public class TitleMenuTests
     }
 
     private static void Press<T>()
-        where T : Behaviour => SceneObject.FindObjectOfType<T>()!.GetComponent<Button>()!.OnClick.Invoke();
+        where T : Behaviour => SceneObject.FindComponent<T>()!.GetComponent<Button>()!.OnClick.Invoke();
 
     private static int Index(string scene) => BuildList.FindIndex(s => s.Name == scene);
 }

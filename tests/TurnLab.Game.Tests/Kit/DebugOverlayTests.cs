@@ -12,7 +12,7 @@ public class DebugOverlayTests
     {
         using var host = new HeadlessHost(GameScenes.BuildList(new GameOptions()), 1, services: GameWorld.FreshPlatform());
         host.RunFrames(2);
-        var overlay = Assert.Single(SceneObject.FindObjectsOfType<DebugOverlay>());
+        var overlay = Assert.Single(SceneObject.FindComponents<DebugOverlay>());
         Assert.False(overlay.Visible);
 
         host.Input.PressKey(Key.F3);
@@ -28,7 +28,7 @@ public class DebugOverlayTests
         Assert.Equal(GameScenes.AdTest, SceneManager.ActiveScene.Name);
 
         // One overlay for the run, whatever scenes were loaded.
-        Assert.Same(overlay, Assert.Single(SceneObject.FindObjectsOfType<DebugOverlay>()));
+        Assert.Same(overlay, Assert.Single(SceneObject.FindComponents<DebugOverlay>()));
         host.Input.PressKey(Key.F3);
         host.RunFrames(2);
         Assert.True(overlay.Visible);

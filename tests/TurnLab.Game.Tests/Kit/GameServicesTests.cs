@@ -10,7 +10,7 @@ public class GameServicesTests
     {
         using var run = KitWorld.TakeRunOf(KitWorld.Fresh());
         using var host = HeadlessHost.WithScene(_ => new SceneObject("Ads").AddComponent<ShowAdsWrapper>(), services: run);
-        var policy = SceneObject.FindObjectOfType<ShowAdsWrapper>()!;
+        var policy = SceneObject.FindComponent<ShowAdsWrapper>()!;
         using var log = KitWorld.CaptureLog();
 
         var gaps = new Dictionary<int, int>();
@@ -66,7 +66,7 @@ public class GameServicesTests
         KitWorld.TakeRun();
         using var host = new HeadlessHost(GameScenes.BuildList(new GameOptions()), 0, 1f / 60f, run);
         host.RunUntil(() => host.World.ActiveScene.Name == GameScenes.Title, 2_000);
-        SceneObject.FindObjectOfType<PlayButton>()!.GetComponent<Button>()!.OnClick.Invoke();
+        SceneObject.FindComponent<PlayButton>()!.GetComponent<Button>()!.OnClick.Invoke();
         host.RunUntil(() => host.World.ActiveScene.Name == GameScenes.Game && GameState.Instance is not null, 2_000);
         host.RunFrame();
         var wrapper = AnalyticsKestrixWrapper.Instance!;

@@ -62,7 +62,7 @@ public class PolicyCheckerTests
         var dialog = (AnsweringConsentDialog)PlatformServices.ConsentDialog;
         using var log = KitWorld.CaptureLog();
         using var host = HeadlessHost.WithScene(_ => new SceneObject("Button").AddComponent<ConsentButton>(), services: KitWorld.TakeRun());
-        var button = SceneObject.FindObjectOfType<ConsentButton>()!;
+        var button = SceneObject.FindComponent<ConsentButton>()!;
         Assert.True(button.SceneObject.ActiveSelf);
 
         button.ShowConsentDialog();

@@ -64,7 +64,7 @@ public class PreciseTurnTests
         host.Input.PollSeconds = 0.004;
         var (measured, _) = SweepCorners(host, [0.1f, -0.2f, 0f]);
 
-        var first = SceneObject.FindObjectOfType<PreciseTurnCollector>()!.Taps[0];
+        var first = SceneObject.FindComponent<PreciseTurnCollector>()!.Taps[0];
         Assert.Equal((-1, -1f), (first.TileID, first.Distance));
         foreach (var (precise, truth) in measured)
         {
@@ -74,7 +74,7 @@ public class PreciseTurnTests
         }
     }
 
-    private static TurningCollector Collector() => SceneObject.FindObjectOfType<TurningCollector>()!;
+    private static TurningCollector Collector() => SceneObject.FindComponent<TurningCollector>()!;
 
     /// <summary>A game on a path of fixed runs, started again after its first frame so the fixed times are laid.</summary>
     private static HeadlessHost FixedPathGame(int framesPerSecond)
@@ -95,7 +95,7 @@ public class PreciseTurnTests
     private static (List<(TapTrace, Truth)> Measured, List<int> TapFrames) SweepCorners(HeadlessHost host, float[] offsets)
     {
         var player = GameWorld.Player;
-        var precise = SceneObject.FindObjectOfType<PreciseTurnCollector>()!;
+        var precise = SceneObject.FindComponent<PreciseTurnCollector>()!;
         var frames = new List<int>();
         host.Input.Tap();
         host.RunFrame();

@@ -55,7 +55,7 @@ public class ReplayTests
 
         Assert.True(GameWorld.Player.IsDead, "the bot's game did not end");
         var record = PlexoAnalyticsCollector.Instance!.currentData;
-        var trace = SceneObject.FindObjectOfType<PreciseTurnCollector>()!.TraceFor(record);
+        var trace = SceneObject.FindComponent<PreciseTurnCollector>()!.TraceFor(record);
         return (record, RecordJson.ToJson(trace));
     }
 }

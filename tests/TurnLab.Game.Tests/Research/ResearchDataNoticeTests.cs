@@ -13,7 +13,7 @@ public sealed class ResearchDataNoticeTests : IDisposable
     {
         var run = new RunServices(dataFolder: folder, platform: () => new GamePlatform { Analytics = new RecordingAnalytics(), Device = new FixedDeviceInfo() });
         using var host = GameWorld.StartGame(run: run);
-        var watch = SceneObject.FindObjectOfType<ResearchDataNotice>()!;
+        var watch = SceneObject.FindComponent<ResearchDataNotice>()!;
         watch.showSeconds = 1;
         var notice = watch.notice!;
         Assert.False(notice.ActiveSelf);

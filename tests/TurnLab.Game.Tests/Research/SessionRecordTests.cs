@@ -77,7 +77,7 @@ public class SessionRecordTests
         var backlog = Enumerable.Range(1, 20).Select(n => new AnalyticsContainer { UserID = "u", GameoverCount = 100 + n, PassedTimePeriodsArray = [], DistancesOnTurnArray = [] }).ToArray();
         run.Store.SetString(PendingKey, JsonArrayUtility.ToJson(backlog));
         using var host = GameWorld.StartGame(run: run);
-        var collector = SceneObject.FindObjectOfType<PlexoAnalyticsCollector>()!;
+        var collector = SceneObject.FindComponent<PlexoAnalyticsCollector>()!;
         collector.Enabled = false;
         host.RunFrame();
         var postedBySwitchOff = service.Received.Count;
@@ -167,7 +167,7 @@ public class SessionRecordTests
         using var host = GameWorld.StartGame(run: run);
         Assert.InRange(service.Received.Count, 1, 19);
 
-        var collector = SceneObject.FindObjectOfType<PlexoAnalyticsCollector>()!;
+        var collector = SceneObject.FindComponent<PlexoAnalyticsCollector>()!;
         collector.Enabled = false;
         collector.Enabled = true;
         host.RunFrames(60);

@@ -12,7 +12,7 @@ public class TurningCollectorTests
     public void ATurnIsMeasuredInTheHorizontalPlaneFromTheTileLeftLast()
     {
         using var host = GameWorld.StartGame(frameSeconds: GameTime.FixedDeltaTime);
-        var collector = SceneObject.FindObjectOfType<TurningCollector>()!;
+        var collector = SceneObject.FindComponent<TurningCollector>()!;
         var player = GameWorld.Player;
 
         player.Turn();
@@ -31,7 +31,7 @@ public class TurningCollectorTests
     public void ATurnAwayFromTheFirstRunIsMeasuredFromItsOwnTile()
     {
         using var host = GameWorld.StartGame(frameSeconds: GameTime.FixedDeltaTime);
-        var collector = SceneObject.FindObjectOfType<TurningCollector>()!;
+        var collector = SceneObject.FindComponent<TurningCollector>()!;
         var player = GameWorld.Player;
 
         // A tile left of the first run, where both of its horizontal coordinates are far from 0.
@@ -48,7 +48,7 @@ public class TurningCollectorTests
     public void TurnsAgainstATileSeenBeforeKeepItsPlaceAndTakeTheLastDistance()
     {
         using var host = GameWorld.StartGame(frameSeconds: GameTime.FixedDeltaTime);
-        var collector = SceneObject.FindObjectOfType<TurningCollector>()!;
+        var collector = SceneObject.FindComponent<TurningCollector>()!;
         var player = GameWorld.Player;
         var (five, nine) = (Tile(5), Tile(9));
 
@@ -68,7 +68,7 @@ public class TurningCollectorTests
     public void ARestartForgetsTheDistancesAndTheTileLeftLast()
     {
         using var host = GameWorld.StartGame(frameSeconds: GameTime.FixedDeltaTime);
-        var collector = SceneObject.FindObjectOfType<TurningCollector>()!;
+        var collector = SceneObject.FindComponent<TurningCollector>()!;
         Pass(host, Tile(2), Tile(3));
         GameWorld.Player.Turn();
         Assert.Single(collector.SegmentsAndTurningDistanceDictionary);

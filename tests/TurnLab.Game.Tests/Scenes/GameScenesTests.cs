@@ -12,17 +12,17 @@ public class GameScenesTests
         using var host = new HeadlessHost(buildList, 0, 0.05f, run);
         host.RunUntil(() => host.World.ActiveScene.Name == GameScenes.Title, 20);
         // A person's title waits for PLAY; only an unattended run moves on by itself.
-        Assert.Null(SceneObject.FindObjectOfType<LoadNextSceneUiController>());
+        Assert.Null(SceneObject.FindComponent<LoadNextSceneUiController>());
         host.RunFrames(100);
         Assert.Equal(GameScenes.Title, host.World.ActiveScene.Name);
-        SceneObject.FindObjectOfType<PlayButton>()!.GetComponent<Button>()!.OnClick.Invoke();
+        SceneObject.FindComponent<PlayButton>()!.GetComponent<Button>()!.OnClick.Invoke();
         host.RunUntil(() => host.World.ActiveScene.Name == GameScenes.Loading, 200);
         var profile = PlayerProfile.Instance;
         Assert.NotNull(profile);
         host.RunUntil(() => host.World.ActiveScene.Name == GameScenes.Game, 200);
         host.RunFrame();
         Assert.Same(profile, PlayerProfile.Instance);
-        Assert.Single(SceneObject.FindObjectsOfType<PlayerProfile>());
+        Assert.Single(SceneObject.FindComponents<PlayerProfile>());
         Assert.True(GameWorld.State.IsGameCyrcleInProcess);
     }
 

@@ -14,7 +14,7 @@ public class PlayerFindingsTests
         {
             host.RunFrames(15);
             var near = NearTiles(GameWorld.Player.Transform.Position, 8f);
-            foreach (var renderer in SceneObject.FindObjectsOfType<Renderer>())
+            foreach (var renderer in SceneObject.FindComponents<Renderer>())
             {
                 if (!renderer.IsSwitchedOnInScene || !IsScenery(renderer.Transform))
                 {
@@ -89,7 +89,7 @@ public class PlayerFindingsTests
     private static List<(Vector3 Min, Vector3 Max)> NearTiles(Vector3 character, float radius)
     {
         var tiles = new List<(Vector3, Vector3)>();
-        foreach (var tile in SceneObject.FindObjectsOfType<TileCollider>())
+        foreach (var tile in SceneObject.FindComponents<TileCollider>())
         {
             var position = tile.Transform.Position;
             // Tiles that have begun to fall are on their way out of the path.

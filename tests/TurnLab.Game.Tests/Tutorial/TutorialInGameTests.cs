@@ -5,9 +5,9 @@ namespace TurnLab.Game.Tests.Tutorial;
 /// <summary>The tutorial as a new player meets it in the real game scene.</summary>
 public class TutorialInGameTests
 {
-    private static TutorialUiController Sequencer => SceneObject.FindObjectOfType<TutorialUiController>()!;
+    private static TutorialUiController Sequencer => SceneObject.FindComponent<TutorialUiController>()!;
 
-    private static TutorialManager Manager => SceneObject.FindObjectOfType<TutorialManager>()!;
+    private static TutorialManager Manager => SceneObject.FindComponent<TutorialManager>()!;
 
     [Fact]
     public void ANewPlayerIsShownThePagesUntilAGameScoresMoreThanTenAndNeverAgain()
@@ -34,7 +34,7 @@ public class TutorialInGameTests
             Assert.Equal("StartPage", OpenPage());
             Assert.False(player.Enabled);
             Assert.Equal(Vector3.Zero, player.Direction);
-            Assert.False(SceneObject.FindObjectOfType<TapToStartHint>()!.hint!.ActiveSelf);
+            Assert.False(SceneObject.FindComponent<TapToStartHint>()!.hint!.ActiveSelf);
 
             var turns = CountTurns(() =>
             {

@@ -47,7 +47,7 @@ public class TutorialResultScreenTests
 
     private static TutorialResultUiController Activate()
     {
-        var tutorial = SceneObject.FindObjectOfType<TutorialUiController>()!;
+        var tutorial = SceneObject.FindComponent<TutorialUiController>()!;
         var result = tutorial.Transform.GetChild(tutorial.Transform.ChildCount - 1).SceneObject;
         result.SetActive(true);
         return result.GetComponent<TutorialResultUiController>()!;

@@ -18,7 +18,7 @@ public sealed class KestrixAnalytics : AbstractAnalytics
     {
         if (!EngineObject.IsAlive(_kestrixAdsObject))
         {
-            _kestrixAdsObject = SceneObject.FindObjectOfType<KestrixAds>();
+            _kestrixAdsObject = SceneObject.FindComponent<KestrixAds>();
         }
     }
 

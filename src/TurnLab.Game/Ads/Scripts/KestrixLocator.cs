@@ -14,7 +14,7 @@ public static class KestrixLocator
             return cached!;
         }
 
-        cached = KestrixPlugin.Registered ?? SceneObject.FindObjectOfType<KestrixPlugin>();
+        cached = KestrixPlugin.Registered ?? SceneObject.FindComponent<KestrixPlugin>();
         if (cached is null)
         {
             // A facade made here serves a run that did not start at the start-up scene (a scene

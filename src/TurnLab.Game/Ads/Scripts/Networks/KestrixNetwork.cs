@@ -59,7 +59,7 @@ public sealed class KestrixNetwork : NetworkSingleton, INetworkInterstitial, INe
             return;
         }
 
-        kestrixInterstitial = SceneObject.FindObjectOfType<KestrixAds>();
+        kestrixInterstitial = SceneObject.FindComponent<KestrixAds>();
         var token = KestrixIDChecker.GetTokenByType(TokenType.Kestrix_Token);
         var personalized = KestrixLocator.getPlugin().CanShowPersonalizedAds;
         kestrixInterstitial?.Init(token, personalized);

@@ -16,7 +16,7 @@ public sealed class MainThreadDispatcher : Behaviour
             return instance;
         }
 
-        return SceneObject.FindObjectOfType<MainThreadDispatcher>()
+        return SceneObject.FindComponent<MainThreadDispatcher>()
             ?? new SceneObject(nameof(MainThreadDispatcher)).AddComponent<MainThreadDispatcher>();
     }
 

@@ -31,7 +31,7 @@ public sealed class DebugOverlay : Behaviour
     /// <summary>The run's overlay, made once (every scene asks; the first one made stays).</summary>
     public static void Ensure()
     {
-        if (SceneObject.FindObjectOfType<DebugOverlay>() is not null)
+        if (SceneObject.FindComponent<DebugOverlay>() is not null)
         {
             return;
         }
