@@ -16,7 +16,7 @@ public static class Physics
     public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) =>
         World.Require().Physics.IgnoreLayerCollision(layerA, layerB, ignore);
 
-    public static bool GetIgnoreLayerCollision(int layerA, int layerB) =>
+    public static bool IsLayerCollisionIgnored(int layerA, int layerB) =>
         World.Require().Physics.IsLayerCollisionIgnored(layerA, layerB);
 
     /// <summary>Every collider on <paramref name="layers"/> that overlaps the sphere, trigger volumes included.</summary>
