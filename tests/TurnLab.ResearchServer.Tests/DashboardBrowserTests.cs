@@ -99,6 +99,7 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output)
         using (var late = await service.PostRecordAsync(DashboardSeed.Build()[0].Record.With("UserID", "late-joiner").With("Strategy", "LateJoin").ToJsonString()))
             Assert.Equal(HttpStatusCode.Created, late.StatusCode);
         browser.WaitFor(() => driver.FindElements(By.CssSelector("#summary tr[data-experiment='LateJoin']")).Count == 1);
+        browser.WaitFor(() => driver.FindElements(By.CssSelector("#experiment option[value='LateJoin']")).Count == 1);
         Assert.Equal(true, ((IJavaScriptExecutor)driver).ExecuteScript("return window.notReloaded === true;"));
         Assert.Equal(true, marker);
 

@@ -240,7 +240,9 @@ internal static partial class DashboardPlots
         var start = svg.IndexOf("<svg", StringComparison.Ordinal);
         var tagEnd = svg.IndexOf('>', start);
         var tag = FixedSize().Replace(svg[start..tagEnd], "");
-        return tag + string.Create(CultureInfo.InvariantCulture, $" viewBox=\"0 0 {width} {height}\" role=\"img\"") + svg[tagEnd..];
+        // A screen reader names the picture by its title.
+        var name = System.Net.WebUtility.HtmlEncode(plot.Axes.Title.Label.Text);
+        return tag + string.Create(CultureInfo.InvariantCulture, $" viewBox=\"0 0 {width} {height}\" role=\"img\" aria-label=\"{name}\"") + svg[tagEnd..];
     }
 
     [GeneratedRegex("\\s(width|height)=\"[^\"]*\"")]

@@ -30,6 +30,12 @@ async function refresh(report, status, seconds) {
       report.innerHTML = fresh.innerHTML;
       paintSwatches(report);
     }
+    // An experiment that started since the page loaded can be chosen at once (the choice stays).
+    const experiments = document.getElementById("experiment");
+    const freshExperiments = page.getElementById("experiment");
+    if (experiments && freshExperiments && experiments.innerHTML !== freshExperiments.innerHTML) {
+      experiments.innerHTML = freshExperiments.innerHTML;
+    }
     status.textContent = "Updated " + time() + " UTC · refreshes every " + seconds + " s";
     status.classList.remove("stale");
   } catch (error) {
