@@ -22,17 +22,17 @@ public static class GameScenes
         Resources.AddFolder(ResourceFolder);
         return
         [
-            new SceneDefinition(Startup, scene => WithOverlays(() => StartupScene.Build(scene, options))),
-            new SceneDefinition(Title, scene => WithOverlays(() => TitleScene.Build(scene, options))),
-            new SceneDefinition(Loading, scene => WithOverlays(() => LoadingScene.Build(scene, options))),
-            new SceneDefinition(Game, scene => WithOverlays(() => GameScene.Build(scene, options))),
-            new SceneDefinition(AdTest, scene => WithOverlays(() => AdTestScene.Build(scene, options))),
+            new SceneDefinition(Startup, scene => WithOverlays(scene, () => StartupScene.Build(scene, options))),
+            new SceneDefinition(Title, scene => WithOverlays(scene, () => TitleScene.Build(scene, options))),
+            new SceneDefinition(Loading, scene => WithOverlays(scene, () => LoadingScene.Build(scene, options))),
+            new SceneDefinition(Game, scene => WithOverlays(scene, () => GameScene.Build(scene, options))),
+            new SceneDefinition(AdTest, scene => WithOverlays(scene, () => AdTestScene.Build(scene, options))),
         ];
 
-        static void WithOverlays(Action build)
+        static void WithOverlays(Scene scene, Action build)
         {
             build();
-            Ads.Scripts.Utils.DebugOverlay.Ensure();
+            Ads.Scripts.Utils.DebugOverlay.Ensure(scene);
         }
     }
 }

@@ -29,14 +29,14 @@ public sealed class DebugOverlay : Behaviour
     internal bool Visible => panel?.ActiveSelf ?? false;
 
     /// <summary>The run's overlay, made once (every scene asks; the first one made stays).</summary>
-    public static void Ensure()
+    public static void Ensure(Scene scene)
     {
         if (SceneObject.FindComponent<DebugOverlay>() is not null)
         {
             return;
         }
 
-        var obj = SceneObject.CreateUi(ObjectName);
+        var obj = scene.CreateUiObject(ObjectName);
         var canvas = obj.AddComponent<Canvas>();
         canvas.Mode = CanvasMode.Screen;
         canvas.ReferenceResolution = new Vector2(1280, 720);
