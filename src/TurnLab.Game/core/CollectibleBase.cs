@@ -1,3 +1,5 @@
+using TurnLab.Game.Frontend.Localization;
+
 namespace TurnLab.Game.Core;
 
 /// <summary>
@@ -49,7 +51,8 @@ public sealed class CollectibleBase : Behaviour
 
         SceneObject.SetActive(false);
         var texts = PickupTextManager.Instance ?? throw new InvalidOperationException("The scene has no floating-text manager.");
-        texts.createText(Transform.Position, MissedText, Color.Red, true);
+        // The table's row for the English text gives it in the player's language (the text itself when none).
+        texts.createText(Transform.Position, MissedText.localized(), Color.Red, true);
         MissedEvent?.Invoke(this);
     }
 

@@ -20,7 +20,7 @@ public sealed class PressButtonOnKeys : Behaviour
     // After the frame's other calls, so the game has already had this frame's key as a tap.
     protected override void OnAfterFrame()
     {
-        if (targetButton is not { IsSwitchedOnInScene: true, Interactable: true } || !FullyShown() || !AnyKeyPressed() || CoveredByACard())
+        if (targetButton is not { IsSwitchedOnInScene: true, Interactable: true } || !AnyKeyPressed() || !FullyShown() || CoveredByACard())
         {
             return;
         }

@@ -39,6 +39,19 @@ public class CollectibleTests
     }
 
     [Fact]
+    public void AMissedGemSaysSoInThePlayersLanguage()
+    {
+        using var scene = new TextScene();
+        TurnLab.Game.Frontend.Localization.Localizator.LocalizatorSetRussian();
+        scene.State.inProccess = true;
+        scene.Character.Transform.Position = new Vector3(0, 0, 41);
+        PathTemplates.Collectible().Instantiate(new Vector3(0, 0, 40), Quaternion.Identity);
+        scene.Host.RunFrames(2);
+
+        Assert.Equal("МИМО :(", SceneObject.FindComponent<PickupText>()!.GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
     public void AFloatingTextFadesInQuarterStepsAndIsGoneAtTheFifthStep()
     {
         using var scene = new TextScene(frameSeconds: 0.125f, fadeTime: 0.5f);
