@@ -16,6 +16,14 @@ namespace TurnLab.Testing;
 /// </summary>
 public sealed class LocalHttpServer : IDisposable
 {
+    // Bound, never listening, and held (so never closed) until the process ends.
+    private static readonly Lazy<Socket> RefusingSocket = new(() =>
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return socket;
+    });
+
     private readonly CancellationTokenSource stopping = new();
     private readonly WebApplication app;
 
@@ -48,17 +56,11 @@ public sealed class LocalHttpServer : IDisposable
     public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
 
     /// <summary>
-    /// An address on 127.0.0.1 where nothing listens, so connecting to it is refused: a port the
-    /// system handed out and that was closed again at once.
+    /// An address on 127.0.0.1 where nothing listens, so connecting to it is refused: a port this
+    /// process holds bound without listening, for as long as it runs. (A port closed again at once
+    /// could be handed to another test's server on a busy machine, which would then answer.)
     /// </summary>
-    public static string UnreachableUrl(string path)
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return $"http://127.0.0.1:{port}{path}";
-    }
+    public static string UnreachableUrl(string path) => $"http://127.0.0.1:{((IPEndPoint)RefusingSocket.Value.LocalEndPoint!).Port}{path}";
 
     public void Dispose()
     {
