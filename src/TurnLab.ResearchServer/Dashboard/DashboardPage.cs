@@ -118,7 +118,7 @@ internal static class DashboardPage
         }
         html.Append("</tbody></table></div><p class=\"hint\">Game overs: the highest game-over count each session of an installation reported, added up; " +
             "it is above the records when some are still waiting on the players' machines. " +
-            "Turn distances are the records' own, measured once a frame; precise ones come from the per-tap traces, measured at the moment of each press from the tile really left last.</p></section>");
+            "Turn distances (world units) are the records' own, measured once a frame; precise ones come from the per-tap traces, measured at the moment of each press from the tile really left last.</p></section>");
     }
 
     private static void Installation(StringBuilder html, DashboardData data, string? chosen)
