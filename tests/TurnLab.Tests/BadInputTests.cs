@@ -14,6 +14,9 @@ public sealed class BadInputTests : IDisposable
     [InlineData("screenshot without a file name", "--screenshot needs the name of the PNG file")]
     [InlineData("screenshot followed by an option", "--screenshot needs the name of the PNG file")]
     [InlineData("frames not a number", "--frames needs a whole number above 0, not \"ten\"")]
+    [InlineData("seed not a number", "--seed needs a whole number, not \"x\"")]
+    [InlineData("seed without a value", "--seed needs a value")]
+    [InlineData("sloppiness out of range", "--sloppiness needs a number from 0 to 1, not \"3\"")]
     [InlineData("unknown option", "Unknown argument \"--bogus\"")]
     [InlineData("unknown scene", "No scene named \"Nowhere\"")]
     public void BadInputEndsWithOneLineAndExitTwo(string input, string expected)
@@ -32,6 +35,9 @@ public sealed class BadInputTests : IDisposable
             "screenshot without a file name" => ["--screenshot"],
             "screenshot followed by an option" => ["--screenshot", "--frames", "3"],
             "frames not a number" => ["--headless", "--frames", "ten"],
+            "seed not a number" => ["turn-times", "--seed", "x"],
+            "seed without a value" => ["turn-times", "--seed"],
+            "sloppiness out of range" => ["--headless", "--autoplay", "--sloppiness", "3"],
             "unknown option" => ["--bogus"],
             "unknown scene" => ["--headless", "--frames", "1", "--scene", "Nowhere", $"--DataFolder={data}"],
             _ => throw new ArgumentOutOfRangeException(nameof(input)),

@@ -39,6 +39,18 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
         Assert.Equal(Enumerable.Range(1, gameOvers), StoreFile.Pending(folder).Select(r => r.GameoverCount));
     }
 
+    [Theory]
+    [InlineData("Ctrl-C")]
+    [InlineData("SIGHUP")]
+    public void AStopSignalEndsAHeadlessRunCleanlyWithEveryPlayedRecordKept(string signal) =>
+        StopMidGameAndCheck(signal, Playing(folder));
+
+    [WindowTheory]
+    [InlineData("Ctrl-C")]
+    [InlineData("SIGTERM")]
+    public void AStopSignalEndsAWindowedRunCleanlyWithEveryPlayedRecordKept(string signal) =>
+        StopMidGameAndCheck(signal, Playing(folder).Where(a => a != "--headless"));
+
     [Fact]
     public void AKillRightAfterAGameOverKeepsThatGamesRecord()
     {
@@ -155,6 +167,39 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
     }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    /// <summary>
+    /// Plays until a game has ended, sends the stop signal in the middle of the next game, and
+    /// checks that the program ends at once with exit 0 and the record of every game it told of
+    /// stored, once each, in order.
+    /// </summary>
+    private void StopMidGameAndCheck(string signal, IEnumerable<string> args)
+    {
+        var told = StartsTold(folder);
+        using var run = ProgramProcess.Start(args);
+        Assert.True(WaitUntil(() => run.HasExited || (StartsTold(folder) > told && PlayedGamesByLaunch(folder)[^1].Count > 0), TimeSpan.FromSeconds(90)), "no game ended");
+        Assert.False(run.HasExited, string.Join('\n', run.ErrorLines));
+
+        switch (signal)
+        {
+            case "Ctrl-C":
+                run.Interrupt();
+                break;
+            case "SIGTERM":
+                run.Terminate();
+                break;
+            case "SIGHUP":
+                run.Hangup();
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(signal));
+        }
+
+        Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.DoesNotContain(run.ErrorLines, l => l.Contains("   at ", StringComparison.Ordinal) || l.Contains("[Error]", StringComparison.Ordinal));
+        var played = PlayedGamesByLaunch(folder)[^1].Select(g => g.Item3);
+        Assert.Equal(played, StoreFile.Pending(folder).Select(r => r.GameoverCount));
+    }
 
     // A careless bot, so that games end every second or so.
     private static string[] Playing(string data) => ["--headless", "--autoplay", "--sloppiness", "1", "--frames", "100000000", $"--DataFolder={data}", DeadService];

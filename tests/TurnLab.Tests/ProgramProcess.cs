@@ -75,6 +75,12 @@ internal sealed class ProgramProcess : IDisposable
     /// <summary>SIGTERM, as a service manager or <c>kill</c> sends it.</summary>
     public void Terminate() => SendSignal(15);
 
+    /// <summary>SIGINT, as Ctrl-C in a terminal sends it.</summary>
+    public void Interrupt() => SendSignal(2);
+
+    /// <summary>SIGHUP, as a closed terminal sends it.</summary>
+    public void Hangup() => SendSignal(1);
+
     public void Dispose()
     {
         if (!process.HasExited)
