@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using TurnLab.Engine;
 using TurnLab.Engine.Hosting;
 using TurnLab.Game.Bots;
 using TurnLab.Game.Experiments;
@@ -11,7 +12,9 @@ internal static class HeadlessSummary
 {
     public static string ToJson(HeadlessHost host, RunStatistics statistics, long? researchRecords)
     {
-        var profile = PlayerProfile.Instance;
+        // Looked up quietly: a run that ends before the game scene has no profile, and the
+        // singleton's own accessor would warn about that on the console.
+        var profile = SceneObject.FindComponent<PlayerProfile>();
         var user = profile?.userProperties;
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))

@@ -1,0 +1,42 @@
+using System.Text.Json;
+
+namespace TurnLab.Tests;
+
+/// <summary>
+/// What the built program says on the console in ordinary runs: the one line with the data
+/// address, then only warnings a user can act on, each once, however many games are played.
+/// </summary>
+public sealed class ConsoleOutputTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("turnlab-console-").FullName;
+
+    [Theory]
+    [InlineData("a run that ends in the title", "Research dashboard: http://127.0.0.1:")]
+    [InlineData("games with the research service down", "Research data: http://127.0.0.1:9/sessions; data folder ", "[Warning] The research data service at http://127.0.0.1:9/sessions cannot take records")]
+    public void TheConsoleHoldsTheDataLineAndEachWarningOnce(string run, params string[] expected)
+    {
+        string[] args = run switch
+        {
+            "a run that ends in the title" => ["--headless", "--frames", "600", $"--DataFolder={folder}"],
+            "games with the research service down" => ["--headless", "--autoplay", "--sloppiness", "1", "--frames", "6000", $"--DataFolder={folder}", "--Endpoints:ResearchData=http://127.0.0.1:9/sessions"],
+            _ => throw new ArgumentOutOfRangeException(nameof(run)),
+        };
+
+        var (exit, program) = ProgramProcess.RunToEnd(TimeSpan.FromSeconds(120), args);
+        using (program)
+        {
+            Assert.Equal(0, exit);
+            Assert.Equal(expected.Length, program.ErrorLines.Length);
+            Assert.All(expected.Zip(program.ErrorLines), pair => Assert.StartsWith(pair.First, pair.Second, StringComparison.Ordinal));
+
+            // The warning is said once although every game over tries the dead address again.
+            using var summary = JsonDocument.Parse(program.Output);
+            if (expected.Length > 1)
+            {
+                Assert.True(summary.RootElement.GetProperty("gameOvers").GetInt32() >= 2);
+            }
+        }
+    }
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+}
