@@ -97,6 +97,7 @@ internal sealed class WindowSession : IDisposable
         else
         {
             Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+            LibraryLog.Forward();
             // No vertical sync: waiting for the display inside the buffer swap would stop the input
             // polls between frames; the session paces its frames itself.
             var flags = ConfigFlags.ResizableWindow | (HasGpu() ? ConfigFlags.Msaa4xHint : 0);

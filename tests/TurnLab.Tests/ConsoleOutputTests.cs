@@ -38,5 +38,19 @@ public sealed class ConsoleOutputTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void TheGraphicsLibrarysOwnWarningsGoToTheLogFileNotTheConsole()
+    {
+        var (exit, program) = ProgramProcess.RunToEnd(TimeSpan.FromSeconds(120), "--scene", "Game", "--autoplay", "--frames", "120", $"--DataFolder={folder}", "--Endpoints:ResearchData=http://127.0.0.1:9/sessions");
+        using (program)
+        {
+            Assert.Equal(0, exit);
+
+            // The library prints "INFO: ...", "WARNING: ..." on its own; the game's lines are "[Warning] ...".
+            Assert.DoesNotContain(program.ErrorLines, l => l.StartsWith("INFO:", StringComparison.Ordinal) || l.StartsWith("WARNING:", StringComparison.Ordinal));
+            Assert.Contains(program.ErrorLines, l => l.StartsWith("Research data: http://127.0.0.1:9/sessions", StringComparison.Ordinal));
+        }
+    }
+
     public void Dispose() => Directory.Delete(folder, recursive: true);
 }
