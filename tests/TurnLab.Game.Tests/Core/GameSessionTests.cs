@@ -85,6 +85,28 @@ public class GameSessionTests
     }
 
     [Fact]
+    public void EveryTileTheCharacterLeavesIsCountedAsAPassedSegment()
+    {
+        using var host = GameWorld.StartGame();
+        var left = 0;
+        void OnLeft(object s) => left++;
+        TileCollider.SegmentPassedEvent += OnLeft;
+        try
+        {
+            host.Input.Tap();
+            host.RunFrames(60);
+        }
+        finally
+        {
+            TileCollider.SegmentPassedEvent -= OnLeft;
+        }
+
+        // The game over's analytics event reports this count as the segments passed.
+        Assert.True(left > 2, $"the character left only {left} tiles");
+        Assert.Equal(left, GameWorld.State.SegmentsPassed);
+    }
+
+    [Fact]
     public void PauseStopsTheRunnerAndResumeLetsItGoOn()
     {
         using var host = GameWorld.StartGame();

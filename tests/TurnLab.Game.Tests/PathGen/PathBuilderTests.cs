@@ -111,6 +111,10 @@ public class PathBuilderTests
         var times = builder.Times;
         Assert.Equal([times[0], times[1], times[2], times[builder.LastTileCollider!.TimeLineID]], builder.GetGetPassedTimeLines(3));
         Assert.Empty(builder.GetGetPassedTimeLines(0));
+
+        // A game that turned at every laid run still gets all its turn times; one more is an error.
+        Assert.Equal([.. times, times[builder.LastTileCollider.TimeLineID]], builder.GetGetPassedTimeLines(times.Count));
+        Assert.Throws<ArgumentOutOfRangeException>(() => builder.GetGetPassedTimeLines(times.Count + 1));
     }
 
     [Fact]

@@ -224,11 +224,42 @@ public class SessionRecordTests
         using var log = new CapturingLogSink(run);
         using var host = GameWorld.StartGame(run: run);
 
+        Die(host);
+        host.RunFrames(5);
+        Assert.Contains("refused a record", Assert.Single(ServiceWarnings(log)), StringComparison.Ordinal);
+        GameWorld.State.RestartGameprocess();
         PlayThreeGames(host);
 
-        // Three passes offered the first record three times, the second twice, the third once.
-        Assert.Equal(6, service.Refused.Count);
-        Assert.Equal(3, log.Messages(TurnLab.Engine.Logging.LogLevel.Warning).Count(m => m.Contains("refused a record", StringComparison.Ordinal)));
+        // Four passes offered the first record four times, the second three times, and so on; each
+        // is told once, as a refusal (not as a service that cannot be reached).
+        Assert.Equal(10, service.Refused.Count);
+        var warnings = ServiceWarnings(log);
+        Assert.Equal(4, warnings.Count);
+        Assert.All(warnings, m => Assert.Contains("refused a record", m, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(200, true)]
+    [InlineData(204, true)]
+    [InlineData(300, false)]
+    [InlineData(500, false)]
+    public void OnlyASuccessAnswerTakesARecordOffThePendingList(int status, bool delivered)
+    {
+        var posts = 0;
+        using var server = new LocalHttpServer((context, _) =>
+        {
+            Interlocked.Increment(ref posts);
+            context.Response.StatusCode = status;
+            return Task.CompletedTask;
+        });
+        using var run = GameWorld.FreshPlatform(researchDataAddress: server.Url("/sessions"));
+        using var host = GameWorld.StartGame(run: run);
+
+        Die(host);
+        host.RunFrames(2);
+
+        Assert.Equal(1, posts);
+        Assert.Equal(delivered ? 0 : 1, Pending().Length);
     }
 
     [Theory]
@@ -286,6 +317,9 @@ public class SessionRecordTests
         var warning = Assert.Single(log.Messages(TurnLab.Engine.Logging.LogLevel.Warning), m => m.Contains("research data service", StringComparison.Ordinal) || m.Contains("onnect", StringComparison.Ordinal));
         Assert.Contains("cannot take records", warning, StringComparison.Ordinal);
     }
+
+    private static List<string> ServiceWarnings(CapturingLogSink log) =>
+        [.. log.Messages(TurnLab.Engine.Logging.LogLevel.Warning).Where(m => m.Contains("research data service", StringComparison.Ordinal))];
 
     private static void PlayThreeGames(HeadlessHost host)
     {
