@@ -3,13 +3,15 @@ using TurnLab.Engine.Logging;
 namespace TurnLab.Engine;
 
 /// <summary>
-/// Text and settings resources shipped with the program, loaded by name from resource folders.
+/// Text and settings resources shipped with the program, loaded by name from resource folders:
+/// the program's own Resources folder (beside it) from the start, then any folder added.
 /// </summary>
 public static class Resources
 {
     private static readonly string[] Extensions = [".txt", ".json", ".tsv"];
     private static readonly Lock Gate = new();
-    private static string[] folders = [];
+    private static readonly string ProgramFolder = Path.Combine(AppContext.BaseDirectory, "Resources");
+    private static string[] folders = [ProgramFolder];
 
     /// <summary>Adds a folder to search; folders are searched in the order they were added.</summary>
     public static void AddFolder(string folder)
@@ -25,7 +27,7 @@ public static class Resources
         }
     }
 
-    /// <summary>Forgets every resource folder.</summary>
+    /// <summary>Forgets every resource folder, the program's own too.</summary>
     public static void ClearFolders()
     {
         lock (Gate)

@@ -12,14 +12,10 @@ public static class GameScenes
     public const string Game = "Game";
     public const string AdTest = "AdTest";
 
-    /// <summary>Where the game's text resources (the translation table) ship: beside the program.</summary>
-    public static string ResourceFolder => Path.Combine(AppContext.BaseDirectory, "Resources");
-
     /// <summary>The scenes as data; each builder runs when its scene is loaded, and every scene gets the debug overlays.</summary>
     public static IReadOnlyList<SceneDefinition> BuildList(GameOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        Resources.AddFolder(ResourceFolder);
         return
         [
             new SceneDefinition(Startup, scene => WithOverlays(scene, () => StartupScene.Build(scene, options))),

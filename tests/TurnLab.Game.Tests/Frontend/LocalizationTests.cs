@@ -192,11 +192,9 @@ public sealed class LocalizationTests : IDisposable
         }
     }
 
-    // The table is class-wide: the next test must find the shipped one, wherever the resource
-    // folder had been added yet in this process (read without it, an empty table would stay).
+    // The table is class-wide: the next test must find the shipped one.
     public void Dispose()
     {
-        Resources.AddFolder(GameScenes.ResourceFolder);
         Localizator.ParseTranslations();
     }
 

@@ -72,7 +72,6 @@ public class IdentifierStoreTests
     public void TheShippedIdentifiersCarryTheAdUnitsTheAnalyticsKeyAndTheKitToken()
     {
         using var run = KitWorld.TakeRunOf(KitWorld.Fresh());
-        Resources.AddFolder(GameScenes.ResourceFolder);
         KestrixIDSettings.Use(null);
         using var log = KitWorld.CaptureLog();
 
