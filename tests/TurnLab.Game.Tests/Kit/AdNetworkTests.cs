@@ -48,12 +48,18 @@ public class AdNetworkTests
         KitWorld.Mediation.RaiseRewardedReceived("rew-1");
         KitWorld.Mediation.RaiseRewardedClosed("rew-1");
         Assert.Empty(calls);
+
+        // Not on the next frame: on the next tick of the one-second timer.
+        host.RunFrame();
+        Assert.Empty(calls);
         host.RunSeconds(1.05f);
         Assert.Equal(["first complete", "first close"], calls);
     }
 
-    [Fact]
-    public void ARewardedShowWithoutAnyNoticeStopsCountingAsShowingAfterTenUnscaledSeconds()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARewardedShowWithNothingToDeliverStopsCountingAsShowingAfterTenUnscaledSeconds(bool notices)
     {
         using var host = InitialisedKit();
         KitWorld.Mediation.RaiseRewardedLoaded("rew-1");
@@ -62,6 +68,14 @@ public class AdNetworkTests
         host.RunSeconds(0.6f);
         KitWorld.Plugin.ShowRewardedVideoAd(null, null);
         Assert.True(KitWorld.Plugin.IsRewardedVideoShowing);
+
+        // A show without callbacks queues nothing at its notices, so only the release ends it.
+        if (notices)
+        {
+            KitWorld.Mediation.RaiseRewardedReceived("rew-1");
+            KitWorld.Mediation.RaiseRewardedClosed("rew-1");
+            Assert.True(KitWorld.Plugin.IsRewardedVideoShowing);
+        }
 
         host.RunSeconds(9.5f);
         Assert.True(KitWorld.Plugin.IsRewardedVideoShowing);

@@ -97,7 +97,15 @@ public sealed class KestrixRewardedWrapper
         }
     }
 
-    private void CompletedRelay() => Enqueue(onComplete);
+    // Both relays queue only a callback the game gave; without one the show goes on counting as
+    // showing until another notice or the ten-second release.
+    private void CompletedRelay()
+    {
+        if (onComplete is not null)
+        {
+            Enqueue(onComplete);
+        }
+    }
 
     private void ClosedRelay()
     {
@@ -107,7 +115,7 @@ public sealed class KestrixRewardedWrapper
         }
     }
 
-    private void Enqueue(Action? callback)
+    private void Enqueue(Action callback)
     {
         lock (callbacks)
         {
