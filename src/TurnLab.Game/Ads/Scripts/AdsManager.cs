@@ -30,7 +30,7 @@ public sealed class AdsManager : AbstractAdsManager
         NativeMinimalShowRate = nativeMinimalShowRate;
         var pluginObject = KestrixLocator.getPlugin().GetPluginObject();
         _kestrixAds = pluginObject.GetComponent<KestrixAds>() ?? pluginObject.AddComponent<KestrixAds>();
-        CreateWrappers(SettingsSDK.GetAdsNetworksQueue(SettingsSDK.AdTypes.Interstitial) ?? [], SettingsSDK.GetAdsNetworksQueue(SettingsSDK.AdTypes.Rewarded) ?? []);
+        CreateWrappersOverTheKitsQueues();
     }
 
     public AdsManager(float interstitialMinimalDelay, int nativeMinimalShowRate, IEnumerable<AdNetwork> interstitialQueue, IEnumerable<AdNetwork> rewardedQueue)
@@ -39,7 +39,8 @@ public sealed class AdsManager : AbstractAdsManager
         NativeMinimalShowRate = nativeMinimalShowRate;
         var pluginObject = KestrixLocator.getPlugin().GetPluginObject();
         _kestrixAds = pluginObject.GetComponent<KestrixAds>() ?? pluginObject.AddComponent<KestrixAds>();
-        CreateWrappers(interstitialQueue, rewardedQueue);
+        CreateInterstitial(interstitialQueue);
+        CreateRewarded(rewardedQueue);
     }
 
     internal KestrixAds? Bridge => _kestrixAds;
@@ -48,7 +49,7 @@ public sealed class AdsManager : AbstractAdsManager
     {
         this.InterstitialMinimalDelay = InterstitialMinimalDelay;
         this.NativeMinimalShowRate = NativeMinimalShowRate;
-        CreateWrappers(SettingsSDK.GetAdsNetworksQueue(SettingsSDK.AdTypes.Interstitial) ?? [], SettingsSDK.GetAdsNetworksQueue(SettingsSDK.AdTypes.Rewarded) ?? []);
+        CreateWrappersOverTheKitsQueues();
     }
 
     public override bool IsInterstitialLoadedMethod() => _interstitial?.IsLoaded ?? false;
@@ -84,11 +85,22 @@ public sealed class AdsManager : AbstractAdsManager
 
     public override void OnUpdate() => _rewarded?.OnUpdate();
 
-    private void CreateWrappers(IEnumerable<AdNetwork> interstitialQueue, IEnumerable<AdNetwork> rewardedQueue)
+    // The interstitial side is made and loading before the rewarded queue is read.
+    private void CreateWrappersOverTheKitsQueues()
     {
-        _interstitial = new KestrixInterstitialWrapper(interstitialQueue);
+        CreateInterstitial(SettingsSDK.GetAdsNetworksQueue(SettingsSDK.AdTypes.Interstitial) ?? []);
+        CreateRewarded(SettingsSDK.GetAdsNetworksQueue(SettingsSDK.AdTypes.Rewarded) ?? []);
+    }
+
+    private void CreateInterstitial(IEnumerable<AdNetwork> queue)
+    {
+        _interstitial = new KestrixInterstitialWrapper(queue);
         _interstitial.Load();
-        _rewarded = new KestrixRewardedWrapper(rewardedQueue);
+    }
+
+    private void CreateRewarded(IEnumerable<AdNetwork> queue)
+    {
+        _rewarded = new KestrixRewardedWrapper(queue);
         _rewarded.Load();
     }
 }
