@@ -168,13 +168,20 @@ public class SessionRecordTests
         Assert.InRange(service.Received.Count, 1, 19);
 
         var collector = SceneObject.FindComponent<PlexoAnalyticsCollector>()!;
+        var deliveredBefore = Enumerable.Range(1, 20).Except(collector.pendingData.Select(r => r.GameoverCount)).ToList();
+        Assert.NotEmpty(deliveredBefore);
         collector.Enabled = false;
         collector.Enabled = true;
         host.RunFrames(60);
 
+        // Counted, not collected in a set: a delivered record left in the stored list at switch-off
+        // would be read back at switch-on and posted again. Only the post cut off in flight may be
+        // sent twice (the service may have stored it unseen; it keeps one copy of equal records).
         Assert.Empty(Pending());
-        var posted = service.ReceivedRecords().Select(r => r.GetProperty("GameoverCount").GetInt32()).ToHashSet();
-        Assert.Equal(Enumerable.Range(1, 20), posted.Order());
+        var posts = service.ReceivedRecords().GroupBy(r => r.GetProperty("GameoverCount").GetInt32()).ToDictionary(g => g.Key, g => g.Count());
+        Assert.Equal(Enumerable.Range(1, 20), posts.Keys.Order());
+        Assert.All(deliveredBefore, n => Assert.Equal(1, posts[n]));
+        Assert.True(posts.Values.Count(c => c > 1) <= 1, string.Join(", ", posts.Where(p => p.Value > 1).Select(p => $"{p.Key}: {p.Value} posts")));
     }
 
     [Fact]
