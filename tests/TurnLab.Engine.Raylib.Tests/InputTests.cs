@@ -103,10 +103,13 @@ public sealed class InputTests
         Assert.True(at.X + size.X <= width && at.Y + size.Y <= height, $"a {size} window at {at} on a {width}x{height} screen");
     }
 
-    /// <summary>Starts xdotool on the window titled "TurnLab"; disposing waits for it to finish, so that the next one acts after it.</summary>
+    /// <summary>
+    /// Starts xdotool on the tests' window, raised over any other window on the display and given
+    /// the keyboard first; disposing waits for it to finish, so that the next one acts after it.
+    /// </summary>
     private static XdotoolRun Xdotool(params string[] actions)
     {
-        var start = new ProcessStartInfo("xdotool", ["search", "--sync", "--name", "^TurnLab$", .. actions]) { UseShellExecute = false };
+        var start = new ProcessStartInfo("xdotool", ["search", "--sync", "--name", $"^{WindowRun.Title}$", "windowraise", "%1", "windowfocus", "--sync", "%1", .. actions]) { UseShellExecute = false };
         return new XdotoolRun(Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start"));
     }
 

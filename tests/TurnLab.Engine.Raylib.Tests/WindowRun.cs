@@ -14,7 +14,7 @@ internal sealed class WindowRun : IDisposable
     {
         World = World.Create([new SceneDefinition("test", build)], new RunServices());
         World.Start();
-        var opened = WindowSession.Open(options, out var error);
+        var opened = WindowSession.Open(options with { Title = Title }, out var error);
         if (opened is null)
         {
             World.Dispose();
@@ -23,7 +23,14 @@ internal sealed class WindowRun : IDisposable
 
         session = opened;
         World.InputSource = session.Input;
+
+        // Other test projects run the program in a window of its own on the same display at the
+        // same time: this one goes on top and takes the keyboard, so the input sent reaches it.
+        Rl.SetWindowFocused();
     }
+
+    /// <summary>The title of the tests' window, which no window of the program itself has.</summary>
+    public const string Title = "TurnLab window tests";
 
     public bool CloseRequested => session.CloseRequested;
 
