@@ -8,12 +8,12 @@ public sealed class KestrixIDSettings
 {
     public const string ResourceName = "KestrixIDSettings";
 
-    private static KestrixIDSettings? instance;
-
     public string JsonString { get; private set; } = "";
 
     /// <summary>Whether the store reports its steps to the debug log.</summary>
     public bool logging { get; set; } = true;
+
+    private static KestrixIDSettings? instance;
 
     /// <summary>The cached resource, else the one loaded by name, else a new empty one.</summary>
     public static KestrixIDSettings Instance

@@ -13,7 +13,7 @@ namespace TurnLab.Game.Ads.Scripts;
 /// </summary>
 public sealed class KestrixPlugin : Behaviour, IKestrix
 {
-    private static KestrixPlugin? _instance;
+    public bool CanShowPersonalizedAds { get; private set; }
 
     [Serialized]
     internal bool needGdprRequest = true;
@@ -24,20 +24,19 @@ public sealed class KestrixPlugin : Behaviour, IKestrix
     [Serialized]
     internal int NativeMinimalShowRate = 20;
 
-    /// <summary>Whether the closed gate loads the next scene: set for the start-up scene's facade only.</summary>
-    [Serialized]
-    internal bool loadNextSceneOnGate = true;
+    public event Action? OnGdprDialogClosed;
 
     private KestrixAds? _kestrixAds;
     private bool _inited;
     private bool _preInited;
+    private static KestrixPlugin? _instance;
     private AnalyticsManager? _analyticsManager;
     private AbstractAdsManager? _adsManager;
     private IConsentDialog? contestDialogClass;
 
-    public event Action? OnGdprDialogClosed;
-
-    public bool CanShowPersonalizedAds { get; private set; }
+    /// <summary>Whether the closed gate loads the next scene: set for the start-up scene's facade only.</summary>
+    [Serialized]
+    internal bool loadNextSceneOnGate = true;
 
     /// <summary>The registered facade, if it is still alive.</summary>
     internal static KestrixPlugin? Registered => EngineObject.IsAlive(_instance) ? _instance : null;

@@ -11,17 +11,9 @@ namespace TurnLab.Game.Ads.Scripts;
 /// </summary>
 public sealed class MopubReceiver : Behaviour
 {
-    public const string PrefsKey = "_lastLoadedPrices32525756rdfb33b43b";
-    public const string ObjectName = "MopubReceiver";
-    public const string PricePath = "api/getPlacementsPrice/{0}/{1}";
-    public const string StoreName = "google_play";
-
     private static MopubReceiver? instance;
 
-    [Serialized]
-    public PlacementPrice[] Prices = [];
-
-    public static MopubReceiver? Instance => EngineObject.IsAlive(instance) ? instance : null;
+    public const string PrefsKey = "_lastLoadedPrices32525756rdfb33b43b";
 
     public string InterstitialString { get; private set; } = "";
 
@@ -30,6 +22,15 @@ public sealed class MopubReceiver : Behaviour
     public float InterstitialPrice { get; private set; }
 
     public float RewardedPrice { get; private set; }
+
+    [Serialized]
+    public PlacementPrice[] Prices = [];
+
+    public const string ObjectName = "MopubReceiver";
+    public const string PricePath = "api/getPlacementsPrice/{0}/{1}";
+    public const string StoreName = "google_play";
+
+    public static MopubReceiver? Instance => EngineObject.IsAlive(instance) ? instance : null;
 
     /// <summary>Called by the native side by name: the placement of the interstitial just loaded.</summary>
     public void OnInterstitialLoaded(string data)

@@ -27,10 +27,17 @@ public sealed class PolicyChecker : Behaviour
 
     private static readonly string[] MediatedNetworks = ["AdMob", "EngineAds", "AppLovin", "Facebook", "IronSource"];
 
-    private static PolicyChecker? instance;
-
     [Serialized]
     internal bool testMode;
+
+    private static PolicyChecker? instance;
+
+    private Action<bool>? onClose;
+
+    /// <summary>The last answer received through this component.</summary>
+    public static bool CanShowPersonalizedAds { get; private set; } = true;
+
+    private IConsentDialog? contestDialogClass;
 
     /// <summary>
     /// Whether this checker runs the start-up flow on its first frame. A checker made only to
@@ -39,13 +46,8 @@ public sealed class PolicyChecker : Behaviour
     [Serialized]
     internal bool askOnFirstFrame = true;
 
-    private Action<bool>? onClose;
-    private IConsentDialog? contestDialogClass;
     private IAdMediation? mediation;
     private bool nextSceneLoaded;
-
-    /// <summary>The last answer received through this component.</summary>
-    public static bool CanShowPersonalizedAds { get; private set; } = true;
 
     internal static PolicyChecker? Registered => EngineObject.IsAlive(instance) ? instance : null;
 

@@ -8,12 +8,12 @@ public sealed class KestrixAds : Behaviour
 {
     public const string GAME_OBJECT_NAME = "KestrixPlugin";
 
-    private static INativeKit? sdk;
-
     [Serialized]
     internal bool isDebug;
 
     public event Action? OnAdClosed;
+
+    private static INativeKit? sdk;
 
     public bool isAdReady => Sdk("isInterstitialLoaded")?.IsInterstitialLoaded() ?? false;
 

@@ -3,13 +3,13 @@ namespace TurnLab.Game.Ads.Scripts.Networks;
 /// <summary>The publisher's own interstitial, shown by the native kit through the <see cref="KestrixAds"/> bridge.</summary>
 public sealed class KestrixNetwork : NetworkSingleton, INetworkInterstitial, INetworkNative
 {
-    public const string IconWH480 = "";
-    public const string IconWH720 = "";
-    public const string IconWH1024 = "";
-
     internal bool isInterstitialEnabled;
     internal bool isNativeEnabled;
     internal KestrixAds? kestrixInterstitial;
+
+    public const string IconWH480 = "";
+    public const string IconWH720 = "";
+    public const string IconWH1024 = "";
 
     public void OnInitInterstitial() => isInterstitialEnabled = true;
 
