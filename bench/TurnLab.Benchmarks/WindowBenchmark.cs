@@ -11,7 +11,8 @@ namespace TurnLab.Benchmarks;
 /// Frame rate and frame times of the desktop window, uncapped, in two scenes: a field of 600 lit
 /// tiles under a game screen, and the real game played by the bot. Each is measured against the
 /// same picture drawn by a competent program without the engine (<see cref="BareScene"/>), in
-/// the same window; rounds of the two alternate so that both see the same machine load. Every
+/// the same window; rounds of the two alternate so that both see the same machine load, and in
+/// the real game the bare loop takes the picture afresh before each of its rounds. Every
 /// frame's time runs from the start of its logic to the end of its buffer swap. Run under a
 /// display (xvfb-run -a).
 /// </summary>
@@ -52,7 +53,7 @@ internal static class WindowBenchmark
         {
             world.Start();
             using var bare = new BareScene(world, size, font);
-            Measure($"Tiles ({tiles.Tiles.Count} tiles, character, game screen)", rounds, frames, () => session.RunFrame(world), bare.Frame);
+            Measure($"Tiles ({tiles.Tiles.Count} tiles, character, game screen)", rounds, frames, () => session.RunFrame(world), () => bare.Frame);
         }
 
         using (var game = RealGame.Start())
@@ -62,9 +63,27 @@ internal static class WindowBenchmark
                 EngineFrame(session, game);
             }
 
-            using var bare = new BareScene(game.World, size, font);
+            // The game moves on, so the bare loop takes the picture afresh before each of its
+            // rounds: both sides then draw what the player sees at about the same time.
+            BareScene? bare = null;
+            Action BareRound()
+            {
+                bare?.Dispose();
+                var current = new BareScene(game.World, size, font);
+                bare = current;
+                return () => BareFrame(current);
+            }
+
             var before = (game.Tiles, game.World.Renderers.Count, session.Scene.DrawnLastFrame);
-            Measure("Real game (bot without mistakes, fixed seed)", rounds, frames, () => EngineFrame(session, game), () => BareFrame(bare));
+            try
+            {
+                Measure("Real game (bot without mistakes, fixed seed)", rounds, frames, () => EngineFrame(session, game), BareRound);
+            }
+            finally
+            {
+                bare?.Dispose();
+            }
+
             Console.WriteLine($"  engine frame, mean: {EngineSplit}");
             Console.WriteLine($"  bare frame, mean:   {BareSplit}");
             Console.WriteLine($"  path of {before.Tiles} tiles, {before.Count} renderers ({before.DrawnLastFrame} in view) at the start; {game.Tiles} tiles, {game.World.Renderers.Count} renderers at the end");
@@ -97,8 +116,10 @@ internal static class WindowBenchmark
         BareSplit.Add(start, start, drawn, Stopwatch.GetTimestamp());
     }
 
-    private static void Measure(string scene, int rounds, int frames, Action engineFrame, Action bareFrame)
+    /// <param name="bareRound">Called before each round of the bare loop: the frame it draws in that round.</param>
+    private static void Measure(string scene, int rounds, int frames, Action engineFrame, Func<Action> bareRound)
     {
+        var bareFrame = bareRound();
         for (var i = 0; i < WarmUpFrames; i++)
         {
             engineFrame();
@@ -112,7 +133,7 @@ internal static class WindowBenchmark
         for (var round = 0; round < rounds; round++)
         {
             engine.Round(frames, engineFrame);
-            bare.Round(frames, bareFrame);
+            bare.Round(frames, bareRound());
         }
 
         Console.WriteLine(scene);
