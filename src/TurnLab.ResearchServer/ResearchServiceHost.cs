@@ -13,6 +13,8 @@ public sealed class ResearchServiceHost : IAsyncDisposable
     private const int EmbeddedMaxConnections = 64;
 
     private readonly WebApplication app;
+    private readonly CancellationTokenSource warmUpStop = new();
+    private Task warmUp = Task.CompletedTask;
     private bool stopped;
 
     private ResearchServiceHost(WebApplication app, Uri baseAddress)
@@ -74,7 +76,9 @@ public sealed class ResearchServiceHost : IAsyncDisposable
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var host = new ResearchServiceHost(app, new Uri(address.TrimEnd('/') + "/"));
-            await host.WarmUpAsync(cancellationToken).ConfigureAwait(false);
+            // The caller needs only the addresses: a program that waits for the service before its
+            // first frame would otherwise wait for the warm-up's compiling too.
+            host.warmUp = Task.Run(() => host.WarmUpAsync(host.warmUpStop.Token), CancellationToken.None);
             return host;
         }
         catch
@@ -85,9 +89,9 @@ public sealed class ResearchServiceHost : IAsyncDisposable
     }
 
     /// <summary>
-    /// One request to a route without side effects (the price table), so the game's first request
-    /// does not wait a second for the server's and the client's code to be compiled. A failure
-    /// here only costs that second later.
+    /// One request to a route without side effects (the price table), made beside the caller once
+    /// the service listens, so the game's first request does not wait a second for the server's
+    /// and the client's code to be compiled. A failure here only costs that second later.
     /// </summary>
     private async Task WarmUpAsync(CancellationToken cancellationToken)
     {
@@ -96,7 +100,7 @@ public sealed class ResearchServiceHost : IAsyncDisposable
             using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
             using var _ = await client.GetAsync(new Uri(BaseAddress, "api/getPlacementsPrice/warm-up/none"), cancellationToken).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
         {
         }
     }
@@ -104,6 +108,8 @@ public sealed class ResearchServiceHost : IAsyncDisposable
     /// <summary>Stops taking requests, lets those in flight finish, and writes what is queued.</summary>
     public async Task StopAsync(CancellationToken cancellationToken = default)
     {
+        await warmUpStop.CancelAsync().ConfigureAwait(false);
+        await warmUp.ConfigureAwait(false);
         await app.StopAsync(cancellationToken).ConfigureAwait(false);
         stopped = true;
     }
@@ -113,5 +119,6 @@ public sealed class ResearchServiceHost : IAsyncDisposable
         if (!stopped)
             await StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
+        warmUpStop.Dispose();
     }
 }
