@@ -56,6 +56,26 @@ public class AdNetworkTests
         Assert.Equal(["first complete", "first close"], calls);
     }
 
+    [Fact]
+    public void ACallbackThatCausesAnotherNoticeHasThatOneDeliveredInTheSameUpdate()
+    {
+        using var host = InitialisedKit();
+        KitWorld.Mediation.RaiseRewardedLoaded("rew-1");
+        var calls = new List<string>();
+        KitWorld.Plugin.ShowRewardedVideoAd(
+            () =>
+            {
+                calls.Add("complete");
+                KitWorld.Mediation.RaiseRewardedClosed("rew-1");
+            },
+            () => calls.Add("close"));
+
+        KitWorld.Mediation.RaiseRewardedReceived("rew-1");
+        host.RunSeconds(1.05f);
+
+        Assert.Equal(["complete", "close"], calls);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
