@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using TurnLab.ResearchServer.Endpoints;
 
 namespace TurnLab.ResearchServer.Tests;
 
@@ -54,6 +55,43 @@ public sealed class BadInputTests : IAsyncLifetime
 
         Assert.True(status == 201, text);
         Assert.Equal("FastéSmall", (await service.ListAsync())[0].GetProperty("Strategy").GetString());
+    }
+
+    [Fact]
+    public async Task ClientsThatAnnounceLargeBodiesAndSendLittleHoldLittleMemory()
+    {
+        // Each announces a full-size record and sends its first bytes only, as a slow or hostile client would.
+        const int clients = 40;
+        var held = PostedForm.BytesHeld;
+        var reading = PostedForm.Reading;
+        var connections = new List<TcpClient>();
+        try
+        {
+            for (var i = 0; i < clients; i++)
+            {
+                var client = new TcpClient();
+                connections.Add(client);
+                await client.ConnectAsync(IPAddress.Loopback, service.Host.BaseAddress.Port);
+                var head = $"POST /sessions HTTP/1.1\r\nHost: {service.Host.BaseAddress.Authority}\r\nContent-Type: {Form}\r\n" +
+                    $"Content-Length: {TurnLab.ResearchServer.Records.SessionRecordLimits.MaxBodyBytes}\r\n\r\ndata=%7B";
+                await client.GetStream().WriteAsync(Encoding.ASCII.GetBytes(head));
+            }
+
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (PostedForm.Reading < reading + clients)
+            {
+                Assert.True(DateTime.UtcNow < deadline, $"only {PostedForm.Reading - reading} of {clients} posts are being read");
+                await Task.Delay(20);
+            }
+
+            // Announced: 40 × 4 MiB. Held: what arrived, in buffers of at most 64 KiB.
+            Assert.InRange(PostedForm.BytesHeld - held, 0, clients * 64L * 1024);
+        }
+        finally
+        {
+            foreach (var client in connections)
+                client.Dispose();
+        }
     }
 
     private async Task<(int Status, string Text)> SendAsync(string contentType, string body)

@@ -25,6 +25,13 @@ internal sealed class PostedForm : IDisposable
     private const int MaxFields = 64;
     private const int ReadChunkBytes = 16 * 1024;
 
+    // The buffer starts at most this large and doubles as bytes arrive: a client that announces
+    // megabytes and sends a few bytes holds a few kilobytes, not what it announced.
+    private const int FirstBufferBytes = 64 * 1024;
+
+    private static long bytesHeld;
+    private static int reading;
+
     private static readonly byte[] DataKey = "data"u8.ToArray();
 
     private byte[]? buffer;
@@ -32,7 +39,18 @@ internal sealed class PostedForm : IDisposable
     private int dataStart;
     private int dataLength;
 
-    private PostedForm(int capacity) => buffer = ArrayPool<byte>.Shared.Rent(capacity);
+    private PostedForm(int capacity)
+    {
+        buffer = ArrayPool<byte>.Shared.Rent(capacity);
+        Interlocked.Add(ref bytesHeld, buffer.Length);
+        Interlocked.Increment(ref reading);
+    }
+
+    /// <summary>Bytes of buffer held by the forms being read now, in this process.</summary>
+    internal static long BytesHeld => Interlocked.Read(ref bytesHeld);
+
+    /// <summary>Forms being read now, in this process.</summary>
+    internal static int Reading => Volatile.Read(ref reading);
 
     /// <summary>The decoded value of the "data" field: valid UTF-8, valid until this form is disposed.</summary>
     public ReadOnlyMemory<byte> Data => buffer.AsMemory(dataStart, dataLength);
@@ -44,7 +62,7 @@ internal sealed class PostedForm : IDisposable
         if (request.ContentLength > MaxRequestBodyBytes)
             throw TooLarge();
 
-        var form = new PostedForm((int)Math.Clamp(request.ContentLength ?? ReadChunkBytes, 256, SessionRecordLimits.MaxBodyBytes + 1));
+        var form = new PostedForm((int)Math.Clamp(request.ContentLength ?? ReadChunkBytes, 256, FirstBufferBytes));
         try
         {
             await form.ReadBodyAsync(request, cancellationToken);
@@ -61,7 +79,11 @@ internal sealed class PostedForm : IDisposable
     public void Dispose()
     {
         if (buffer is { } rented)
+        {
+            Interlocked.Add(ref bytesHeld, -rented.Length);
+            Interlocked.Decrement(ref reading);
             ArrayPool<byte>.Shared.Return(rented);
+        }
         buffer = null;
     }
 
@@ -83,10 +105,13 @@ internal sealed class PostedForm : IDisposable
         || charset.Equals("utf8", StringComparison.OrdinalIgnoreCase)
         || charset.Equals("us-ascii", StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>Reads the body into the buffer, growing it from the pool up to one byte past the record's limit.</summary>
+    /// <summary>
+    /// Reads the body into the buffer, growing it from the pool up to the record's limit (a power
+    /// of two, so the pool hands out no larger array); whatever comes beyond it is counted and dropped.
+    /// </summary>
     private async Task ReadBodyAsync(HttpRequest request, CancellationToken cancellationToken)
     {
-        const int keep = SessionRecordLimits.MaxBodyBytes + 1;
+        const int keep = SessionRecordLimits.MaxBodyBytes;
         long total = 0;
         byte[]? drain = null;
         try
@@ -97,6 +122,7 @@ internal sealed class PostedForm : IDisposable
                 {
                     var larger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, keep));
                     buffer.AsSpan(0, count).CopyTo(larger);
+                    Interlocked.Add(ref bytesHeld, larger.Length - buffer.Length);
                     ArrayPool<byte>.Shared.Return(buffer);
                     buffer = larger;
                 }
