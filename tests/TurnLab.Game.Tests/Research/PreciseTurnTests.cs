@@ -11,7 +11,7 @@ public class PreciseTurnTests
     private const float Speed = 12f;
 
     // Runs of 3, 2, 4, 2 and 5 tiles, over and over.
-    private static readonly double[] FixedTimes = [.. Enumerable.Range(0, 100).Select(i => new[] { 0.2, 0.1, 0.3, 0.1, 0.4 }[i % 5])];
+    internal static readonly double[] FixedTimes = [.. Enumerable.Range(0, 100).Select(i => new[] { 0.2, 0.1, 0.3, 0.1, 0.4 }[i % 5])];
 
     // Offsets from the corner tile's centre along the run, −0.3 to +0.3 (just inside −0.3, where
     // the tile before the corner is left: exactly there either answer is right).
@@ -123,7 +123,7 @@ public class PreciseTurnTests
         return ([.. precise.Taps.Skip(1).Zip(truths)], frames);
     }
 
-    private static TileCollider CornerOf(int run) =>
+    internal static TileCollider CornerOf(int run) =>
         GameWorld.PathBuilder.CurrentTiles.Select(t => t.GetComponent<TileCollider>()!).Where(t => t.TimeLineID == run).MaxBy(t => t.ID)!;
 
     /// <summary>
@@ -131,7 +131,7 @@ public class PreciseTurnTests
     /// centre is more than 0.9 past the tile's centre, so the tile left last is the nearest one
     /// behind the character by more than that, on the line it runs along.
     /// </summary>
-    private static Truth TruthAt(Vector3 pressedAt, Vector3 heading, TileCollider corner, float offset)
+    internal static Truth TruthAt(Vector3 pressedAt, Vector3 heading, TileCollider corner, float offset)
     {
         var side = new Vector3(heading.Z, 0, -heading.X);
         var tiles = GameWorld.PathBuilder.CurrentTiles.Select(t => t.GetComponent<TileCollider>()!)
@@ -146,5 +146,5 @@ public class PreciseTurnTests
         return new Truth(left.Tile.ID, distance, offset);
     }
 
-    private readonly record struct Truth(int TileID, float Distance, float Offset);
+    internal readonly record struct Truth(int TileID, float Distance, float Offset);
 }

@@ -1,12 +1,12 @@
 using System.Runtime.InteropServices;
 
-namespace TurnLab.Engine.Raylib.Tests;
+namespace TurnLab.Testing;
 
 /// <summary>
 /// Real input events made by the X server's test extension from this process, so a test knows
 /// to the microsecond when each one was sent (xdotool, a process of its own, cannot say).
 /// </summary>
-internal sealed partial class XTestInput : IDisposable
+public sealed partial class XTestInput : IDisposable
 {
     private const string X11 = "libX11.so.6";
     private const string Xtst = "libXtst.so.6";
@@ -39,7 +39,8 @@ internal sealed partial class XTestInput : IDisposable
             throw new InvalidOperationException("The X server did not take the test event");
         }
 
-        XFlush(display);
+        // A round trip: when it returns, the server has made the event (not just received the request).
+        XSync(display, 0);
     }
 
     [LibraryImport(X11)]
@@ -49,7 +50,7 @@ internal sealed partial class XTestInput : IDisposable
     private static partial int XCloseDisplay(nint display);
 
     [LibraryImport(X11)]
-    private static partial int XFlush(nint display);
+    private static partial int XSync(nint display, int discard);
 
     [LibraryImport(X11)]
     private static partial uint XKeysymToKeycode(nint display, ulong keysym);
