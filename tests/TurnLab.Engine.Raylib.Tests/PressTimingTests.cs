@@ -91,11 +91,15 @@ public sealed class PressTimingTests
         }
 
         // Polled apart from the drawing: were presses known only to the frame, every interval
-        // would be a whole frame (33, 17 or 7 ms). The margin is wide, for a loaded machine.
+        // would be a whole frame (33, 17 or 7 ms). The margins are wide, for a loaded machine:
+        // some presses known to 2.5 ms, and at 30 and 60 frames a second the typical one to half a frame.
         widths.Sort();
-        var period = 1.0 / framesPerSecond;
-        var limit = Math.Max(period / 2, 1.0 / 144);
-        Assert.True(widths[presses / 2] < limit, $"median uncertainty of the press times {widths[presses / 2] * 1000:F1} ms at {framesPerSecond} frames a second: {string.Join(", ", widths.Select(w => (w * 1000).ToString("F1", System.Globalization.CultureInfo.InvariantCulture)))} ms");
+        var shown = string.Join(", ", widths.Select(w => (w * 1000).ToString("F1", System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.True(widths.Count(w => w < 0.0025) >= presses / 4, $"uncertainty of the press times at {framesPerSecond} frames a second: {shown} ms");
+        if (framesPerSecond <= 60)
+        {
+            Assert.True(widths[presses / 2] < 0.5 / framesPerSecond, $"uncertainty of the press times at {framesPerSecond} frames a second: {shown} ms");
+        }
     }
 
     private static void Press(XTestInput input, int i, bool down)

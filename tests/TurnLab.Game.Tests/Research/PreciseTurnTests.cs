@@ -10,9 +10,6 @@ public class PreciseTurnTests
 {
     private const float Speed = 12f;
 
-    // Runs of 3, 2, 4, 2 and 5 tiles, over and over.
-    internal static readonly double[] FixedTimes = [.. Enumerable.Range(0, 100).Select(i => new[] { 0.2, 0.1, 0.3, 0.1, 0.4 }[i % 5])];
-
     // Offsets from the corner tile's centre along the run, −0.3 to +0.3 (just inside −0.3, where
     // the tile before the corner is left: exactly there either answer is right).
     private static readonly float[] Offsets = [-0.29f, -0.25f, -0.2f, -0.15f, -0.1f, -0.05f, 0f, 0.05f, 0.1f, 0.15f, 0.2f, 0.25f, 0.3f];
@@ -23,7 +20,7 @@ public class PreciseTurnTests
     [InlineData(144)]
     public void TapsAtExactTimesAroundCornersAreMeasuredFromTheTileReallyLeftAndTheRecordIsUnchanged(int framesPerSecond)
     {
-        List<(TapTrace Precise, Truth Truth)> measured;
+        List<(TapTrace Precise, FixedPath.Truth Truth)> measured;
         List<int> tapFrames;
         float[] recorded;
         using (var host = FixedPathGame(framesPerSecond))
@@ -81,9 +78,7 @@ public class PreciseTurnTests
     {
         // Taps here are measured turns; the tutorial's pages would take the first one.
         var host = GameWorld.StartGame(frameSeconds: 1f / framesPerSecond, run: GameWorld.FreshPlatform().WithTutorialPassed());
-        GameWorld.PathBuilder.turnTimesSource = () => FixedTimes;
-        GameWorld.State.Clear();
-        GameWorld.State.RestartGameprocess();
+        FixedPath.StartGame();
         return host;
     }
 
@@ -92,7 +87,7 @@ public class PreciseTurnTests
     /// past the corner tile's centre, and returns each tap's precise measurement with what is true:
     /// the tile whose volume the character's body had really left last and the distance from it.
     /// </summary>
-    private static (List<(TapTrace, Truth)> Measured, List<int> TapFrames) SweepCorners(HeadlessHost host, float[] offsets)
+    private static (List<(TapTrace, FixedPath.Truth)> Measured, List<int> TapFrames) SweepCorners(HeadlessHost host, float[] offsets)
     {
         var player = GameWorld.Player;
         var precise = SceneObject.FindComponent<PreciseTurnCollector>()!;
@@ -101,12 +96,12 @@ public class PreciseTurnTests
         host.RunFrame();
         frames.Add(GameTime.FrameCount);
 
-        var truths = new List<Truth>();
+        var truths = new List<FixedPath.Truth>();
         for (var run = 0; run < offsets.Length; run++)
         {
             var heading = run % 2 == 0 ? Vector3.UnitZ : -Vector3.UnitX;
             Assert.True(host.RunUntil(() => player.Transform.TransformDirection(player.Direction) == heading, 10), $"not running along run {run}");
-            var corner = CornerOf(run);
+            var corner = FixedPath.CornerOf(run);
             var along = Vector3.Dot(player.Transform.Position - corner.Transform.Position, heading);
             var ahead = offsets[run] - along;
             Assert.True(ahead > 0, $"already {along} past corner {run}");
@@ -117,34 +112,9 @@ public class PreciseTurnTests
             Assert.True(host.RunUntil(() => precise.Taps.Count > tapsBefore, 100), $"tap {run} not made");
             Assert.False(player.IsDead, $"died at corner {run}");
             frames.Add(GameTime.FrameCount);
-            truths.Add(TruthAt(pressedAt, heading, corner, offsets[run]));
+            truths.Add(FixedPath.TruthAt(pressedAt, heading, corner, offsets[run]));
         }
 
         return ([.. precise.Taps.Skip(1).Zip(truths)], frames);
     }
-
-    internal static TileCollider CornerOf(int run) =>
-        GameWorld.PathBuilder.CurrentTiles.Select(t => t.GetComponent<TileCollider>()!).Where(t => t.TimeLineID == run).MaxBy(t => t.ID)!;
-
-    /// <summary>
-    /// What is true, from the path's geometry: a body 0.6 wide leaves a tile 1.2 wide when its
-    /// centre is more than 0.9 past the tile's centre, so the tile left last is the nearest one
-    /// behind the character by more than that, on the line it runs along.
-    /// </summary>
-    internal static Truth TruthAt(Vector3 pressedAt, Vector3 heading, TileCollider corner, float offset)
-    {
-        var side = new Vector3(heading.Z, 0, -heading.X);
-        var tiles = GameWorld.PathBuilder.CurrentTiles.Select(t => t.GetComponent<TileCollider>()!)
-            .Append(GameWorld.PathBuilder.startTileGameObject!.GetComponent<TileCollider>()!);
-        var left = tiles
-            .Select(t => (Tile: t, Along: Vector3.Dot(pressedAt - t.Transform.Position, heading), Across: Vector3.Dot(pressedAt - t.Transform.Position, side)))
-            .Where(t => t.Along > 0.9f && MathF.Abs(t.Across) < 0.9f)
-            .MinBy(t => t.Along);
-        var centre = left.Tile.Transform.Position;
-        var distance = new Vector2(pressedAt.X - centre.X, pressedAt.Z - centre.Z).Length();
-        Assert.True(corner.ID - left.Tile.ID is 1 or 2);
-        return new Truth(left.Tile.ID, distance, offset);
-    }
-
-    internal readonly record struct Truth(int TileID, float Distance, float Offset);
 }

@@ -1,17 +1,17 @@
 using System.Globalization;
 using System.Numerics;
-using TurnLab.Engine;
-using TurnLab.Engine.Raylib;
+using TurnLab.Game.Core;
 using TurnLab.Game.Research;
 using TurnLab.Game.Scenes;
 using Xunit.Abstractions;
 
-namespace TurnLab.Game.Tests.Research;
+namespace TurnLab.Engine.Raylib.Tests;
 
 /// <summary>
 /// Real key presses sent to the game's window at known moments around corners: the precise
 /// measurement finds the tile really left and the distance within a few hundredths of a unit,
-/// whatever the drawing rate.
+/// whatever the drawing rate. (Here, beside the other tests that send input to a window, so that
+/// no other window of the same display takes the presses.)
 /// </summary>
 public sealed class PreciseTurnWindowTests(ITestOutputHelper output)
 {
@@ -52,9 +52,7 @@ public sealed class PreciseTurnWindowTests(ITestOutputHelper output)
     private void Sweep(World world, WindowSession session, int framesPerSecond)
     {
         session.RunFrame(world);
-        GameWorld.PathBuilder.turnTimesSource = () => PreciseTurnTests.FixedTimes;
-        GameWorld.State.Clear();
-        GameWorld.State.RestartGameprocess();
+        FixedPath.StartGame();
         session.RunFrame(world);
 
         var player = GameWorld.Player;
@@ -73,7 +71,7 @@ public sealed class PreciseTurnWindowTests(ITestOutputHelper output)
         {
             var heading = run % 2 == 0 ? Vector3.UnitZ : -Vector3.UnitX;
             RunUntil(world, session, () => player.Transform.TransformDirection(player.Direction) == heading, $"not running along run {run}");
-            var corner = PreciseTurnTests.CornerOf(run);
+            var corner = FixedPath.CornerOf(run);
 
             // After a frame the character stands where it is at the frame's sample time; it runs
             // on in a straight line, so where it is at any later moment is known until it turns.
@@ -91,8 +89,8 @@ public sealed class PreciseTurnWindowTests(ITestOutputHelper output)
 
             // The press happened while it was being sent: from just before the call to the
             // server's answer that it had made the event (a busy machine can stretch that).
-            var truth = PreciseTurnTests.TruthAt(position + (heading * (Speed * (float)(sent.From - sampledAt))), heading, corner, Offsets[run]);
-            var latestTruth = PreciseTurnTests.TruthAt(position + (heading * (Speed * (float)(sent.To - sampledAt))), heading, corner, Offsets[run]);
+            var truth = FixedPath.TruthAt(position + (heading * (Speed * (float)(sent.From - sampledAt))), heading, corner, Offsets[run]);
+            var latestTruth = FixedPath.TruthAt(position + (heading * (Speed * (float)(sent.To - sampledAt))), heading, corner, Offsets[run]);
             var tap = precise.Taps[^1];
             var error = tap.Distance < truth.Distance ? tap.Distance - truth.Distance
                 : tap.Distance > latestTruth.Distance ? tap.Distance - latestTruth.Distance
