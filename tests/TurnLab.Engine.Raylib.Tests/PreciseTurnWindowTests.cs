@@ -17,7 +17,10 @@ public sealed class PreciseTurnWindowTests(ITestOutputHelper output)
 {
     private const float Speed = 12f;
 
-    // Past the corner tile's centre along the run; the tile before the corner is left at −0.3.
+    // The character's body (0.6 wide) leaves the tile before the corner when its centre is 0.3 before the corner's.
+    private const float TileBeforeLeftAt = -0.3f;
+
+    // Past the corner tile's centre along the run.
     private static readonly float[] Offsets = [-0.25f, -0.2f, -0.1f, 0f, 0.1f, 0.2f, 0.3f];
 
     [WindowTheory]
@@ -100,8 +103,15 @@ public sealed class PreciseTurnWindowTests(ITestOutputHelper output)
             // No whole-tile error, ever; the distance within 0.05 units (1/240 s of running),
             // unless the machine kept the poll from running (a drawing or a busy moment), which
             // the press's own interval then says: the error stays within it.
-            Assert.True(truth.TileID == tap.TileID, $"{framesPerSecond} frames a second: {string.Join("; ", lines)}");
             var allowed = MathF.Max(0.05f, Speed * (float)(((tap.TimeLatest - tap.TimeEarliest) / 2) + 0.002));
+            if (truth.TileID != tap.TileID)
+            {
+                // Only a press whose own interval reaches across the moment the tile before was
+                // left may be measured from that tile: the trace then says how unsure it is.
+                Assert.True(MathF.Abs(Offsets[run] - TileBeforeLeftAt) <= allowed && tap.TileID == truth.TileID - 1, $"{framesPerSecond} frames a second: {string.Join("; ", lines)}");
+                continue;
+            }
+
             Assert.True(MathF.Abs(error) <= allowed, $"{framesPerSecond} frames a second: {string.Join("; ", lines)}");
             within += MathF.Abs(error) <= 0.05f ? 1 : 0;
         }

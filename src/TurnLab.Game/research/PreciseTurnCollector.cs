@@ -319,8 +319,9 @@ public sealed class PreciseTurnCollector : Behaviour
             exit = MathF.Min(exit, exitZ);
 
             // Left on this stretch: overlapping somewhere before the exit, and the exit within it
-            // (an exit exactly at the start belongs to the stretch before).
-            if (exit > 0f && exit <= 1f && MathF.Max(enter, 0f) < exit && exit >= lastExit)
+            // (an exit exactly at the start belongs to the stretch before). Of tiles left at the
+            // same moment the one further along the path counts, whatever order the search found them in.
+            if (exit > 0f && exit <= 1f && MathF.Max(enter, 0f) < exit && (exit > lastExit || (exit == lastExit && (last is null || tile.ID > last.ID))))
             {
                 last = tile;
                 lastExit = exit;
