@@ -36,12 +36,15 @@ public sealed class PreciseTurnWindowTests(ITestOutputHelper output)
 
         var world = World.Create(GameScenes.BuildList(new GameOptions { AdsEnabled = false }), GameWorld.FreshPlatform().WithTutorialPassed());
         // A small window draws quickly in software GL, so the drawing (when no poll runs) stays short.
-        var session = WindowSession.Open(new WindowOptions { FramesPerSecond = framesPerSecond, Width = 320, Height = 240 }, out var error);
+        var session = WindowSession.Open(new WindowOptions { FramesPerSecond = framesPerSecond, Width = 320, Height = 240, Title = WindowRun.Title }, out var error);
         try
         {
             Assert.True(session is not null, error);
             world.Start(GameWorld.GameSceneIndex);
             world.InputSource = session.Input;
+
+            // On top, with the keyboard: another test project may show the program's own window on the same display.
+            Rl.SetWindowFocused();
             Sweep(world, session, framesPerSecond);
         }
         finally
@@ -59,7 +62,7 @@ public sealed class PreciseTurnWindowTests(ITestOutputHelper output)
         session.RunFrame(world);
 
         var player = GameWorld.Player;
-        var precise = SceneObject.FindObjectOfType<PreciseTurnCollector>()!;
+        var precise = SceneObject.FindComponent<PreciseTurnCollector>()!;
         using var keys = XTestInput.Open();
         var at = Raylib_cs.Raylib.GetWindowPosition();
         keys.MovePointer((int)at.X + 160, (int)at.Y + 120);
@@ -84,6 +87,7 @@ public sealed class PreciseTurnWindowTests(ITestOutputHelper output)
             Assert.True(ahead > 0.1f, $"already {-ahead} past the moment for corner {run}");
 
             var tapsBefore = precise.Taps.Count;
+            Rl.SetWindowFocused();
             var sent = (From: 0d, To: 0d);
             var sender = new Thread(() => sent = PressAt(keys, session, sampledAt + (ahead / Speed)));
             sender.Start();
