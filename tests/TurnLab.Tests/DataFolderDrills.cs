@@ -129,6 +129,26 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
         Assert.True(lostInTheirSave <= 4, $"{lostInTheirSave} kills landed inside a save");
     }
 
+    [Fact]
+    public void AStoreWithADamagedKeyIndexIsMovedAsideAndItsRecordsPlayOnInAFreshOne()
+    {
+        var earlier = PlayAFewGamesAndStop();
+        Assert.NotEmpty(earlier);
+
+        // Garbage over the root page of the keys' index: every row still reads,
+        // so a store that only read its rows would open as before, and then fail at every write.
+        DamageTheKeyIndex(StoreFile.PathIn(folder));
+
+        var later = PlayAFewGamesAndStop(out var errors);
+        // One line: the integrity check's report runs over several, which used to split it.
+        var line = Assert.Single(errors, l => l.Contains("could not be read", StringComparison.Ordinal));
+        Assert.Contains("moved it to", line, StringComparison.Ordinal);
+        Assert.Single(Directory.GetFiles(folder, "store.db.broken-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
+
+        // The fresh store has the first launch's records, then the second's, each once.
+        Assert.Equal([.. earlier, .. later], StoreFile.Pending(folder).Select(r => (r.StartSessionDate, r.EndSessionDate, r.GameoverCount, r.TotalGameScore)));
+    }
+
     [MountFact]
     public void AFullDiskNeverStopsTheGameAndItsRecordsAreSavedOnceThereIsRoom()
     {
@@ -167,6 +187,39 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
     }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private List<(string, string, int, int)> PlayAFewGamesAndStop() => PlayAFewGamesAndStop(out _);
+
+    /// <summary>Plays on <see cref="folder"/> until two games have ended, stops the program with SIGTERM, and gives the games its log told of.</summary>
+    private List<(string, string, int, int)> PlayAFewGamesAndStop(out string[] errors)
+    {
+        using var run = StartPlaying(folder);
+        Assert.True(WaitUntil(() => run.HasExited || PlayedGamesByLaunch(folder)[^1].Count >= 2, TimeSpan.FromSeconds(90)), "no two games ended");
+        Assert.False(run.HasExited, string.Join('\n', run.ErrorLines));
+        run.Terminate();
+        Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(30)));
+        errors = run.ErrorLines;
+        return PlayedGamesByLaunch(folder)[^1];
+    }
+
+    private static void DamageTheKeyIndex(string store)
+    {
+        long pageSize;
+        long indexPage;
+        using (var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = store, Pooling = false }.ToString()))
+        {
+            db.Open();
+            using var query = db.CreateCommand();
+            query.CommandText = "PRAGMA page_size";
+            pageSize = (long)query.ExecuteScalar()!;
+            query.CommandText = "SELECT rootpage FROM sqlite_master WHERE type = 'index' AND tbl_name = 'entries'";
+            indexPage = (long)query.ExecuteScalar()!;
+        }
+
+        using var file = new FileStream(store, FileMode.Open, FileAccess.Write);
+        file.Seek((indexPage - 1) * pageSize, SeekOrigin.Begin);
+        file.Write(Enumerable.Range(0, (int)pageSize).Select(i => (byte)(i * 151 % 251)).ToArray());
+    }
 
     /// <summary>
     /// Plays until a game has ended, sends the stop signal in the middle of the next game, and

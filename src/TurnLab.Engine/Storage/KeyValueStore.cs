@@ -360,7 +360,8 @@ public sealed class KeyValueStore : IDisposable
             using var check = db.CreateCommand();
             check.CommandText = "PRAGMA quick_check(1)";
             var result = check.ExecuteScalar() as string;
-            return result == "ok" ? null : $"integrity check: {result}";
+            // The check's report runs over several lines; the log line that tells of it stays one line.
+            return result == "ok" ? null : $"integrity check: {result?.ReplaceLineEndings(" ")}";
         }
         catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
         {
