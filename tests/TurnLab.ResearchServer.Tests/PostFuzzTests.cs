@@ -19,14 +19,40 @@ namespace TurnLab.ResearchServer.Tests;
 /// and refuse the rest with the right status, and must keep nothing the wire form does not allow.
 /// A failure prints the seed that repeats it.
 /// </summary>
-public sealed class PostFuzzTests(ITestOutputHelper output)
+public sealed class PostFuzzTests(ITestOutputHelper output, SessionStoreContractTests.Databases databases)
+    : IClassFixture<SessionStoreContractTests.Databases>
 {
-    private const int Bodies = 20_000;
-
     [Fact]
     public async Task GeneratedPostsNeverFailTheServiceAndOnlyWireFormRecordsAreStored()
     {
         await using var service = await TestService.StartAsync(configure: options => options.SessionPostsPerSecond = 0);
+        await RunAsync(service, bodies: 20_000, () =>
+        {
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = service.DatabasePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT CAST(raw_data AS BLOB) FROM sessions";
+            return ReadAll(command);
+        });
+    }
+
+    // PostgreSQL's text cannot hold U+0000 and checks its encoding itself: the same bodies must not reach it as a 500 either.
+    [PostgresFact]
+    public async Task OnPostgreSqlTooGeneratedPostsNeverFailTheServiceAndOnlyWireFormRecordsAreStored()
+    {
+        var database = databases.NewPostgresDatabase();
+        await using var service = await TestService.StartAsync(postgresConnectionString: database, configure: options => options.SessionPostsPerSecond = 0);
+        await RunAsync(service, bodies: 20_000, () =>
+        {
+            using var connection = new Npgsql.NpgsqlConnection(database);
+            connection.Open();
+            using var command = new Npgsql.NpgsqlCommand("SELECT convert_to(raw_data, 'UTF8') FROM sessions", connection);
+            return ReadAll(command);
+        });
+    }
+
+    private async Task RunAsync(TestService service, int bodies, Func<List<byte[]>> storedRawTexts)
+    {
         var stored = new ConcurrentDictionary<long, Expected?>();
         var statuses = new ConcurrentDictionary<int, int>();
 
@@ -49,11 +75,11 @@ public sealed class PostFuzzTests(ITestOutputHelper output)
                 // A record of known content must be stored as it was sent; a damaged body only in the wire form.
                 stored.AddOrUpdate(id, body.Expected, (_, earlier) => earlier ?? body.Expected);
             }
-        }, iter: Bodies, print: body => body.ToString());
+        }, iter: bodies, print: body => body.ToString());
 
-        output.WriteLine($"{Bodies} bodies: " + string.Join(", ", statuses.OrderBy(s => s.Key).Select(s => $"{s.Value} answered {s.Key}")));
-        Assert.True(statuses.GetValueOrDefault(201) > Bodies / 10, "too few generated records were valid to test storage");
-        Assert.True(statuses.GetValueOrDefault(400) > Bodies / 10, "too few generated records were invalid to test refusal");
+        output.WriteLine($"{bodies} bodies: " + string.Join(", ", statuses.OrderBy(s => s.Key).Select(s => $"{s.Value} answered {s.Key}")));
+        Assert.True(statuses.GetValueOrDefault(201) > bodies / 10, "too few generated records were valid to test storage");
+        Assert.True(statuses.GetValueOrDefault(400) > bodies / 10, "too few generated records were invalid to test refusal");
 
         var listed = await service.ListAsync();
         Assert.Equal(stored.Count, listed.Length);
@@ -63,28 +89,26 @@ public sealed class PostFuzzTests(ITestOutputHelper output)
             Assert.True(stored.TryGetValue(record.GetProperty("Id").GetInt64(), out var expected), "a record nobody was answered for is stored");
             expected?.AssertMatches(record);
         }
-        AssertRawTextIsTheWireForm(service.DatabasePath, listed.Length);
-    }
 
-    /// <summary>What is kept verbatim is a JSON object of valid UTF-8 holding every wire key once.</summary>
-    private static void AssertRawTextIsTheWireForm(string database, int count)
-    {
-        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = database, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT CAST(raw_data AS BLOB) FROM sessions";
-        using var reader = command.ExecuteReader();
-        var rows = 0;
-        while (reader.Read())
+        // What is kept verbatim is a JSON object of valid UTF-8 holding every wire key once.
+        var rawTexts = storedRawTexts();
+        Assert.Equal(listed.Length, rawTexts.Count);
+        foreach (var raw in rawTexts)
         {
-            rows++;
-            var raw = (byte[])reader.GetValue(0);
             Assert.True(Utf8.IsValid(raw));
             using var document = JsonDocument.Parse(raw);
             var keys = document.RootElement.EnumerateObject().Select(p => p.Name).ToList();
             Assert.All(WireForm.Keys, key => Assert.Single(keys, k => k == key));
         }
-        Assert.Equal(count, rows);
+    }
+
+    private static List<byte[]> ReadAll(System.Data.Common.DbCommand command)
+    {
+        using var reader = command.ExecuteReader();
+        var texts = new List<byte[]>();
+        while (reader.Read())
+            texts.Add((byte[])reader.GetValue(0));
+        return texts;
     }
 
     /// <summary>What the wire form allows of a stored record, checked without the service's own reader.</summary>
