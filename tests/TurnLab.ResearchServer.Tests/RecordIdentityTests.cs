@@ -11,7 +11,7 @@ namespace TurnLab.ResearchServer.Tests;
 /// </summary>
 public sealed class RecordIdentityTests
 {
-    public static TheoryData<string, string, string> Records => new()
+    public static TheoryData<string, string, string> Samples => new()
     {
         {
             "the game's own record",
@@ -39,7 +39,7 @@ public sealed class RecordIdentityTests
     private static string Q(string json) => json.Replace('`', '"');
 
     [Theory]
-    [MemberData(nameof(Records))]
+    [MemberData(nameof(Samples))]
     public void TheSameContentKeepsTheHashItWasStoredUnder(string name, string json, string hash)
     {
         var record = SessionRecordParser.Parse(Encoding.UTF8.GetBytes(json));
