@@ -40,6 +40,9 @@ public sealed class ResearchServiceHost : IAsyncDisposable
     /// <summary>The records stored so far (e.g. for a count).</summary>
     public ISessionStore Store { get; }
 
+    /// <summary>The service's parts, for tests that watch one of them.</summary>
+    internal IServiceProvider Services => app.Services;
+
     /// <summary>The traces stored so far.</summary>
     public ITraceStore Traces { get; }
 

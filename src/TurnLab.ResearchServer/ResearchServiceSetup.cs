@@ -83,6 +83,7 @@ internal static class ResearchServiceSetup
         // Table versions live in the records' database, so the store keeps them too.
         builder.Services.AddSingleton(services => (IExperimentTableStore)services.GetRequiredService<ISessionStore>());
         builder.Services.AddSingleton<ResearcherAccess>();
+        builder.Services.AddSingleton<LargePostGate>();
         builder.Services.AddSingleton<SessionEndpoints>();
         builder.Services.AddSingleton<ExperimentTableEndpoint>();
         builder.Services.AddSingleton<DashboardEndpoints>();

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Microsoft.Extensions.DependencyInjection;
 using TurnLab.ResearchServer.Endpoints;
 
 namespace TurnLab.ResearchServer.Tests;
@@ -92,6 +93,27 @@ public sealed class BadInputTests : IAsyncLifetime
             foreach (var client in connections)
                 client.Dispose();
         }
+    }
+
+    [Fact]
+    public async Task ManyLargePostsAtOnceGoThroughAFewAtATimeAndAreAllStored()
+    {
+        // Forty posts of a megabyte each at once: each costs several megabytes until it is stored.
+        const int posts = 40;
+        var gate = service.Host.Services.GetRequiredService<LargePostGate>();
+        var strategy = new string('s', 1024 * 1024);
+        using var http = new HttpClient { BaseAddress = service.Host.BaseAddress, Timeout = TimeSpan.FromMinutes(2) };
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, posts).Select(async i =>
+        {
+            using var form = new FormUrlEncodedContent([new("data", Records.Valid($"large {i}").With("Strategy", strategy).ToJsonString())]);
+            using var answer = await http.PostAsync("sessions", form);
+            return answer.StatusCode;
+        }));
+
+        Assert.All(answers, status => Assert.Equal(HttpStatusCode.Created, status));
+        Assert.Equal(posts, await service.CountAsync());
+        Assert.InRange(gate.MostInUse, 1, LargePostGate.Slots);
     }
 
     private async Task<(int Status, string Text)> SendAsync(string contentType, string body)

@@ -56,7 +56,14 @@ internal sealed class PostedForm : IDisposable
     public ReadOnlyMemory<byte> Data => buffer.AsMemory(dataStart, dataLength);
 
     /// <summary>Reads the form, or throws <see cref="RejectedPostException"/> with the status and reason for the client.</summary>
-    public static async Task<PostedForm> ReadAsync(HttpRequest request, CancellationToken cancellationToken)
+    public static Task<PostedForm> ReadAsync(HttpRequest request, CancellationToken cancellationToken) =>
+        ReadAsync(request, beforeGrowingLarge: null, cancellationToken);
+
+    /// <summary>
+    /// Reads the form as above; <paramref name="beforeGrowingLarge"/> is awaited once before the
+    /// buffer grows past <see cref="LargePostGate.LargeBodyBytes"/>.
+    /// </summary>
+    public static async Task<PostedForm> ReadAsync(HttpRequest request, Func<CancellationToken, Task>? beforeGrowingLarge, CancellationToken cancellationToken)
     {
         CheckContentType(request.ContentType);
         if (request.ContentLength > MaxRequestBodyBytes)
@@ -65,7 +72,7 @@ internal sealed class PostedForm : IDisposable
         var form = new PostedForm((int)Math.Clamp(request.ContentLength ?? ReadChunkBytes, 256, FirstBufferBytes));
         try
         {
-            await form.ReadBodyAsync(request, cancellationToken);
+            await form.ReadBodyAsync(request, beforeGrowingLarge, cancellationToken);
             (form.dataStart, form.dataLength) = FindData(form.buffer.AsSpan(0, form.count));
             return form;
         }
@@ -109,7 +116,7 @@ internal sealed class PostedForm : IDisposable
     /// Reads the body into the buffer, growing it from the pool up to the record's limit (a power
     /// of two, so the pool hands out no larger array); whatever comes beyond it is counted and dropped.
     /// </summary>
-    private async Task ReadBodyAsync(HttpRequest request, CancellationToken cancellationToken)
+    private async Task ReadBodyAsync(HttpRequest request, Func<CancellationToken, Task>? beforeGrowingLarge, CancellationToken cancellationToken)
     {
         const int keep = SessionRecordLimits.MaxBodyBytes;
         long total = 0;
@@ -120,7 +127,13 @@ internal sealed class PostedForm : IDisposable
             {
                 if (count == buffer!.Length && count < keep)
                 {
-                    var larger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, keep));
+                    var size = Math.Min(buffer.Length * 2, keep);
+                    if (size > LargePostGate.LargeBodyBytes && beforeGrowingLarge is not null)
+                    {
+                        await beforeGrowingLarge(cancellationToken);
+                        beforeGrowingLarge = null;
+                    }
+                    var larger = ArrayPool<byte>.Shared.Rent(size);
                     buffer.AsSpan(0, count).CopyTo(larger);
                     Interlocked.Add(ref bytesHeld, larger.Length - buffer.Length);
                     ArrayPool<byte>.Shared.Return(buffer);

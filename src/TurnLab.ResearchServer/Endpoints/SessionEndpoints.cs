@@ -10,7 +10,7 @@ using TurnLab.ResearchServer.Storage;
 namespace TurnLab.ResearchServer.Endpoints;
 
 /// <summary>Takes session records from the game and hands the stored ones to researchers.</summary>
-internal sealed class SessionEndpoints(ISessionStore store, IExperimentTableStore tables, TraceEndpoints traces, ILogger<SessionEndpoints> logger)
+internal sealed class SessionEndpoints(ISessionStore store, IExperimentTableStore tables, TraceEndpoints traces, LargePostGate largePosts, ILogger<SessionEndpoints> logger)
 {
     /// <summary>The game's route: posting a record.</summary>
     public void MapGameRoutes(IEndpointRouteBuilder routes)
@@ -28,31 +28,40 @@ internal sealed class SessionEndpoints(ISessionStore store, IExperimentTableStor
 
     private async Task<Results<Created<PostAnswer>, Ok<PostAnswer>, ContentHttpResult>> PostAsync(HttpRequest request, CancellationToken cancellationToken)
     {
-        SessionRecord record;
+        // A large post keeps its slot until it is stored: its copies live until then.
+        IDisposable? largePostSlot = null;
         try
         {
-            record = await ReadRecordAsync(request, cancellationToken);
-        }
-        catch (RejectedPostException e)
-        {
-            logger.LogInformation("Session record rejected with {Status}: {Reason}", e.Status, e.Message);
-            return PlainText.Answer(e.Status, e.Message);
-        }
+            SessionRecord record;
+            try
+            {
+                record = await ReadRecordAsync(request, async wait => largePostSlot = await largePosts.EnterAsync(wait), cancellationToken);
+            }
+            catch (RejectedPostException e)
+            {
+                logger.LogInformation("Session record rejected with {Status}: {Reason}", e.Status, e.Message);
+                return PlainText.Answer(e.Status, e.Message);
+            }
 
-        StoreResult stored;
-        try
-        {
-            // Not cancelled with the request: the record is written anyway, and the answer must match.
-            stored = await store.AddAsync(record, CancellationToken.None);
-        }
-        catch (Exception e) // any failure to store must reach the client as a failure, never as success
-        {
-            logger.LogError(e, "A session record could not be stored");
-            return PlainText.Answer(StatusCodes.Status500InternalServerError, "the record could not be stored; send it again later");
-        }
+            StoreResult stored;
+            try
+            {
+                // Not cancelled with the request: the record is written anyway, and the answer must match.
+                stored = await store.AddAsync(record, CancellationToken.None);
+            }
+            catch (Exception e) // any failure to store must reach the client as a failure, never as success
+            {
+                logger.LogError(e, "A session record could not be stored");
+                return PlainText.Answer(StatusCodes.Status500InternalServerError, "the record could not be stored; send it again later");
+            }
 
-        var answer = new PostAnswer(stored.Id, stored.IsDuplicate);
-        return stored.IsDuplicate ? TypedResults.Ok(answer) : TypedResults.Created((string?)null, answer);
+            var answer = new PostAnswer(stored.Id, stored.IsDuplicate);
+            return stored.IsDuplicate ? TypedResults.Ok(answer) : TypedResults.Created((string?)null, answer);
+        }
+        finally
+        {
+            largePostSlot?.Dispose();
+        }
     }
 
     // The filter and the table versions are read before the answer starts, so a failure there
@@ -88,9 +97,9 @@ internal sealed class SessionEndpoints(ISessionStore store, IExperimentTableStor
         return PlainText.Answer(StatusCodes.Status200OK, count.ToString(CultureInfo.InvariantCulture));
     }
 
-    private static async Task<SessionRecord> ReadRecordAsync(HttpRequest request, CancellationToken cancellationToken)
+    private static async Task<SessionRecord> ReadRecordAsync(HttpRequest request, Func<CancellationToken, Task> beforeGrowingLarge, CancellationToken cancellationToken)
     {
-        using var form = await PostedForm.ReadAsync(request, cancellationToken);
+        using var form = await PostedForm.ReadAsync(request, beforeGrowingLarge, cancellationToken);
         try
         {
             return SessionRecordParser.Parse(form.Data);
