@@ -91,7 +91,16 @@ public sealed class PreciseTurnWindowTests(ITestOutputHelper output)
             var sent = (From: 0d, To: 0d);
             var sender = new Thread(() => sent = PressAt(keys, session, sampledAt + (ahead / Speed)));
             sender.Start();
-            RunUntil(world, session, () => !sender.IsAlive && precise.Taps.Count > tapsBefore, $"the press at corner {run} was not seen");
+            try
+            {
+                RunUntil(world, session, () => !sender.IsAlive && precise.Taps.Count > tapsBefore, $"the press at corner {run} was not seen");
+            }
+            finally
+            {
+                // The sender uses the X connection, which closes after this: it must have finished.
+                sender.Join();
+            }
+
             Assert.False(player.IsDead, $"died at corner {run}");
 
             // The press happened while it was being sent: from just before the call to the

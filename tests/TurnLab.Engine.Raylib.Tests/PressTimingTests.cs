@@ -53,16 +53,28 @@ public sealed class PressTimingTests
         var sent = new double[presses];
         using var input = XTestInput.Open();
         var at = Raylib_cs.Raylib.GetWindowPosition();
-        input.MovePointer((int)at.X + 160, (int)at.Y + 120);
+        var stop = false;
+        var raiseAsked = 0;
         var sender = new Thread(() =>
         {
-            for (var i = 0; i < presses; i++)
+            for (var i = 0; i < presses && !Volatile.Read(ref stop); i++)
             {
                 var waitUntil = run.Session.Now + 5;
                 while (probe.SeenCount < i && run.Session.Now < waitUntil)
                 {
                     Thread.Sleep(1);
                 }
+
+                // The window goes on top and takes the keyboard first (raised by the frames' thread):
+                // another test project may have opened a window over it on the same display.
+                Volatile.Write(ref raiseAsked, 1);
+                var raisedBy = run.Session.Now + 1;
+                while (Volatile.Read(ref raiseAsked) == 1 && run.Session.Now < raisedBy)
+                {
+                    Thread.Sleep(1);
+                }
+
+                input.MovePointer((int)at.X + 160, (int)at.Y + 120);
 
                 // At a moment unrelated to the frames.
                 WaitUntil(run.Session, run.Session.Now + 0.011 + (0.007 * (i % 5)));
@@ -73,7 +85,26 @@ public sealed class PressTimingTests
             }
         });
         sender.Start();
-        run.FramesUntil(() => !sender.IsAlive && probe.SeenCount >= presses, () => $"{probe.SeenCount} presses seen: {string.Join(", ", probe.Kinds)}");
+        try
+        {
+            run.FramesUntil(
+                () =>
+                {
+                    if (Interlocked.CompareExchange(ref raiseAsked, 0, 1) == 1)
+                    {
+                        Rl.SetWindowFocused();
+                    }
+
+                    return !sender.IsAlive && probe.SeenCount >= presses;
+                },
+                () => $"{probe.SeenCount} presses seen: {string.Join(", ", probe.Kinds)}");
+        }
+        finally
+        {
+            // The sender uses the X connection, which closes after this: it must have finished.
+            Volatile.Write(ref stop, true);
+            sender.Join();
+        }
         run.Frames(3);
 
         Assert.Equal(presses, probe.SeenCount);
