@@ -116,6 +116,31 @@ public sealed class BadInputTests : IAsyncLifetime
         Assert.InRange(gate.MostInUse, 1, LargePostGate.Slots);
     }
 
+    [Fact]
+    public async Task ALargePostThatFindsEverySlotHeldIsAnswered503AndStoresNothing()
+    {
+        var gate = service.Host.Services.GetRequiredService<LargePostGate>();
+        gate.SlotWait = TimeSpan.FromMilliseconds(200);
+        var held = new List<IDisposable>();
+        for (var i = 0; i < LargePostGate.Slots; i++)
+            held.Add(await gate.EnterAsync(CancellationToken.None));
+        try
+        {
+            using var large = await service.PostRecordAsync(Records.Valid("large").With("Strategy", new string('s', 1024 * 1024)).ToJsonString());
+            using var small = await service.PostRecordAsync(Records.Valid("small").ToJsonString());
+
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, large.StatusCode);
+            Assert.Contains("send it again later", await large.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+            Assert.Equal(HttpStatusCode.Created, small.StatusCode);
+        }
+        finally
+        {
+            foreach (var slot in held)
+                slot.Dispose();
+        }
+        Assert.Equal(["small"], (await service.ListAsync()).Select(r => r.GetProperty("UserID").GetString()));
+    }
+
     private async Task<(int Status, string Text)> SendAsync(string contentType, string body)
     {
         var request = new MemoryStream();

@@ -4,7 +4,9 @@ namespace TurnLab.ResearchServer.Endpoints;
 /// A large post costs several times its size in memory while it is read, checked and stored (its
 /// text as .NET strings, its verbatim copy, the database driver's copies). So at most a few large
 /// posts go through at once; the others wait for a slot before their bodies grow, each holding
-/// no more than the part read so far. The game's own records are small and never wait here.
+/// no more than the part read so far, for half a minute at most: clients that trickle their
+/// bodies in can hold the slots for long, and a post that cannot get one is answered 503 and sent
+/// again later. The game's own records are small and never wait here.
 /// </summary>
 internal sealed class LargePostGate
 {
@@ -20,10 +22,17 @@ internal sealed class LargePostGate
     /// <summary>The most slots held at once so far.</summary>
     public int MostInUse => Volatile.Read(ref mostInUse);
 
-    /// <summary>Waits for a slot; disposing the answer gives it back.</summary>
+    /// <summary>How long a post waits for a slot.</summary>
+    internal TimeSpan SlotWait { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Waits for a slot; disposing the answer gives it back. Throws <see cref="RejectedPostException"/>
+    /// (503) when none came free in time.
+    /// </summary>
     public async Task<IDisposable> EnterAsync(CancellationToken cancellationToken)
     {
-        await free.WaitAsync(cancellationToken).ConfigureAwait(false);
+        if (!await free.WaitAsync(SlotWait, cancellationToken).ConfigureAwait(false))
+            throw new RejectedPostException(StatusCodes.Status503ServiceUnavailable, "the service is taking too many large records at once; send it again later");
         var now = Interlocked.Increment(ref inUse);
         int most;
         while (now > (most = Volatile.Read(ref mostInUse)) && Interlocked.CompareExchange(ref mostInUse, now, most) != most)
