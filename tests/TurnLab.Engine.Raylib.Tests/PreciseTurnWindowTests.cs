@@ -34,6 +34,8 @@ public sealed class PreciseTurnWindowTests(ITestOutputHelper output)
             return;
         }
 
+        using var display = DisplayLock.Take();
+
         var world = World.Create(GameScenes.BuildList(new GameOptions { AdsEnabled = false }), GameWorld.FreshPlatform().WithTutorialPassed());
         // A small window draws quickly in software GL, so the drawing (when no poll runs) stays short.
         var session = WindowSession.Open(new WindowOptions { FramesPerSecond = framesPerSecond, Width = 320, Height = 240, Title = WindowRun.Title }, out var error);

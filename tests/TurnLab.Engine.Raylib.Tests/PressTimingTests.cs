@@ -17,6 +17,8 @@ public sealed class PressTimingTests
             return;
         }
 
+        using var display = DisplayLock.Take();
+
         // A small window draws quickly in software GL, so the drawing (when no poll runs) stays short.
         try
         {
