@@ -18,7 +18,9 @@ public sealed class TwoInstanceTests(SessionStoreContractTests.Databases databas
         string[] arguments = [$"--Research:PostgreSql={database}", "--Research:SessionPostsPerSecond=0"];
         using var first = ServiceProcess.Start(arguments);
         using var second = ServiceProcess.Start(arguments);
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
+        // A few dozen connections each, as a handful of busy games would open, well within any descriptor limit.
+        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = 32 };
+        using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(60) };
 
         async Task<HttpStatusCode> PostAsync(ServiceProcess service, string json)
         {
