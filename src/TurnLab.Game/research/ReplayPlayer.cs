@@ -92,6 +92,15 @@ public sealed class ReplayPlayer : Behaviour
     /// <summary>Turns made by a call come after the frame's behaviours, as the bot makes them.</summary>
     protected override void OnAfterFrame()
     {
+        // A host that gave the world its devices after the scene was built (the window does) is
+        // put behind the replay again before the next frame samples.
+        var world = World.Require();
+        if (!ReferenceEquals(world.InputSource, input))
+        {
+            input = new ReplayInput(this, world.InputSource);
+            world.InputSource = input;
+        }
+
         if (startFrame < 0 || Finished || GameInstance.Instance?.Player is not { IsDead: false } player)
         {
             return;

@@ -35,6 +35,53 @@ public class ReplayTests
         Assert.Equal(trace.PreciseDistancesOnTurnArray, replay.Trace.PreciseDistancesOnTurnArray);
     }
 
+    /// <summary>
+    /// A player's presses, each at its own moment inside a frame and seen by a poll 4 ms apart,
+    /// on frames of uneven length: the replay gives each press in its frame with its interval,
+    /// and the record and the precise distances come out the same.
+    /// </summary>
+    [Fact]
+    public void PressesAtTheirOwnMomentsArePlayedAgainToTheSameRecord()
+    {
+        var jitter = new Random(7);
+        AnalyticsContainer record;
+        TurnTrace trace;
+        using (var host = GameWorld.StartGame(run: GameWorld.FreshPlatform().WithTutorialPassed()))
+        {
+            host.Input.PollSeconds = 0.004;
+            FixedPath.StartGame();
+            var nextPress = GameTime.UnscaledTime + 0.1;
+            for (var i = 0; i < 20_000 && !GameWorld.Player.IsDead; i++)
+            {
+                if (GameTime.UnscaledTime + 0.05 > nextPress)
+                {
+                    host.Input.TapAtTime(nextPress);
+                    nextPress += 0.1 + (jitter.NextDouble() * 0.3);
+                }
+
+                host.FrameSeconds = (float)(1.0 / (30 + jitter.Next(115)));
+                host.RunFrame();
+            }
+
+            Assert.True(GameWorld.Player.IsDead, "the game did not end");
+            record = PlexoAnalyticsCollector.Instance!.currentData;
+            trace = RecordJson.FromJson<TurnTrace>(RecordJson.ToJson(SceneObject.FindComponent<PreciseTurnCollector>()!.TraceFor(record)));
+        }
+
+        Assert.Contains(trace.Taps, t => t.FromPress && t.TimeLatest - t.TimeEarliest > 0.003);
+        Assert.True(record.DistancesOnTurnArray.Length >= 1, "the game had no measured turn");
+        var run = new RunServices(platform: () => new GamePlatform { Analytics = new RecordingAnalytics(), Device = new FixedDeviceInfo() });
+        GameReplay.StorePlayer(run.Store, trace);
+        using var replayHost = new HeadlessHost(GameScenes.BuildList(new GameOptions { Replay = trace, AdsEnabled = false }), GameWorld.GameSceneIndex, 1f / 60f, run);
+        var replay = GameReplay.PlayHeadless(replayHost)!;
+
+        Assert.True(replay.Finished, "the replayed game did not end");
+        Assert.Equal(record.DistancesOnTurnArray, replay.Record.DistancesOnTurnArray);
+        Assert.Equal((record.TotalGameScore, record.TurningPoints), (replay.Record.TotalGameScore, replay.Record.TurningPoints));
+        Assert.Equal(trace.PreciseDistancesOnTurnArray, replay.Trace.PreciseDistancesOnTurnArray);
+        Assert.Equal(trace.Taps.Select(t => (t.FrameIndex, t.TileID)), replay.Trace.Taps.Select(t => (t.FrameIndex, t.TileID)));
+    }
+
     private static (AnalyticsContainer Record, string TraceJson) PlayOneBotGame(bool tutorialPassed, int seed)
     {
         var run = GameWorld.FreshPlatform();
