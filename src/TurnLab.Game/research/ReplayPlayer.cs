@@ -107,7 +107,7 @@ public sealed class ReplayPlayer : Behaviour
         }
 
         var frame = GameTime.FrameCount - startFrame;
-        if (NextTap is { FromPress: false } called && called.FrameIndex == frame)
+        if (NextTap is { FromPress: false } called && called.FrameIndex <= frame)
         {
             nextTap++;
             player.Turn();
