@@ -48,8 +48,12 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
     [WindowTheory]
     [InlineData("Ctrl-C")]
     [InlineData("SIGTERM")]
-    public void AStopSignalEndsAWindowedRunCleanlyWithEveryPlayedRecordKept(string signal) =>
+    public void AStopSignalEndsAWindowedRunCleanlyWithEveryPlayedRecordKept(string signal)
+    {
+        // Its window would cover a window test of another project and take the keyboard from it.
+        using var display = DisplayLock.Take();
         StopMidGameAndCheck(signal, Playing(folder).Where(a => a != "--headless"));
+    }
 
     [Fact]
     public void AKillRightAfterAGameOverKeepsThatGamesRecord()
