@@ -108,21 +108,25 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
             // A game counts as played once the log tells of its end, just before its record is saved.
             var launches = PlayedGamesByLaunch(data);
             var playedHere = launches.SelectMany(l => l).ToList();
-            var keys = StoreFile.Pending(data).Select(r => (r.StartSessionDate, r.EndSessionDate, r.GameoverCount, r.TotalGameScore)).ToList();
-            Assert.Equal(keys.Count, keys.Distinct().Count());
-            Assert.Subset(playedHere.ToHashSet(), keys.ToHashSet());
+            var records = StoreFile.Pending(data).Select(PlayedGame.Of).ToList();
+
+            // A game is its launch's session and its game over in it. Dates to the second and score
+            // are not enough: two quick launches each play a first game within the same second, and
+            // now and then with the same score. A record stored twice repeats its session too.
+            Assert.Equal(records.Count, records.DistinctBy(r => (r.Session, r.GameOver)).Count());
+            Assert.Subset(playedHere.ToHashSet(), records.ToHashSet());
 
             // The only record a kill may take is that of the game whose end it interrupted: the
             // last of its launch, killed between the log line and the store's flush.
             foreach (var launch in launches)
             {
-                var missing = launch.Where(g => !keys.Contains(g)).ToList();
+                var missing = launch.Where(g => !records.Contains(g)).ToList();
                 Assert.True(missing.Count == 0 || (missing.Count == 1 && missing[0] == launch[^1]), $"records lost in {data}: {string.Join(", ", missing)}");
                 lostInTheirSave += missing.Count;
             }
 
             played += playedHere.Count;
-            stored += keys.Count;
+            stored += records.Count;
         }
 
         output.WriteLine($"40 killed launches: {played} games played, {stored} records stored, none twice; {lostInTheirSave} lost to a kill during their own save");
@@ -150,7 +154,7 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
         Assert.Single(Directory.GetFiles(folder, "store.db.broken-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
 
         // The fresh store has the first launch's records, then the second's, each once.
-        Assert.Equal([.. earlier, .. later], StoreFile.Pending(folder).Select(r => (r.StartSessionDate, r.EndSessionDate, r.GameoverCount, r.TotalGameScore)));
+        Assert.Equal([.. earlier, .. later], StoreFile.Pending(folder).Select(PlayedGame.Of));
     }
 
     [MountFact]
@@ -192,10 +196,10 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    private List<(string, string, int, int)> PlayAFewGamesAndStop() => PlayAFewGamesAndStop(out _);
+    private List<PlayedGame> PlayAFewGamesAndStop() => PlayAFewGamesAndStop(out _);
 
     /// <summary>Plays on <see cref="folder"/> until two games have ended, stops the program with SIGTERM, and gives the games its log told of.</summary>
-    private List<(string, string, int, int)> PlayAFewGamesAndStop(out string[] errors)
+    private List<PlayedGame> PlayAFewGamesAndStop(out string[] errors)
     {
         using var run = StartPlaying(folder);
         Assert.True(WaitUntil(() => run.HasExited || PlayedGamesByLaunch(folder)[^1].Count >= 2, TimeSpan.FromSeconds(90)), "no two games ended");
@@ -254,7 +258,7 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
 
         Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(30)));
         Assert.DoesNotContain(run.ErrorLines, l => l.Contains("   at ", StringComparison.Ordinal) || l.Contains("[Error]", StringComparison.Ordinal));
-        var played = PlayedGamesByLaunch(folder)[^1].Select(g => g.Item3);
+        var played = PlayedGamesByLaunch(folder)[^1].Select(g => g.GameOver);
         Assert.Equal(played, StoreFile.Pending(folder).Select(r => r.GameoverCount));
     }
 
@@ -277,9 +281,9 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
     private static int GameOvers(string data) => PlayedGamesByLaunch(data).Sum(l => l.Count);
 
     /// <summary>The games whose end the log tells of, launch by launch.</summary>
-    private static List<List<(string, string, int, int)>> PlayedGamesByLaunch(string data)
+    private static List<List<PlayedGame>> PlayedGamesByLaunch(string data)
     {
-        var launches = new List<List<(string, string, int, int)>>();
+        var launches = new List<List<PlayedGame>>();
         foreach (var line in ReadShared(Path.Combine(data, "turnlab.log")).Split('\n'))
         {
             if (line.Contains("Research data:", StringComparison.Ordinal))
@@ -288,10 +292,11 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
                 continue;
             }
 
-            var match = System.Text.RegularExpressions.Regex.Match(line, @"Session record of game over (\d+) \(score (\d+), started ([^,]+), ended ([^)]+)\)");
+            var match = System.Text.RegularExpressions.Regex.Match(line, @"Session record of game over (\d+) in session (\d+) \(score (\d+), started ([^,]+), ended ([^)]+)\)");
             if (match.Success && launches.Count > 0)
             {
-                launches[^1].Add((match.Groups[3].Value, match.Groups[4].Value, int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), int.Parse(match.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture)));
+                int Number(int group) => int.Parse(match.Groups[group].Value, System.Globalization.CultureInfo.InvariantCulture);
+                launches[^1].Add(new PlayedGame(Number(2), Number(1), Number(3), match.Groups[4].Value, match.Groups[5].Value));
             }
         }
 
@@ -321,6 +326,13 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
             // The file is being created or checkpointed: try again.
             return 0;
         }
+    }
+
+    /// <summary>A game as its log line and its stored record both tell it.</summary>
+    private readonly record struct PlayedGame(int Session, int GameOver, int Score, string Started, string Ended)
+    {
+        public static PlayedGame Of(AnalyticsContainer record) =>
+            new(record.SessionNumber, record.GameoverCount, record.TotalGameScore, record.StartSessionDate, record.EndSessionDate);
     }
 
     private static bool WaitUntil(Func<bool> condition, TimeSpan limit)

@@ -72,7 +72,9 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
 
         currentData.DistancesOnTurnArray = turningCollector?.SegmentsAndTurningDistanceDictionary?.Values.ToArray() ?? [];
         currentData.PassedTimePeriodsArray = PassedTimePeriods(currentData.DistancesOnTurnArray.Length);
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "Session record of game over {0} (score {1}, started {2}, ended {3}) kept until it is delivered", currentData.GameoverCount, currentData.TotalGameScore, currentData.StartSessionDate, currentData.EndSessionDate));
+        // Game overs count from 1 in every launch and the dates are to the second: the session is
+        // what tells apart the games of two quick launches.
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Session record of game over {0} in session {1} (score {2}, started {3}, ended {4}) kept until it is delivered", currentData.GameoverCount, currentData.SessionNumber, currentData.TotalGameScore, currentData.StartSessionDate, currentData.EndSessionDate));
         if (tracesAddress.Length > 0 && preciseCollector is not null)
         {
             pendingTraces ??= [];
