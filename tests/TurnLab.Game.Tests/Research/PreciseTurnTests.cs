@@ -71,14 +71,38 @@ public class PreciseTurnTests
         }
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void ATurnAcrossTwoTilesLeavesBothAtOnceAndTheTileFurtherAlongCountsAsLeftLast(int framesPerSecond)
+    {
+        // Runs of 3, 2, 2 and 2 tiles. Each of the first three turns comes 0.45 before its
+        // corner's centre, where the body still overlaps the tile before the corner; running on,
+        // it leaves that tile and the corner at the same moment. The next tap comes before the
+        // tile after them is left, so it is measured from one of the two: the corner, after runs
+        // along z and along x alike (the search finds the two volumes in different orders there,
+        // and which pooled copies were laid where changes that order from game to game).
+        using var host = FixedPathGame(framesPerSecond, [0.2, .. Enumerable.Repeat(0.1, 99)]);
+        var (measured, _) = SweepCorners(host, [-0.45f, -0.45f, -0.45f, 0.1f]);
+
+        foreach (var (precise, truth) in measured)
+        {
+            Assert.Equal(truth.TileID, precise.TileID);
+            Assert.InRange(precise.Distance - truth.Distance, -0.05f, 0.05f);
+        }
+
+        Assert.Equal([FixedPath.CornerOf(0).ID, FixedPath.CornerOf(1).ID], measured.Skip(1).Take(2).Select(m => m.Item1.TileID));
+    }
+
     private static TurningCollector Collector() => SceneObject.FindComponent<TurningCollector>()!;
 
     /// <summary>A game on a path of fixed runs, started again after its first frame so the fixed times are laid.</summary>
-    private static HeadlessHost FixedPathGame(int framesPerSecond)
+    private static HeadlessHost FixedPathGame(int framesPerSecond, double[]? times = null)
     {
         // Taps here are measured turns; the tutorial's pages would take the first one.
         var host = GameWorld.StartGame(frameSeconds: 1f / framesPerSecond, run: GameWorld.FreshPlatform().WithTutorialPassed());
-        FixedPath.StartGame();
+        FixedPath.StartGame(times);
         return host;
     }
 
