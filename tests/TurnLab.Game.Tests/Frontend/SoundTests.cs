@@ -83,6 +83,39 @@ public sealed class SoundTests : IDisposable
     }
 
     [Fact]
+    public void AnEmptyTurnListMakesTurnsSilentWithoutAnyMessage()
+    {
+        var audio = new RecordingAudioOutput();
+        var run = GameWorld.FreshPlatform().WithTutorialPassed();
+        run.Audio = audio;
+        using var log = new CapturingLogSink(run);
+        using var host = GameWorld.StartGame(run: run);
+        SceneObject.FindComponent<PlayerSoundsManager>()!.playerTurnClips = [];
+        // The offline platform has its own warnings (no experiment table, no research service).
+        string[] Complaints() => [.. log.Messages(LogLevel.Error), .. log.Messages(LogLevel.Warning).Where(m => m.Contains("clip", StringComparison.OrdinalIgnoreCase) || m.Contains("sound", StringComparison.OrdinalIgnoreCase))];
+        var before = Complaints().Length;
+        var turns = 0;
+        void OnTurn(object s) => turns++;
+        PlayerController.TurnEvent += OnTurn;
+        try
+        {
+            for (var i = 0; i < 2; i++)
+            {
+                host.Input.Tap();
+                host.RunFrames(10);
+            }
+        }
+        finally
+        {
+            PlayerController.TurnEvent -= OnTurn;
+        }
+
+        Assert.Equal(2, turns);
+        Assert.DoesNotContain(audio.Played, p => p.Clip.StartsWith("Turn", StringComparison.Ordinal));
+        Assert.Empty(Complaints().Skip(before));
+    }
+
+    [Fact]
     public void TheToggleLabelIsInThePlayersLanguage()
     {
         var run = GameWorld.FreshPlatform();
