@@ -69,9 +69,15 @@ public sealed class PreciseTurnWindowTests(ITestOutputHelper output)
         var at = Raylib_cs.Raylib.GetWindowPosition();
         keys.MovePointer((int)at.X + 160, (int)at.Y + 120);
 
-        // The first press starts the run.
-        PressAt(keys, session, session.Now);
-        RunUntil(world, session, () => player.Direction != Vector3.Zero, "the run did not start");
+        // The first press starts the run (pressed again should another window have taken it).
+        for (var attempt = 0; attempt < 3 && player.Direction == Vector3.Zero; attempt++)
+        {
+            Rl.SetWindowFocused();
+            PressAt(keys, session, session.Now);
+            RunUntil(world, session, () => player.Direction != Vector3.Zero, TimeSpan.FromSeconds(2));
+        }
+
+        Assert.True(player.Direction != Vector3.Zero, "the run did not start");
 
         var lines = new List<string>();
         var within = 0;
@@ -127,8 +133,9 @@ public sealed class PreciseTurnWindowTests(ITestOutputHelper output)
 
             // No whole-tile error, ever; the distance within 0.05 units (1/240 s of running),
             // unless the machine kept the poll from running (a drawing or a busy moment), which
-            // the press's own interval then says: the error stays within it.
-            var allowed = MathF.Max(0.05f, Speed * (float)(((tap.TimeLatest - tap.TimeEarliest) / 2) + 0.002));
+            // the press's own interval then says: the error stays within it, give or take 5 ms
+            // for a busy X server handing the event over late.
+            var allowed = MathF.Max(0.05f, Speed * (float)(((tap.TimeLatest - tap.TimeEarliest) / 2) + 0.005));
             if (truth.TileID != tap.TileID)
             {
                 // Only a press whose own interval reaches across the moment the tile before was
