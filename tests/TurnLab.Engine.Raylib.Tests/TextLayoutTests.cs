@@ -34,6 +34,20 @@ public class TextLayoutTests
         Assert.Equal(["ab😀", "cd"], lines.Select(l => "ab😀cd".Substring(l.Start, l.Length)));
     }
 
+    [Theory]
+    [InlineData("Tap to turn", 110, 20, true)] // one line
+    [InlineData("Tap to turn", 60, 45, true)] // two lines of letters 20 high: 20 * 1.15 + 20 = 43 pixels
+    [InlineData("Tap to turn", 60, 40, false)] // the second line does not stand in the box
+    [InlineData("Unbreakable", 40, 100, false)] // high enough, but the word is cut
+    [InlineData("Best\nscore", 60, 45, true)]
+    public void ATextFitsWhenItsLinesStandInTheBoxWithWordsWhole(string text, float maxWidth, float boxHeight, bool fits)
+    {
+        var lines = new List<TextLine>();
+        TextLayout.BreakLines(text, maxWidth, new FixedWidth(), lines);
+
+        Assert.Equal(fits, TextLayout.Fits(text, lines, 20f, 1.15f, boxHeight));
+    }
+
     /// <summary>Every character ten pixels wide.</summary>
     private readonly struct FixedWidth : IGlyphMetrics
     {

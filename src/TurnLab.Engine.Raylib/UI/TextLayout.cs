@@ -79,4 +79,30 @@ internal static class TextLayout
 
         lines.Add(new TextLine(lineStart, text.Length - lineStart, width));
     }
+
+    /// <summary>
+    /// Whether <paramref name="lines"/> of <paramref name="text"/>, drawn with letters
+    /// <paramref name="pixelSize"/> high and <paramref name="lineSpacing"/> apart, stand in a box
+    /// <paramref name="boxHeight"/> high without a word cut in two.
+    /// </summary>
+    public static bool Fits(ReadOnlySpan<char> text, List<TextLine> lines, float pixelSize, float lineSpacing, float boxHeight)
+    {
+        var height = (pixelSize * lineSpacing * (lines.Count - 1)) + pixelSize;
+        if (height > boxHeight + 0.5f)
+        {
+            return false;
+        }
+
+        // A line that ends neither at a space nor at a line feed was cut inside a word.
+        for (var i = 0; i < lines.Count - 1; i++)
+        {
+            var end = lines[i].Start + lines[i].Length;
+            if (end < text.Length && text[end] != ' ' && text[end] != '\n')
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 }

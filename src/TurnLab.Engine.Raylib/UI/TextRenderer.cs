@@ -14,6 +14,11 @@ internal sealed class TextRenderer : IDisposable
 {
     private const float LineSpacing = 1.15f;
 
+    /// <summary>How much smaller than its size a label that does not fit may be drawn, and the step towards it.</summary>
+    private const float MinimumShrink = 0.5f;
+
+    private const float ShrinkStep = 0.92f;
+
     private static readonly Vector2[] OutlineDirections =
     [
         new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1),
@@ -63,10 +68,27 @@ internal sealed class TextRenderer : IDisposable
         }
 
         var fakeBold = label.Bold && !bold.HasFile;
-        var atlas = (label.Bold && bold.HasFile ? bold : regular).Get(pixelSize);
+        var face = label.Bold && bold.HasFile ? bold : regular;
+        FontAtlas atlas;
+        float boldShift;
+        var smallest = pixelSize * MinimumShrink;
+        while (true)
+        {
+            atlas = face.Get(pixelSize);
+            boldShift = fakeBold ? MathF.Max(1f, MathF.Round(pixelSize / 24f)) : 0f;
+            TextLayout.BreakLines(text, box.Width > pixelSize ? box.Width - boldShift : 0, new ScaledMetrics(atlas, pixelSize / atlas.BaseSize), lines);
+
+            // A text too long for its box (a longer language, a narrow window) is drawn a
+            // little smaller until it stands in the box with its words whole.
+            if (!label.ShrinkToFit || pixelSize * ShrinkStep < smallest || TextLayout.Fits(text, lines, pixelSize, LineSpacing, box.Height))
+            {
+                break;
+            }
+
+            pixelSize *= ShrinkStep;
+        }
+
         var metrics = new ScaledMetrics(atlas, pixelSize / atlas.BaseSize);
-        var boldShift = fakeBold ? MathF.Max(1f, MathF.Round(pixelSize / 24f)) : 0f;
-        TextLayout.BreakLines(text, box.Width > pixelSize ? box.Width - boldShift : 0, metrics, lines);
 
         var lineHeight = pixelSize * LineSpacing;
         var height = (lineHeight * (lines.Count - 1)) + pixelSize;

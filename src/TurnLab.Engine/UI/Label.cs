@@ -26,6 +26,10 @@ public sealed class Label : Graphic
     [field: Serialized]
     public bool Bold { get; set; }
 
+    /// <summary>Whether the text is drawn smaller (down to half its size) when it does not fit its box with whole words.</summary>
+    [field: Serialized]
+    public bool ShrinkToFit { get; set; } = true;
+
     /// <summary>A thin outline or shadow colour around the letters, or none.</summary>
     [field: Serialized]
     public Color? Outline { get; set; }

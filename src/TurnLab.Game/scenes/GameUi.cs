@@ -78,9 +78,9 @@ internal sealed class GameUi
 
         // The badge sits on the card's top edge, clear of the title. Its own label stays empty:
         // only its object is shown or hidden, and the pill with its text is drawn by the children.
-        NewBest = UiFactory.Text(card, "NewBestBadge", "", 24, Palette.Ink, new Vector2(1f, 0f), new Vector2(170, 46), new Vector2(-18, -23));
-        UiFactory.Box(NewBest.Transform, "Pill", Palette.Gold, Center, new Vector2(170, 46), cornerRadius: 23);
-        UiFactory.LocalizedText(NewBest.Transform, "Text", "new_best", 24, Palette.Ink, Center, new Vector2(170, 46), bold: true);
+        NewBest = UiFactory.Text(card, "NewBestBadge", "", 24, Palette.Ink, new Vector2(1f, 0f), new Vector2(210, 46), new Vector2(-18, -23));
+        UiFactory.Box(NewBest.Transform, "Pill", Palette.Gold, Center, new Vector2(210, 46), cornerRadius: 23);
+        UiFactory.LocalizedText(NewBest.Transform, "Text", "new_best", 24, Palette.Ink, Center, new Vector2(186, 46), bold: true);
         NewBest.SceneObject.SetActive(false);
 
         var bottom = new Vector2(0.5f, 1f);
