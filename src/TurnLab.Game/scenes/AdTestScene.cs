@@ -9,11 +9,6 @@ internal static class AdTestScene
     public static void Build(Scene scene, GameOptions options)
     {
         SceneDressing.MainCamera(scene, Vector3.Zero, 5f);
-        if (MopubReceiver.Instance is null)
-        {
-            StartupScene.AddPriceReceiver(scene);
-        }
-
         var canvas = UiFactory.ScreenCanvas(scene, "AdTestCanvas", 0);
         var root = canvas.Transform;
         UiFactory.Box(root, "Card", Palette.Card, new Vector2(0.5f, 0.5f), new Vector2(1180, 620));

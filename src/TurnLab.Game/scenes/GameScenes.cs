@@ -19,14 +19,21 @@ public static class GameScenes
         return
         [
             new SceneDefinition(Startup, scene => WithOverlays(scene, () => StartupScene.Build(scene, options))),
-            new SceneDefinition(Title, scene => WithOverlays(scene, () => TitleScene.Build(scene, options))),
-            new SceneDefinition(Loading, scene => WithOverlays(scene, () => LoadingScene.Build(scene, options))),
-            new SceneDefinition(Game, scene => WithOverlays(scene, () => GameScene.Build(scene, options))),
-            new SceneDefinition(AdTest, scene => WithOverlays(scene, () => AdTestScene.Build(scene, options))),
+            new SceneDefinition(Title, scene => WithOverlays(scene, () => TitleScene.Build(scene, options), priceReceiver: true)),
+            new SceneDefinition(Loading, scene => WithOverlays(scene, () => LoadingScene.Build(scene, options), priceReceiver: true)),
+            new SceneDefinition(Game, scene => WithOverlays(scene, () => GameScene.Build(scene, options), priceReceiver: true)),
+            new SceneDefinition(AdTest, scene => WithOverlays(scene, () => AdTestScene.Build(scene, options), priceReceiver: true)),
         ];
 
-        static void WithOverlays(Scene scene, Action build)
+        static void WithOverlays(Scene scene, Action build, bool priceReceiver = false)
         {
+            // A run started past the start-up screen (--scene Game) still needs the object the
+            // advert service reports its loaded placements to; it stays for the rest of the run.
+            if (priceReceiver && Ads.Scripts.MopubReceiver.Instance is null)
+            {
+                StartupScene.AddPriceReceiver(scene);
+            }
+
             build();
             Ads.Scripts.Utils.DebugOverlay.Ensure(scene);
         }
