@@ -25,6 +25,27 @@ public class AudioTests
     }
 
     [Fact]
+    public unsafe void TheSoundLibrarysOwnErrorsAreCountedInsteadOfPrinted()
+    {
+        if (!OperatingSystem.IsLinux() || !System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out var library))
+        {
+            return;
+        }
+
+        AlsaMessages.Quiet();
+        var before = AlsaMessages.Count;
+        var open = (delegate* unmanaged[Cdecl]<nint*, byte*, int, int, int>)System.Runtime.InteropServices.NativeLibrary.GetExport(library, "snd_pcm_open");
+        nint pcm = 0;
+        var name = "turnlab-no-such-device\0"u8;
+        fixed (byte* text = name)
+        {
+            Assert.NotEqual(0, open(&pcm, text, 0, 0));
+        }
+
+        Assert.True(AlsaMessages.Count > before);
+    }
+
+    [Fact]
     public void TheSoundDeviceIsOpenOrTheGameRunsSilentAfterExactlyOneWarning()
     {
         using var services = new RunServices();

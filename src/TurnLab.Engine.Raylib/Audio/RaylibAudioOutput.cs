@@ -32,7 +32,14 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public static RaylibAudioOutput Open()
     {
+        AlsaMessages.Quiet();
+        var before = AlsaMessages.Count;
         Rl.InitAudioDevice();
+        if (AlsaMessages.Count > before)
+        {
+            Log.Info($"The sound library reported {AlsaMessages.Count - before} messages while looking for a sound device");
+        }
+
         if (Rl.IsAudioDeviceReady())
         {
             return new RaylibAudioOutput(ready: true);
