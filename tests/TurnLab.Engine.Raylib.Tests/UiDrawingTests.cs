@@ -260,6 +260,39 @@ public sealed class UiDrawingTests : IDisposable
         Assert.InRange(nearInk / (float)farInk, 5f, 13f); // three times as near: about nine times the ink
     }
 
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ALabelTooLongForItsBoxIsDrawnSmallerWithinItUnlessItMayOverflow(bool shrinkToFit)
+    {
+        // A badge's words in a wide script: at their size they need two lines, which a box one
+        // line high cannot hold.
+        using var run = new WindowRun(_ =>
+        {
+            EmptyView();
+            var canvas = DemoScene.AddScreenCanvas("badge");
+            var label = DemoScene.AddLabel(canvas.Transform, "НОВЫЙ РЕКОРД!", 24, new Vector2(0.5f), new Vector2(170, 30));
+            label.Bold = true;
+            label.ShrinkToFit = shrinkToFit;
+        });
+        var box = new Rect(640 - 85, 360 - 15, 170, 30);
+
+        var picture = run.Frame();
+
+        static bool Ink((int R, int G, int B) p) => p is { R: > 120, G: > 120, B: > 120 };
+        var inside = picture.Count(box, Ink);
+        var around = picture.Count(new Rect(box.X - 60, box.Y - 60, box.Width + 120, box.Height + 120), Ink) - inside;
+        Assert.True(inside > 200, $"the text is drawn ({inside} pixels)");
+        if (shrinkToFit)
+        {
+            Assert.Equal(0, around);
+        }
+        else
+        {
+            Assert.True(around > 50, $"the second line stands out of the box ({around} pixels)");
+        }
+    }
+
     [WindowFact]
     public void AScrollViewShowsItsContentOnlyInsideItsViewport()
     {

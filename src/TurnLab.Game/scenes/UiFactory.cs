@@ -74,7 +74,11 @@ internal static class UiFactory
         var button = image.SceneObject.AddComponent<Button>();
         button.TargetGraphic = image;
         image.SceneObject.AddComponent<SoundClipOnButtonClicked>().clickAudioClips = SoundClips.Click;
-        var text = LocalizedText(image.Transform, "Caption", captionKey, size.Y * 0.42f, captionColor, new Vector2(0.5f, 0.5f), size, bold: true);
+        // One line, clear of the rounded ends: a caption too long for it (a longer language) is
+        // drawn smaller rather than wrapped onto the pill's edges.
+        var fontSize = size.Y * 0.42f;
+        var captionBox = new Vector2(size.X - (size.Y * 0.6f), fontSize * 1.6f);
+        var text = LocalizedText(image.Transform, "Caption", captionKey, fontSize, captionColor, new Vector2(0.5f, 0.5f), captionBox, bold: true);
         text.Alignment = TextAnchor.MiddleCenter;
         return button;
     }
