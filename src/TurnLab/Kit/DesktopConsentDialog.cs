@@ -75,7 +75,8 @@ internal sealed class DesktopConsentDialog(NativeKitState state, KitSettings set
     {
         var card = KitCard.Open("ConsentCard", "consent_title", new Vector2(760, 520), Palette.Card.WithAlpha(1f), null);
         card.AddText("Question", "consent_question", 25, Color.White, 115, 160);
-        card.AddButton("Policy", "consent_policy", Palette.CardRaised, new Vector2(0, -130), 420, () => device.OpenUrl(policyUrl));
+        // As wide as the two answers below it: the link's words are long in some languages.
+        card.AddButton("Policy", "consent_policy", Palette.CardRaised, new Vector2(0, -130), 640, () => device.OpenUrl(policyUrl));
         card.AddButton("Allow", "consent_allow", Palette.LeftTileBody, new Vector2(-170, -40), 300, () => Close(card, answered, true));
         card.AddButton("Deny", "consent_deny", Palette.Runner, new Vector2(170, -40), 300, () => Close(card, answered, false));
         return card;
