@@ -75,8 +75,8 @@ internal static class ResearchServiceSetup
         {
             var settings = services.GetRequiredService<IOptions<ResearchServiceOptions>>().Value;
             return string.IsNullOrWhiteSpace(settings.PostgresConnectionString)
-                ? SqliteTraceStore.Open(settings.DatabasePath)
-                : PostgresTraceStore.Open(settings.PostgresConnectionString);
+                ? SqliteTraceStore.Open(settings.DatabasePath, services.GetRequiredService<ILogger<SqliteTraceStore>>())
+                : PostgresTraceStore.Open(settings.PostgresConnectionString, services.GetRequiredService<ILogger<PostgresTraceStore>>());
         });
         builder.Services.AddSingleton<TraceEndpoints>();
 

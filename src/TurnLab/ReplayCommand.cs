@@ -91,7 +91,7 @@ internal static class ReplayCommand
             return (null, null, $"No record with id {id} in {database}");
         }
 
-        var trace = await service.Traces.FindAsync(record.UserID ?? "", record.StartSessionDate ?? "", record.GameoverCount).ConfigureAwait(false);
+        var trace = await service.Traces.FindAsync(record.UserID ?? "", record.StartSessionDate ?? "", record.GameoverCount, record.SessionNumber).ConfigureAwait(false);
         return trace is null
             ? (record, null, $"Record {id} has no trace in {database} (it was played before traces were kept, or its trace has not been delivered yet)")
             : (record, trace.Trace.Json, null);

@@ -152,6 +152,110 @@ public sealed class SessionStoreContractTests(SessionStoreContractTests.Database
         Assert.Equal(2, await restarted.Host.Store.CountAsync());
     }
 
+    // Two quick launches: game over 1 of each started in the same second, so only the session number tells the games apart.
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task TracesOfTwoLaunchesGamesThatShareUserStartAndCountAreBothKeptAndEachLinkedToItsOwnRecord(string store)
+    {
+        await using var service = await databases.New(store).StartAsync();
+        var earlier = Records.Valid().With("SessionNumber", 6).With("TotalGameScore", 19);
+        var later = Records.Valid().With("SessionNumber", 7).With("TotalGameScore", 21);
+        using (await service.PostRecordAsync(earlier.ToJsonString()))
+        using (await service.PostRecordAsync(later.ToJsonString()))
+        {
+        }
+
+        using var first = await TraceTests.PostTraceAsync(service, TraceTests.TraceOf(earlier, 0.5, 1.5).ToJsonString());
+        using var second = await TraceTests.PostTraceAsync(service, TraceTests.TraceOf(later, 3).ToJsonString());
+        using var again = await TraceTests.PostTraceAsync(service, TraceTests.TraceOf(later, 9).ToJsonString());
+
+        Assert.Equal((HttpStatusCode.Created, HttpStatusCode.Created, HttpStatusCode.OK), (first.StatusCode, second.StatusCode, again.StatusCode));
+        Assert.Equal(await IdOf(second), await IdOf(again));
+        using (var traces = JsonDocument.Parse(await service.Client.GetStringAsync("traces")))
+        {
+            Assert.Equal([6, 7], traces.RootElement.EnumerateArray().Select(t => t.GetProperty("Trace").GetProperty("SessionNumber").GetInt32()));
+        }
+
+        var listed = await service.ListAsync();
+        Assert.Equal([[0.5, 1.5], [3.0]], listed.Select(PreciseDistancesOf));
+        var rows = ExportTests.ParseCsv(await service.Client.GetStringAsync("sessions.csv"));
+        var column = rows[0].IndexOf("PreciseDistancesOnTurnArray");
+        Assert.Equal(["0.5;1.5", "3"], rows.Skip(1).Select(row => row[column]));
+        Assert.Contains("data-cell=\"mean-precise-distance\">1.667 (2 traces)<", await service.Client.GetStringAsync(""), StringComparison.Ordinal);
+
+        // The replay's lookup: each record's own trace.
+        foreach (var (record, distances) in new[] { (earlier, new[] { 0.5, 1.5 }), (later, new[] { 3.0 }) })
+        {
+            var found = await service.Host.Traces.FindAsync(
+                record["UserID"]!.GetValue<string>(), record["StartSessionDate"]!.GetValue<string>(), record["GameoverCount"]!.GetValue<int>(), record["SessionNumber"]!.GetValue<int>());
+            Assert.Equal(distances, found!.Trace.PreciseDistancesOnTurnArray);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task ATraceTableOfAnEarlierBuildIsUpgradedAndItsTracesStillLinkToTheirRecords(string store)
+    {
+        var database = databases.New(store);
+        var record = Records.Valid().With("SessionNumber", 6);
+        var kept = TraceTests.TraceOf(record, 0.25).Without("SessionNumber").ToJsonString();
+        await database.ScalarAsync((store == Postgres ? EarlierPostgresTraces : EarlierSqliteTraces) + $"""
+            INSERT INTO traces (received_at, user_id, start_session_date, gameover_count, precise_distances, raw_data)
+            VALUES ('2025-03-15T14:07:00Z', '{record["UserID"]}', '{record["StartSessionDate"]}', 2, '[0.25]', '{kept}');
+            """);
+
+        var later = Records.Valid().With("SessionNumber", 7).With("TotalGameScore", 21);
+        await using (var service = await database.StartAsync())
+        {
+            using (await service.PostRecordAsync(record.ToJsonString()))
+            using (await service.PostRecordAsync(later.ToJsonString()))
+            using (var posted = await TraceTests.PostTraceAsync(service, TraceTests.TraceOf(later, 3).ToJsonString()))
+            {
+                Assert.Equal(HttpStatusCode.Created, posted.StatusCode);
+            }
+
+            Assert.Equal([[0.25], [3.0]], (await service.ListAsync()).Select(PreciseDistancesOf));
+        }
+
+        // Opened again: nothing more to upgrade, and the traces are as they were.
+        await using var restarted = await database.StartAsync();
+        using var again = await TraceTests.PostTraceAsync(restarted, TraceTests.TraceOf(later, 9).ToJsonString());
+        Assert.Equal(HttpStatusCode.OK, again.StatusCode);
+        Assert.Equal([[0.25], [3.0]], (await restarted.ListAsync()).Select(PreciseDistancesOf));
+        var found = await restarted.Host.Traces.FindAsync(record["UserID"]!.GetValue<string>(), record["StartSessionDate"]!.GetValue<string>(), 2, 6);
+        Assert.Equal(kept, found!.Trace.Json);
+    }
+
+    // The trace tables as the build before session numbers made them, with its unique rule on the link fields alone.
+    private const string EarlierSqliteTraces = """
+        CREATE TABLE traces (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            received_at TEXT NOT NULL,
+            user_id TEXT NOT NULL,
+            start_session_date TEXT NOT NULL,
+            gameover_count INTEGER NOT NULL,
+            precise_distances TEXT NOT NULL,
+            raw_data TEXT NOT NULL,
+            UNIQUE (user_id, start_session_date, gameover_count)
+        );
+        """;
+
+    private const string EarlierPostgresTraces = """
+        CREATE TABLE traces (
+            id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            received_at TIMESTAMPTZ NOT NULL DEFAULT now(),
+            user_id TEXT NOT NULL,
+            start_session_date TEXT NOT NULL,
+            gameover_count INTEGER NOT NULL,
+            precise_distances TEXT NOT NULL,
+            raw_data TEXT NOT NULL,
+            UNIQUE (user_id, start_session_date, gameover_count)
+        );
+        """;
+
+    private static double[]? PreciseDistancesOf(JsonElement session) =>
+        session.GetProperty("PreciseDistancesOnTurnArray") is { ValueKind: JsonValueKind.Array } array ? [.. array.EnumerateArray().Select(e => e.GetDouble())] : null;
+
     [Theory]
     [MemberData(nameof(Stores))]
     public Task TableVersionsAreKeptInTheDatabaseAndMatchedToRecordsInTheExports(string store) =>

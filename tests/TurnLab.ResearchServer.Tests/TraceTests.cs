@@ -72,6 +72,8 @@ public sealed class TraceTests : IAsyncLifetime
     [InlineData("{\"StartSessionDate\":\"03/15/2026 14:05:09\",\"GameoverCount\":1}")]
     [InlineData("{\"UserID\":\"u\",\"StartSessionDate\":\"03/15/2026 14:05:09\",\"GameoverCount\":1.5}")]
     [InlineData("{\"UserID\":\"u\",\"StartSessionDate\":\"03/15/2026 14:05:09\",\"GameoverCount\":1,\"PreciseDistancesOnTurnArray\":[\"a\"]}")]
+    [InlineData("{\"UserID\":\"u\",\"StartSessionDate\":\"03/15/2026 14:05:09\",\"GameoverCount\":1,\"SessionNumber\":\"7\"}")]
+    [InlineData("{\"UserID\":\"u\",\"StartSessionDate\":\"03/15/2026 14:05:09\",\"GameoverCount\":1,\"SessionNumber\":7.5}")]
     public async Task ATraceThatCannotBeLinkedOrReadIsRefused(string json)
     {
         using var answer = await PostTraceAsync(json);
@@ -80,14 +82,18 @@ public sealed class TraceTests : IAsyncLifetime
         Assert.Empty(list.RootElement.EnumerateArray());
     }
 
-    private Task<HttpResponseMessage> PostTraceAsync(string json) =>
+    private Task<HttpResponseMessage> PostTraceAsync(string json) => PostTraceAsync(service, json);
+
+    internal static Task<HttpResponseMessage> PostTraceAsync(TestService service, string json) =>
         service.Client.PostAsync("traces", new FormUrlEncodedContent([new("data", json)]));
 
-    private static JsonObject TraceOf(JsonObject record, params double[] precise) => new()
+    /// <summary>A trace as the game posts it beside the record: its link fields and session number, distances and a few taps.</summary>
+    internal static JsonObject TraceOf(JsonObject record, params double[] precise) => new()
     {
         ["UserID"] = record["UserID"]!.GetValue<string>(),
         ["StartSessionDate"] = record["StartSessionDate"]!.GetValue<string>(),
         ["GameoverCount"] = record["GameoverCount"]!.GetValue<int>(),
+        ["SessionNumber"] = record["SessionNumber"]!.GetValue<int>(),
         ["PreciseDistancesOnTurnArray"] = new JsonArray([.. precise.Select(d => (JsonNode)d)]),
         ["Taps"] = new JsonArray(new JsonObject { ["Time"] = 0.1 }, new JsonObject { ["Time"] = 0.5 }, new JsonObject { ["Time"] = 0.9 }),
     };

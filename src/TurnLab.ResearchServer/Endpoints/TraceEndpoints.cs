@@ -80,12 +80,12 @@ internal sealed class TraceEndpoints(ITraceStore store, ILogger<TraceEndpoints> 
             },
             "application/json; charset=utf-8");
 
-    /// <summary>The precise distances of every stored trace, by the fields that link a trace to its record.</summary>
+    /// <summary>The precise distances of every stored trace, by the fields that link a trace to its record and its session number.</summary>
     public async Task<PreciseDistances> LoadPreciseDistancesAsync(CancellationToken cancellationToken)
     {
-        var byGame = new Dictionary<(string, string, int), double[]>();
+        var byGame = new Dictionary<(string, string, int, int), double[]>();
         await foreach (var trace in store.ReadDistancesAsync(cancellationToken).ConfigureAwait(false))
-            byGame[(trace.UserID, trace.StartSessionDate, trace.GameoverCount)] = trace.PreciseDistancesOnTurnArray;
+            byGame[(trace.UserID, trace.StartSessionDate, trace.GameoverCount, trace.SessionNumber)] = trace.PreciseDistancesOnTurnArray;
         return new PreciseDistances(byGame);
     }
 }

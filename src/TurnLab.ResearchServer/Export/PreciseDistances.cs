@@ -2,9 +2,18 @@ using TurnLab.ResearchServer.Records;
 
 namespace TurnLab.ResearchServer.Export;
 
-/// <summary>The precise distances of the traces, found by a record's user, game start and game-over count; null where a record has no trace.</summary>
-internal sealed class PreciseDistances(Dictionary<(string, string, int), double[]> byGame)
+/// <summary>
+/// The precise distances of the traces, found by a record's user, game start, game-over count and
+/// session number (else by a trace kept without a session number); null where a record has no trace.
+/// </summary>
+internal sealed class PreciseDistances(Dictionary<(string, string, int, int), double[]> byGame)
 {
-    public double[]? For(SessionRecord record) =>
-        byGame.TryGetValue((record.UserID ?? "", record.StartSessionDate ?? "", record.GameoverCount), out var distances) ? distances : null;
+    public double[]? For(SessionRecord record)
+    {
+        var (user, start) = (record.UserID ?? "", record.StartSessionDate ?? "");
+        return byGame.TryGetValue((user, start, record.GameoverCount, record.SessionNumber), out var distances)
+            || byGame.TryGetValue((user, start, record.GameoverCount, TraceRecord.UnknownSession), out distances)
+            ? distances
+            : null;
+    }
 }

@@ -4,11 +4,20 @@ namespace TurnLab.ResearchServer.Records;
 
 /// <summary>
 /// A posted per-tap trace, as far as the service reads it: the three fields that link it to its
-/// session record, and the precise distances shown beside the record's own. The whole JSON is
-/// kept as it came.
+/// session record, the launch's session number beside them, and the precise distances shown
+/// beside the record's own. The whole JSON is kept as it came.
 /// </summary>
-public sealed record TraceRecord(string UserID, string StartSessionDate, int GameoverCount, double[] PreciseDistancesOnTurnArray, string Json)
+/// <remarks>
+/// Game-over counts start again at 1 in every launch and dates are written to the second, so two
+/// quick launches can give two games the same user, start and count: only the session number
+/// tells them apart. A trace without one (posted by an earlier game, or kept before the service
+/// stored it) has <see cref="UnknownSession"/>.
+/// </remarks>
+public sealed record TraceRecord(string UserID, string StartSessionDate, int GameoverCount, int SessionNumber, double[] PreciseDistancesOnTurnArray, string Json)
 {
+    /// <summary>The session number of a trace that did not say it.</summary>
+    public const int UnknownSession = 0;
+
     /// <summary>Longest linking text: a user id and a date are far shorter.</summary>
     private const int MaxTextLength = 1024;
 
@@ -27,6 +36,10 @@ public sealed record TraceRecord(string UserID, string StartSessionDate, int Gam
             if (!root.TryGetProperty("GameoverCount", out var count) || !count.TryGetInt32(out var gameover))
                 throw new InvalidSessionRecordException("the trace needs \"GameoverCount\", a whole number");
 
+            var session = UnknownSession;
+            if (root.TryGetProperty("SessionNumber", out var number) && (number.ValueKind != JsonValueKind.Number || !number.TryGetInt32(out session)))
+                throw new InvalidSessionRecordException("\"SessionNumber\" must be a whole number");
+
             var distances = Array.Empty<double>();
             if (root.TryGetProperty("PreciseDistancesOnTurnArray", out var array))
             {
@@ -37,7 +50,7 @@ public sealed record TraceRecord(string UserID, string StartSessionDate, int Gam
                     : throw new InvalidSessionRecordException("\"PreciseDistancesOnTurnArray\" must be an array of numbers"))];
             }
 
-            return new TraceRecord(user, start, gameover, distances, root.GetRawText());
+            return new TraceRecord(user, start, gameover, session, distances, root.GetRawText());
         }
         catch (JsonException e)
         {

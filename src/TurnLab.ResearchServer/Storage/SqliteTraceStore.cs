@@ -9,11 +9,14 @@ namespace TurnLab.ResearchServer.Storage;
 
 /// <summary>
 /// Traces in their own table of the records' SQLite file. A trace is posted once a game and
-/// seldom, so each is one transaction of its own; the key's unique constraint keeps one per game.
+/// seldom, so each is one transaction of its own; the unique index on a game's identity keeps one per game.
 /// </summary>
 internal sealed class SqliteTraceStore : ITraceStore
 {
-    private const string Schema = """
+    // A game is known by its link fields and the launch's session number. Traces kept by an
+    // earlier build have no session number (0) and a unique rule on the link fields alone, which
+    // dropped the trace of a second game that shared them: Upgrade rebuilds such a table.
+    private const string Table = """
         CREATE TABLE IF NOT EXISTS traces (
             id INTEGER PRIMARY KEY AUTOINCREMENT,
             received_at TEXT NOT NULL,
@@ -22,18 +25,22 @@ internal sealed class SqliteTraceStore : ITraceStore
             gameover_count INTEGER NOT NULL,
             precise_distances TEXT NOT NULL,
             raw_data TEXT NOT NULL,
-            UNIQUE (user_id, start_session_date, gameover_count)
+            session_number INTEGER NOT NULL DEFAULT 0
         );
+        CREATE UNIQUE INDEX IF NOT EXISTS traces_game ON traces (user_id, start_session_date, gameover_count, session_number);
         """;
 
-    private const string Columns = "id, received_at, user_id, start_session_date, gameover_count, precise_distances, raw_data";
+    private const string Columns = "id, received_at, user_id, start_session_date, gameover_count, session_number, precise_distances, raw_data";
+
+    // Of the traces with a record's link fields, the one of its session, else one kept without a session number.
+    internal const string FindCondition = "user_id = {0} AND start_session_date = {1} AND gameover_count = {2} AND session_number IN ({3}, 0) ORDER BY session_number = {3} DESC LIMIT 1";
 
     private readonly string connectionString;
 
     private SqliteTraceStore(string connectionString) => this.connectionString = connectionString;
 
-    /// <summary>Opens the database file beside the records and makes the table when it is missing.</summary>
-    public static SqliteTraceStore Open(string databasePath)
+    /// <summary>Opens the database file beside the records and makes the table when it is missing, or upgrades one of an earlier build.</summary>
+    public static SqliteTraceStore Open(string databasePath, ILogger? logger = null)
     {
         var fullPath = Path.GetFullPath(databasePath);
         Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
@@ -41,9 +48,51 @@ internal sealed class SqliteTraceStore : ITraceStore
         using var connection = new SqliteConnection(connectionString);
         connection.Open();
         using var setup = connection.CreateCommand();
-        setup.CommandText = "PRAGMA journal_mode = WAL; " + Schema;
+        setup.CommandText = "PRAGMA journal_mode = WAL;";
         setup.ExecuteNonQuery();
+        Upgrade(connection, logger);
         return new SqliteTraceStore(connectionString);
+    }
+
+    /// <summary>
+    /// Makes the table, or rebuilds one without session numbers: SQLite cannot drop a table's own
+    /// unique rule, so its rows move to a new table (ids kept, session number 0) in one transaction.
+    /// </summary>
+    private static void Upgrade(SqliteConnection connection, ILogger? logger)
+    {
+        using var transaction = connection.BeginTransaction(); // immediate: a second opener waits for this one
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "SELECT COUNT(*) FROM pragma_table_info('traces') WHERE name = 'session_number'; SELECT COUNT(*) FROM pragma_table_info('traces')";
+        long withSession, columns;
+        using (var reader = command.ExecuteReader())
+        {
+            reader.Read();
+            withSession = reader.GetInt64(0);
+            reader.NextResult();
+            reader.Read();
+            columns = reader.GetInt64(0);
+        }
+
+        if (columns > 0 && withSession == 0)
+        {
+            command.CommandText = "ALTER TABLE traces RENAME TO traces_before_sessions; " + Table + """
+                INSERT INTO traces (id, received_at, user_id, start_session_date, gameover_count, precise_distances, raw_data, session_number)
+                SELECT id, received_at, user_id, start_session_date, gameover_count, precise_distances, raw_data, 0 FROM traces_before_sessions ORDER BY id;
+                DROP TABLE traces_before_sessions;
+                """;
+            command.ExecuteNonQuery();
+            command.CommandText = "SELECT COUNT(*) FROM traces";
+            var moved = (long)command.ExecuteScalar()!;
+            logger?.LogInformation("Trace table upgraded: a trace is now known by its session number too ({Rows} earlier traces kept without one)", moved);
+        }
+        else
+        {
+            command.CommandText = Table;
+            command.ExecuteNonQuery();
+        }
+
+        transaction.Commit();
     }
 
     public async Task<StoreResult> AddAsync(TraceRecord trace, CancellationToken cancellationToken = default)
@@ -52,21 +101,22 @@ internal sealed class SqliteTraceStore : ITraceStore
         await using var command = connection.CreateCommand();
         command.CommandText = """
             PRAGMA synchronous = FULL;
-            INSERT INTO traces (received_at, user_id, start_session_date, gameover_count, precise_distances, raw_data)
-            VALUES ($at, $user, $start, $count, $distances, $raw)
-            ON CONFLICT (user_id, start_session_date, gameover_count) DO NOTHING
+            INSERT INTO traces (received_at, user_id, start_session_date, gameover_count, session_number, precise_distances, raw_data)
+            VALUES ($at, $user, $start, $count, $session, $distances, $raw)
+            ON CONFLICT (user_id, start_session_date, gameover_count, session_number) DO NOTHING
             RETURNING id
             """;
         command.Parameters.AddWithValue("$at", DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture));
         command.Parameters.AddWithValue("$user", trace.UserID);
         command.Parameters.AddWithValue("$start", trace.StartSessionDate);
         command.Parameters.AddWithValue("$count", trace.GameoverCount);
+        command.Parameters.AddWithValue("$session", trace.SessionNumber);
         command.Parameters.AddWithValue("$distances", JsonSerializer.Serialize(trace.PreciseDistancesOnTurnArray));
         command.Parameters.AddWithValue("$raw", trace.Json);
         if (await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) is long id)
             return new StoreResult(id, IsDuplicate: false);
 
-        var stored = await FindAsync(trace.UserID, trace.StartSessionDate, trace.GameoverCount, cancellationToken).ConfigureAwait(false);
+        var stored = await FindAsync(trace.UserID, trace.StartSessionDate, trace.GameoverCount, trace.SessionNumber, cancellationToken).ConfigureAwait(false);
         return new StoreResult(stored?.Id ?? 0, IsDuplicate: true);
     }
 
@@ -90,30 +140,31 @@ internal sealed class SqliteTraceStore : ITraceStore
             yield return ReadDistances(reader);
     }
 
-    public async Task<StoredTrace?> FindAsync(string userId, string startSessionDate, int gameoverCount, CancellationToken cancellationToken = default)
+    public async Task<StoredTrace?> FindAsync(string userId, string startSessionDate, int gameoverCount, int sessionNumber, CancellationToken cancellationToken = default)
     {
         await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
         await using var command = connection.CreateCommand();
-        command.CommandText = $"SELECT {Columns} FROM traces WHERE user_id = $user AND start_session_date = $start AND gameover_count = $count";
+        command.CommandText = $"SELECT {Columns} FROM traces WHERE " + string.Format(CultureInfo.InvariantCulture, FindCondition, "$user", "$start", "$count", "$session");
         command.Parameters.AddWithValue("$user", userId);
         command.Parameters.AddWithValue("$start", startSessionDate);
         command.Parameters.AddWithValue("$count", gameoverCount);
+        command.Parameters.AddWithValue("$session", sessionNumber);
         await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
         return await reader.ReadAsync(cancellationToken).ConfigureAwait(false) ? Read(reader) : null;
     }
 
     /// <summary>The linking fields and precise distances of every trace (the query both stores run).</summary>
-    internal const string DistancesQuery = "SELECT user_id, start_session_date, gameover_count, precise_distances FROM traces ORDER BY id";
+    internal const string DistancesQuery = "SELECT user_id, start_session_date, gameover_count, session_number, precise_distances FROM traces ORDER BY id";
 
     internal static TraceRecord ReadDistances(DbDataReader reader) =>
-        new(reader.GetString(0), reader.GetString(1), reader.GetInt32(2), JsonSerializer.Deserialize<double[]>(reader.GetString(3)) ?? [], "");
+        new(reader.GetString(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt32(3), JsonSerializer.Deserialize<double[]>(reader.GetString(4)) ?? [], "");
 
     internal static StoredTrace Read(DbDataReader reader) => new(
         reader.GetInt64(0),
         reader.GetFieldValue<object>(1) is string text
             ? DateTimeOffset.Parse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind)
             : reader.GetFieldValue<DateTimeOffset>(1),
-        new TraceRecord(reader.GetString(2), reader.GetString(3), reader.GetInt32(4), JsonSerializer.Deserialize<double[]>(reader.GetString(5)) ?? [], reader.GetString(6)));
+        new TraceRecord(reader.GetString(2), reader.GetString(3), reader.GetInt32(4), reader.GetInt32(5), JsonSerializer.Deserialize<double[]>(reader.GetString(6)) ?? [], reader.GetString(7)));
 
     private async Task<SqliteConnection> OpenAsync(CancellationToken cancellationToken)
     {
