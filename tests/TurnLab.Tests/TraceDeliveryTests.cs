@@ -47,18 +47,19 @@ public sealed class TraceDeliveryTests : IDisposable
             online.RunFrames(10);
         }
 
-        var records = new List<(string?, string?, int)>();
+        var records = new List<(string?, string?, int, int)>();
         await foreach (var session in service.Store.ReadAllAsync(CancellationToken.None))
         {
-            records.Add((session.Record.UserID, session.Record.StartSessionDate, session.Record.GameoverCount));
+            records.Add((session.Record.UserID, session.Record.StartSessionDate, session.Record.GameoverCount, session.Record.SessionNumber));
         }
 
-        var traces = new List<(string?, string?, int)>();
+        var traces = new List<(string?, string?, int, int)>();
         await foreach (var stored in service.Traces.ReadAllAsync(CancellationToken.None))
         {
-            traces.Add((stored.Trace.UserID, stored.Trace.StartSessionDate, stored.Trace.GameoverCount));
+            traces.Add((stored.Trace.UserID, stored.Trace.StartSessionDate, stored.Trace.GameoverCount, stored.Trace.SessionNumber));
             using var json = JsonDocument.Parse(stored.Trace.Json);
             Assert.True(json.RootElement.GetProperty("Taps").GetArrayLength() >= 1);
+            Assert.Equal(JsonValueKind.Number, json.RootElement.GetProperty("SessionNumber").ValueKind);
         }
 
         Assert.Equal(records, traces);
