@@ -4,9 +4,9 @@ namespace TurnLab.Game.Research;
 /// The per-tap trace of one game, posted beside its session record and linked to it by
 /// <see cref="UserID"/>, <see cref="StartSessionDate"/> and <see cref="GameoverCount"/> (the
 /// record's own values), and told apart from a game of another launch that shares them (counts
-/// restart in every launch, dates are to the second) by <see cref="SessionNumber"/>. Besides the taps it holds what rebuilds the game exactly: the
-/// experiment, every turn time laid, the tiles that carried a gem, the physics phase at the start
-/// and the length of every frame.
+/// restart in every launch, dates are to the second) by <see cref="SessionNumber"/>. Besides the
+/// taps it holds what rebuilds the game exactly: the experiment, every turn time laid, the tiles
+/// that carried a gem, the physics phase at the start and the length of every frame.
 /// </summary>
 [Serializable]
 public record struct TurnTrace
