@@ -197,33 +197,44 @@ public sealed class SessionStoreContractTests(SessionStoreContractTests.Database
     public async Task ATraceTableOfAnEarlierBuildIsUpgradedAndItsTracesStillLinkToTheirRecords(string store)
     {
         var database = databases.New(store);
+        // Game over 2 of session 6, whose trace was kept; session 7's game with the same link
+        // fields lost its trace to the earlier rule. Game over 3's trace text has no session number.
         var record = Records.Valid().With("SessionNumber", 6);
-        var kept = TraceTests.TraceOf(record, 0.25).Without("SessionNumber").ToJsonString();
+        var lostTrace = Records.Valid().With("SessionNumber", 7).With("TotalGameScore", 21);
+        var unnumbered = Records.Valid().With("SessionNumber", 6).With("GameoverCount", 3);
+        var kept = TraceTests.TraceOf(record, 0.25).ToJsonString();
+        var keptWithoutSession = TraceTests.TraceOf(unnumbered, 0.75).Without("SessionNumber").ToJsonString();
         await database.ScalarAsync((store == Postgres ? EarlierPostgresTraces : EarlierSqliteTraces) + $"""
             INSERT INTO traces (received_at, user_id, start_session_date, gameover_count, precise_distances, raw_data)
-            VALUES ('2025-03-15T14:07:00Z', '{record["UserID"]}', '{record["StartSessionDate"]}', 2, '[0.25]', '{kept}');
+            VALUES ('2025-03-15T14:07:00Z', '{record["UserID"]}', '{record["StartSessionDate"]}', 2, '[0.25]', '{kept}'),
+                   ('2025-03-15T14:08:00Z', '{record["UserID"]}', '{record["StartSessionDate"]}', 3, '[0.75]', '{keptWithoutSession}');
             """);
 
-        var later = Records.Valid().With("SessionNumber", 7).With("TotalGameScore", 21);
         await using (var service = await database.StartAsync())
         {
-            using (await service.PostRecordAsync(record.ToJsonString()))
-            using (await service.PostRecordAsync(later.ToJsonString()))
-            using (var posted = await TraceTests.PostTraceAsync(service, TraceTests.TraceOf(later, 3).ToJsonString()))
+            foreach (var posted in new[] { record, lostTrace, unnumbered })
             {
-                Assert.Equal(HttpStatusCode.Created, posted.StatusCode);
+                using (await service.PostRecordAsync(posted.ToJsonString()))
+                {
+                }
             }
 
-            Assert.Equal([[0.25], [3.0]], (await service.ListAsync()).Select(PreciseDistancesOf));
+            Assert.Equal([[0.25], null, [0.75]], (await service.ListAsync()).Select(PreciseDistancesOf));
+
+            // The lost trace sent again (the game keeps it pending until it is stored): now it is.
+            using var resent = await TraceTests.PostTraceAsync(service, TraceTests.TraceOf(lostTrace, 3).ToJsonString());
+            Assert.Equal(HttpStatusCode.Created, resent.StatusCode);
+            Assert.Equal([[0.25], [3.0], [0.75]], (await service.ListAsync()).Select(PreciseDistancesOf));
         }
 
         // Opened again: nothing more to upgrade, and the traces are as they were.
         await using var restarted = await database.StartAsync();
-        using var again = await TraceTests.PostTraceAsync(restarted, TraceTests.TraceOf(later, 9).ToJsonString());
+        using var again = await TraceTests.PostTraceAsync(restarted, TraceTests.TraceOf(record, 9).ToJsonString());
         Assert.Equal(HttpStatusCode.OK, again.StatusCode);
-        Assert.Equal([[0.25], [3.0]], (await restarted.ListAsync()).Select(PreciseDistancesOf));
+        Assert.Equal([[0.25], [3.0], [0.75]], (await restarted.ListAsync()).Select(PreciseDistancesOf));
         var found = await restarted.Host.Traces.FindAsync(record["UserID"]!.GetValue<string>(), record["StartSessionDate"]!.GetValue<string>(), 2, 6);
         Assert.Equal(kept, found!.Trace.Json);
+        Assert.Equal(3, await restarted.Host.Traces.ReadAllAsync().CountAsync());
     }
 
     // The trace tables as the build before session numbers made them, with its unique rule on the link fields alone.

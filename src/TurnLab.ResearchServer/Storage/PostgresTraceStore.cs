@@ -10,8 +10,8 @@ namespace TurnLab.ResearchServer.Storage;
 internal sealed class PostgresTraceStore : ITraceStore, IAsyncDisposable
 {
     // As in the SQLite store: a game is known by its link fields and the launch's session number;
-    // traces of an earlier build keep session number 0, and its unique rule on the link fields
-    // alone (which dropped the trace of a second game sharing them) goes.
+    // traces of an earlier build get the session number of their own text (else 0), and its unique
+    // rule on the link fields alone (which dropped the trace of a second game sharing them) goes.
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS traces (
             id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
@@ -28,9 +28,10 @@ internal sealed class PostgresTraceStore : ITraceStore, IAsyncDisposable
         CREATE UNIQUE INDEX IF NOT EXISTS traces_game ON traces (user_id, start_session_date, gameover_count, session_number);
         """;
 
-    // Taken first in the transaction, so two instances opening the database at once do not race in the statements above.
-    private const string LockAndFindEarlierTable = """
-        SELECT pg_advisory_xact_lock(7343117);
+    // Taken first in the transaction, so two instances opening the database at once do not race in the schema statements.
+    private const string Lock = "SELECT pg_advisory_xact_lock(7343117)";
+
+    private const string FindEarlierTable = """
         SELECT to_regclass('traces') IS NOT NULL AND NOT EXISTS (
             SELECT 1 FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = 'traces' AND column_name = 'session_number')
         """;
@@ -49,13 +50,20 @@ internal sealed class PostgresTraceStore : ITraceStore, IAsyncDisposable
         {
             using var connection = dataSource.OpenConnection();
             using var transaction = connection.BeginTransaction();
-            using var find = new NpgsqlCommand(LockAndFindEarlierTable, connection, transaction);
+            using (var lockCommand = new NpgsqlCommand(Lock, connection, transaction))
+                lockCommand.ExecuteNonQuery();
+            using var find = new NpgsqlCommand(FindEarlierTable, connection, transaction);
             var upgrading = find.ExecuteScalar() is true;
             using var command = new NpgsqlCommand(Schema, connection, transaction);
             command.ExecuteNonQuery();
+            var (kept, numbered) = upgrading ? SqliteTraceStore.FillSessionNumbers(connection, transaction) : (0, 0);
             transaction.Commit();
             if (upgrading)
-                logger?.LogInformation("Trace table upgraded: a trace is now known by its session number too (earlier traces kept without one)");
+            {
+                // Said as a warning: it happens once per database, and a service of an earlier build cannot store traces in it after.
+                logger?.LogWarning("Trace table upgraded: a trace is now known by its session number too ({Kept} earlier traces kept, {Numbered} of them numbered from their own text); services of an earlier build can no longer store traces in this database", kept, numbered);
+            }
+
             return new PostgresTraceStore(dataSource);
         }
         catch

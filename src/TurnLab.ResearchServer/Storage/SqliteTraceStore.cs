@@ -13,9 +13,9 @@ namespace TurnLab.ResearchServer.Storage;
 /// </summary>
 internal sealed class SqliteTraceStore : ITraceStore
 {
-    // A game is known by its link fields and the launch's session number. Traces kept by an
-    // earlier build have no session number (0) and a unique rule on the link fields alone, which
-    // dropped the trace of a second game that shared them: Upgrade rebuilds such a table.
+    // A game is known by its link fields and the launch's session number (0 when a trace did not
+    // say it). An earlier build kept no session number and had a unique rule on the link fields
+    // alone, which dropped the trace of a second game that shared them: Upgrade rebuilds such a table.
     private const string Table = """
         CREATE TABLE IF NOT EXISTS traces (
             id INTEGER PRIMARY KEY AUTOINCREMENT,
@@ -56,7 +56,8 @@ internal sealed class SqliteTraceStore : ITraceStore
 
     /// <summary>
     /// Makes the table, or rebuilds one without session numbers: SQLite cannot drop a table's own
-    /// unique rule, so its rows move to a new table (ids kept, session number 0) in one transaction.
+    /// unique rule, so its rows move to a new table (ids kept, session numbers read from their
+    /// text) in one transaction.
     /// </summary>
     private static void Upgrade(SqliteConnection connection, ILogger? logger)
     {
@@ -82,9 +83,9 @@ internal sealed class SqliteTraceStore : ITraceStore
                 DROP TABLE traces_before_sessions;
                 """;
             command.ExecuteNonQuery();
-            command.CommandText = "SELECT COUNT(*) FROM traces";
-            var moved = (long)command.ExecuteScalar()!;
-            logger?.LogInformation("Trace table upgraded: a trace is now known by its session number too ({Rows} earlier traces kept without one)", moved);
+            var (kept, numbered) = FillSessionNumbers(connection, transaction);
+            // Said as a warning: it happens once per database, and a service of an earlier build cannot store traces in it after.
+            logger?.LogWarning("Trace table upgraded: a trace is now known by its session number too ({Kept} earlier traces kept, {Numbered} of them numbered from their own text); services of an earlier build can no longer store traces in this database", kept, numbered);
         }
         else
         {
@@ -93,6 +94,63 @@ internal sealed class SqliteTraceStore : ITraceStore
         }
 
         transaction.Commit();
+    }
+
+    /// <summary>
+    /// Gives the traces of an earlier build the session number their posted text holds, so each
+    /// links to its own game rather than to any record with the same link fields; a trace whose
+    /// text has none keeps 0. The earlier rule kept those link fields unique, so no two collide.
+    /// </summary>
+    internal static (int Kept, int Numbered) FillSessionNumbers(DbConnection connection, DbTransaction transaction)
+    {
+        var found = new List<(long Id, int Session)>();
+        var kept = 0;
+        using (var select = connection.CreateCommand())
+        {
+            select.Transaction = transaction;
+            select.CommandText = $"SELECT id, raw_data FROM traces WHERE session_number = {TraceRecord.UnknownSession}";
+            using var reader = select.ExecuteReader();
+            while (reader.Read())
+            {
+                kept++;
+                if (SessionNumberIn(reader.GetString(1)) is int session and not TraceRecord.UnknownSession)
+                    found.Add((reader.GetInt64(0), session));
+            }
+        }
+
+        using var update = connection.CreateCommand();
+        update.Transaction = transaction;
+        update.CommandText = "UPDATE traces SET session_number = @session WHERE id = @id";
+        var sessionParameter = update.CreateParameter();
+        sessionParameter.ParameterName = "@session";
+        var idParameter = update.CreateParameter();
+        idParameter.ParameterName = "@id";
+        update.Parameters.Add(sessionParameter);
+        update.Parameters.Add(idParameter);
+        foreach (var (id, session) in found)
+        {
+            sessionParameter.Value = session;
+            idParameter.Value = id;
+            update.ExecuteNonQuery();
+        }
+
+        return (kept, found.Count);
+    }
+
+    private static int? SessionNumberIn(string json)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(json);
+            return document.RootElement.ValueKind == JsonValueKind.Object
+                && document.RootElement.TryGetProperty("SessionNumber", out var number)
+                && number.ValueKind == JsonValueKind.Number
+                && number.TryGetInt32(out var session) ? session : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     public async Task<StoreResult> AddAsync(TraceRecord trace, CancellationToken cancellationToken = default)
