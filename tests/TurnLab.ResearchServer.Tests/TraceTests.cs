@@ -71,6 +71,7 @@ public sealed class TraceTests : IAsyncLifetime
     [InlineData("[1, 2]")]
     [InlineData("{\"StartSessionDate\":\"03/15/2026 14:05:09\",\"GameoverCount\":1}")]
     [InlineData("{\"UserID\":\"u\",\"StartSessionDate\":\"03/15/2026 14:05:09\",\"GameoverCount\":1.5}")]
+    [InlineData("{\"UserID\":\"u\",\"StartSessionDate\":\"03/15/2026 14:05:09\",\"GameoverCount\":\"1\"}")]
     [InlineData("{\"UserID\":\"u\",\"StartSessionDate\":\"03/15/2026 14:05:09\",\"GameoverCount\":1,\"PreciseDistancesOnTurnArray\":[\"a\"]}")]
     [InlineData("{\"UserID\":\"u\",\"StartSessionDate\":\"03/15/2026 14:05:09\",\"GameoverCount\":1,\"SessionNumber\":\"7\"}")]
     [InlineData("{\"UserID\":\"u\",\"StartSessionDate\":\"03/15/2026 14:05:09\",\"GameoverCount\":1,\"SessionNumber\":7.5}")]

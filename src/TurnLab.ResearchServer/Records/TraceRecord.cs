@@ -33,7 +33,7 @@ public sealed record TraceRecord(string UserID, string StartSessionDate, int Gam
 
             var user = Text(root, "UserID");
             var start = Text(root, "StartSessionDate");
-            if (!root.TryGetProperty("GameoverCount", out var count) || !count.TryGetInt32(out var gameover))
+            if (!root.TryGetProperty("GameoverCount", out var count) || count.ValueKind != JsonValueKind.Number || !count.TryGetInt32(out var gameover))
                 throw new InvalidSessionRecordException("the trace needs \"GameoverCount\", a whole number");
 
             var session = UnknownSession;
