@@ -17,8 +17,7 @@ internal sealed class GroupCommitQueue : IAsyncDisposable
     private readonly Func<IReadOnlyList<PreparedRecord>, Task<StoreResult[]>> writeBatch;
     private readonly Func<Task>? durable;
     private readonly ILogger logger;
-    private readonly Channel<PendingWrite> queue =
-        Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = false });
+    private readonly Channel<PendingWrite> queue;
     private readonly Task[] writers;
     private readonly HashSet<Task> completions = [];
     private long taken;
@@ -38,6 +37,14 @@ internal sealed class GroupCommitQueue : IAsyncDisposable
         this.writeBatch = writeBatch;
         this.durable = durable;
         this.logger = logger;
+        // A writer on its own thread blocks until a post arrives; the poster wakes it directly
+        // instead of through a thread-pool item first, one wake-up fewer on every idle writer.
+        // Writers on the pool keep asynchronous wake-ups, or a poster would run their batch.
+        queue = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions
+        {
+            SingleReader = false,
+            AllowSynchronousContinuations = writers == 0,
+        });
         this.writers = writers == 0
             ? [StartOwnThread(WriteLoop)]
             : Enumerable.Range(0, writers).Select(_ => Task.Run(WriteLoopAsync)).ToArray();
