@@ -65,6 +65,10 @@ internal sealed class LoadGenerator(HttpClient client, Uri sessionsAddress)
         {
             return e.Message;
         }
+        catch (System.Net.Sockets.SocketException e) // seen unwrapped from a connection set up under heavy load
+        {
+            return e.Message;
+        }
         catch (TaskCanceledException e) when (!cancellationToken.IsCancellationRequested)
         {
             return $"timed out: {e.Message}";

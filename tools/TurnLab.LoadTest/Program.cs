@@ -33,12 +33,14 @@ var url = settings.Url;
 if (url is null)
 {
     folder = Directory.CreateTempSubdirectory("turnlab-loadtest-").FullName;
-    // Every simulated client posts from 127.0.0.1, so the per-address post limit would measure itself.
+    // Every simulated client posts from 127.0.0.1, so the per-address post limit would measure itself;
+    // the embedded service's small connection limit would likewise refuse clients beyond it.
     host = await ResearchServiceHost.StartAsync(new ResearchServiceOptions
     {
         DatabasePath = Path.Combine(folder, "research.db"),
         PostgresConnectionString = settings.PostgresConnectionString,
         SessionPostsPerSecond = 0,
+        MaxConnections = Math.Max(64, settings.Clients + 16),
     });
     url = host.BaseAddress;
 }
