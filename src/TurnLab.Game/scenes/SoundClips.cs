@@ -29,7 +29,11 @@ internal static class SoundClips
     /// <summary>Every list by name, for checks that go over them all.</summary>
     public static IReadOnlyDictionary<string, AudioClip[]> All => new Dictionary<string, AudioClip[]>
     {
-        ["turn"] = Turn, ["pickup"] = Pickup, ["miss"] = Miss, ["death"] = Death, ["click"] = Click,
+        ["turn"] = Turn,
+        ["pickup"] = Pickup,
+        ["miss"] = Miss,
+        ["death"] = Death,
+        ["click"] = Click,
     };
 
     /// <summary>A short rising blip: the pitch slides from <paramref name="from"/> to <paramref name="to"/> Hz in 70 ms.</summary>
