@@ -32,6 +32,9 @@ public sealed record WindowOptions
     /// <summary>When set, the seconds between the input polls are added to it, for a timing test: how long a press can go unseen.</summary>
     public List<double>? PollGaps { get; init; }
 
+    /// <summary>Told, once the window is open, how long before its reading a raw press (read apart from the drawing) can have happened; none when the polls alone time the presses.</summary>
+    public Action<double?>? RawPressTimes { get; init; }
+
     /// <summary>Close the window after the current frame once this is cancelled (a stop signal).</summary>
     public CancellationToken Stop { get; init; }
 }

@@ -28,6 +28,7 @@ internal sealed class WindowSession : IDisposable
         Text = text;
         Audio = audio;
         FramePeriod = framePeriod;
+        Input.RawPresses = XRawPresses.Start(() => Now);
     }
 
     /// <summary>Seconds between drawn frames; 0 draws as fast as the machine can.</summary>
@@ -263,6 +264,8 @@ internal sealed class WindowSession : IDisposable
         }
 
         disposed = true;
+        Input.RawPresses?.Dispose();
+        Input.RawPresses = null;
         scene.Dispose();
         ui.Dispose();
         Audio.Dispose();

@@ -59,6 +59,9 @@ public sealed class PreciseTurnWindowTests(ITestOutputHelper output)
 
     private void Sweep(World world, WindowSession session, int framesPerSecond)
     {
+        // The X server under test has the input extension: a missing raw reader is a fault here.
+        var rawPresses = session.Input.RawPresses is not null;
+        Assert.True(rawPresses, "no raw presses from the display");
         session.RunFrame(world);
         FixedPath.StartGame();
         session.RunFrame(world);
@@ -135,8 +138,10 @@ public sealed class PreciseTurnWindowTests(ITestOutputHelper output)
             // unless the machine kept the poll from running (a drawing or a busy moment), which
             // the press's own interval then says: the error stays within it, give or take 5 ms
             // for a busy X server handing the event over late.
-            var allowed = MathF.Max(0.05f, Speed * (float)(((tap.TimeLatest - tap.TimeEarliest) / 2) + 0.005));
-            if (truth.TileID != tap.TileID)
+            // Where the display hands over raw presses, read on a thread of their own, every press
+            // is known to a couple of milliseconds, drawing or not: 0.05 units, in every case.
+            var allowed = rawPresses ? 0.05f : MathF.Max(0.05f, Speed * (float)(((tap.TimeLatest - tap.TimeEarliest) / 2) + 0.005));
+            if (truth.TileID != tap.TileID && !rawPresses)
             {
                 // Only a press whose own interval reaches across the moment the tile before was
                 // left may be measured from that tile: the trace then says how unsure it is.

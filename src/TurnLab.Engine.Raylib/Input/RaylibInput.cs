@@ -30,6 +30,9 @@ internal sealed class RaylibInput : IInputSource
     /// <summary>Polls of the devices since the window opened.</summary>
     public long Polls { get; private set; }
 
+    /// <summary>The moments presses reached the display, read apart from this thread: they narrow a press's interval while frames are drawn. None where the display cannot give them.</summary>
+    public XRawPresses? RawPresses { get; set; }
+
     /// <summary>When set, every poll adds the seconds since the one before: how long a press could go unseen (a timing test reads them).</summary>
     public List<double>? PollGaps { get; set; }
 
@@ -48,13 +51,12 @@ internal sealed class RaylibInput : IInputSource
         lastPoll = now;
         Polls++;
 
-        // Kept as seconds after the previous frame's sample (small, so a float holds them exactly enough).
-        var timing = new PressTiming(true, (float)(now - sampleTime), (float)(earliest - sampleTime));
+        PressTiming? keyTiming = null;
 
         var touches = Rl.GetTouchPointCount();
         if (Rl.IsMouseButtonPressed(MouseButton.Left) || (touches > 0 && previousTouches == 0))
         {
-            pending.PressPointer(timing);
+            pending.PressPointer(TimingOf(true, earliest, now));
         }
 
         if (Rl.IsMouseButtonReleased(MouseButton.Left) || (touches == 0 && previousTouches > 0))
@@ -80,7 +82,8 @@ internal sealed class RaylibInput : IInputSource
 
             if (keyOfCode[code] != Key.None)
             {
-                pending.PressKey(keyOfCode[code], timing);
+                keyTiming ??= TimingOf(false, earliest, now);
+                pending.PressKey(keyOfCode[code], keyTiming.Value);
             }
         }
 
@@ -116,6 +119,14 @@ internal sealed class RaylibInput : IInputSource
         frame.PointerHeld = Rl.IsMouseButtonDown(MouseButton.Left) || touches > 0;
         frame.AnyKeyHeld = heldCount > 0 || AnyMouseButtonDown() || touches > 0 || frame.PointerDown || frame.KeysPressed != 0;
         return frame;
+    }
+
+    private PressTiming TimingOf(bool pointer, double earliest, double seen)
+    {
+        RawPresses?.Narrow(pointer, ref earliest, ref seen);
+
+        // Kept as seconds after the previous frame's sample (small, so a float holds them exactly enough).
+        return new PressTiming(true, (float)(seen - sampleTime), (float)(earliest - sampleTime));
     }
 
     private PressTiming Age(PressTiming seenAt, double sinceLast) =>
