@@ -176,9 +176,9 @@ public sealed class BadInputTests : IAsyncLifetime
             return body;
         var end = body.IndexOf('}', start);
         var encoded = Uri.EscapeDataString(Records.Valid().ToJsonString());
-        var spec = body[start..(end + 1)];
-        if (spec.StartsWith("{record:", StringComparison.Ordinal))
-            encoded = encoded.Replace("FastSmall", spec["{record:".Length..^1], StringComparison.Ordinal);
+        var placeholder = body[start..(end + 1)];
+        if (placeholder.StartsWith("{record:", StringComparison.Ordinal))
+            encoded = encoded.Replace("FastSmall", placeholder["{record:".Length..^1], StringComparison.Ordinal);
         return body[..start] + encoded + body[(end + 1)..];
     }
 
