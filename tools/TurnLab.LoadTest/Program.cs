@@ -5,18 +5,30 @@ using TurnLab.ResearchServer;
 
 // Posts distinct session records to the research data service and reports what it sustained.
 // Without --url it starts the service in this process on a fresh temporary database (SQLite, or
-// the PostgreSQL database of --postgres). A warm-up run first posts --warmup records, so the
-// timed run measures the service rather than the JIT; --noop then runs the same load against an
-// endpoint that only reads the form, and prints both figures and their ratio. A service given with
+// the PostgreSQL database of --postgres). A warm-up first posts --warmup records, so the timed
+// phases measure the service rather than the JIT. Each timed phase runs for at least --seconds
+// and at least --records records, in --rounds rounds; with --noop every round also runs the same
+// load against an endpoint that only reads the form, the two sides taking turns so that a change
+// in the machine's load hits both, and the medians of the rounds and their ratio are printed.
+// "store" runs the same rounds against the session store alone, without HTTP. A service given with
 // --url must run with its per-address post limit off: --Research:SessionPostsPerSecond=0.
 const string Usage = """
-    usage: TurnLab.LoadTest [--records N] [--clients N] [--warmup N] [--noop] [--url http://127.0.0.1:PORT/ | --postgres CONNECTION]
+    usage: TurnLab.LoadTest [--seconds S] [--rounds N] [--records N] [--clients N] [--warmup N] [--noop] [--url http://127.0.0.1:PORT/ | --postgres CONNECTION]
+           TurnLab.LoadTest store [--seconds S] [--rounds N] [--records N] [--clients N] [--warmup N] [--postgres CONNECTION]
            TurnLab.LoadTest crash-drill [--kills N] [--clients N]
+      --seconds S   each timed phase runs at least S seconds (default 3)
+      --rounds N    timed rounds; the figures are their medians (default 3)
+      --records N   each timed phase posts at least N records (default 1000)
+      --clients N   concurrent clients, each posting its next record when the last is answered (default 50)
+      --warmup N    records posted before the timed rounds, on each side (default 5000)
+      --noop        every round also times an endpoint that only reads the form; prints the ratio
+      store         callers add parsed records to the session store directly: the writer's own ceiling
     """;
 if (args.Length > 0 && args[0] == "crash-drill")
     return await RunCrashDrillAsync(args[1..]);
-var settings = LoadSettings.Parse(args);
-if (settings is null)
+var storeAlone = args.Length > 0 && args[0] == "store";
+var settings = LoadSettings.Parse(storeAlone ? args[1..] : args);
+if (settings is null || (storeAlone && (settings.Noop || settings.Url is not null)))
 {
     Console.Error.WriteLine(Usage);
     return 2;
@@ -47,49 +59,75 @@ if (url is null)
 
 try
 {
+    using var deadline = new CancellationTokenSource(TimeSpan.FromMinutes(10) + 3 * settings.Rounds * settings.PhaseLength.Time);
+    if (storeAlone)
+        return await StoreBenchmark.RunAsync(host!, settings, Console.Out, deadline.Token);
+
     using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = settings.Clients };
     using var client = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
-    using var deadline = new CancellationTokenSource(TimeSpan.FromMinutes(10));
     var runId = Guid.NewGuid().ToString("N");
     var countAddress = new Uri(url, "sessions/count");
     var service = new LoadGenerator(client, new Uri(url, "sessions"));
+    var warmupLength = new PhaseLength(settings.Warmup, TimeSpan.Zero);
 
-    // The warm-up stores records of its own, so it is counted before the timed run starts.
-    var warmup = await service.RunAsync(SampleRecords.Build(settings.Warmup, runId + "-warmup"), settings.Clients, deadline.Token);
+    // The no-op endpoint listens from the start, so both sides can take turns in every round.
+    await using var noop = settings.Noop ? await NoopService.StartAsync() : null;
+    using var noopHandler = new SocketsHttpHandler { MaxConnectionsPerServer = settings.Clients };
+    using var noopClient = new HttpClient(noopHandler) { Timeout = TimeSpan.FromSeconds(30) };
+    var yardstick = noop is null ? null : new LoadGenerator(noopClient, new Uri(noop.BaseAddress, "sessions"));
+
+    // The warm-up stores records of its own, so it is counted before the timed rounds start.
+    var warmup = await service.RunAsync(new SampleRecords.Source(runId + "-warmup"), warmupLength, settings.Clients, deadline.Token);
+    var noopWarmup = yardstick is null ? null
+        : await yardstick.RunAsync(new SampleRecords.Source(runId + "-noop-warmup"), warmupLength, settings.Clients, deadline.Token);
     var before = long.Parse(await client.GetStringAsync(countAddress, deadline.Token), CultureInfo.InvariantCulture);
-    var outcome = await service.RunAsync(SampleRecords.Build(settings.Records, runId), settings.Clients, deadline.Token);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"""
+        target:        {url}{(host is null ? "" : settings.PostgresConnectionString is null ? " (in this process, SQLite)" : " (in this process, PostgreSQL)")}
+        warm-up:       {settings.Warmup} records, {warmup.Errors} errors{(noopWarmup is null ? "" : $"; as many to the no-op, {noopWarmup.Errors} errors")}
+        """));
+
+    var rounds = new List<PhaseOutcome>();
+    var noopRounds = new List<PhaseOutcome>();
+    for (var round = 1; round <= settings.Rounds; round++)
+    {
+        // The sides take turns going first, so neither always runs on a machine the other just warmed.
+        // Each round's records are new to the service; the no-op's are made the same way.
+        PhaseOutcome? noopRound = null;
+        if (yardstick is not null && round % 2 == 0)
+            noopRound = await yardstick.RunAsync(new SampleRecords.Source($"{runId}-noop-{round}"), settings.PhaseLength, settings.Clients, deadline.Token);
+        var serviceRound = await service.RunAsync(new SampleRecords.Source($"{runId}-{round}"), settings.PhaseLength, settings.Clients, deadline.Token);
+        if (yardstick is not null && round % 2 == 1)
+            noopRound = await yardstick.RunAsync(new SampleRecords.Source($"{runId}-noop-{round}"), settings.PhaseLength, settings.Clients, deadline.Token);
+
+        rounds.Add(serviceRound);
+        if (noopRound is not null)
+            noopRounds.Add(noopRound);
+        Console.WriteLine($"{$"round {round}:",-15}service {RoundFigures(serviceRound)}{(noopRound is null ? "" : $"; no-op {RoundFigures(noopRound)}")}");
+    }
     var stored = long.Parse(await client.GetStringAsync(countAddress, deadline.Token), CultureInfo.InvariantCulture) - before;
 
-    var throughput = settings.Records / outcome.Elapsed.TotalSeconds;
-    var report = new StringWriter(CultureInfo.InvariantCulture);
-    report.WriteLine(string.Create(CultureInfo.InvariantCulture, $"""
-        target:        {url}{(host is null ? "" : settings.PostgresConnectionString is null ? " (in this process, SQLite)" : " (in this process, PostgreSQL)")}
-        warm-up:       {settings.Warmup} records, {warmup.Errors} errors
-        records:       {settings.Records} from {settings.Clients} concurrent clients in {outcome.Elapsed.TotalSeconds:F2} s
-        throughput:    {throughput:F0} records/s
-        latency:       {outcome.LatencySummary}
-        errors:        {outcome.Errors}{(outcome.FirstError is null ? "" : $" (first: {outcome.FirstError})")}
+    var all = PhaseOutcome.Together(rounds);
+    var throughput = PhaseOutcome.MedianThroughput(rounds);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"""
+        records:       {all.Sent} from {settings.Clients} concurrent clients in {all.Elapsed.TotalSeconds:F2} s ({settings.Rounds} rounds of at least {settings.PhaseLength.Time.TotalSeconds:0.###} s and {settings.PhaseLength.Records} records)
+        throughput:    {throughput:F0} records/s (median of the rounds)
+        latency:       {all.LatencySummary} (all rounds)
+        errors:        {all.Errors}{(all.FirstError is null ? "" : $" (first: {all.FirstError})")}
         stored count:  {stored} (service count went from {before} to {before + stored})
         """));
 
-    if (settings.Noop)
+    if (noop is not null)
     {
-        await using var noop = await NoopService.StartAsync();
-        using var noopHandler = new SocketsHttpHandler { MaxConnectionsPerServer = settings.Clients };
-        using var noopClient = new HttpClient(noopHandler) { Timeout = TimeSpan.FromSeconds(30) };
-        var yardstick = new LoadGenerator(noopClient, new Uri(noop.BaseAddress, "sessions"));
-        await yardstick.RunAsync(SampleRecords.Build(settings.Warmup, runId + "-noop-warmup"), settings.Clients, deadline.Token);
-        var noopOutcome = await yardstick.RunAsync(SampleRecords.Build(settings.Records, runId + "-noop"), settings.Clients, deadline.Token);
-        var noopThroughput = settings.Records / noopOutcome.Elapsed.TotalSeconds;
-        report.WriteLine(string.Create(CultureInfo.InvariantCulture, $"""
-            no-op:         {noopThroughput:F0} records/s (reads the form, stores nothing; {noop.BaseAddress})
-            no-op latency: {noopOutcome.LatencySummary}
-            ratio:         {throughput / noopThroughput:F2} of the no-op endpoint
+        var noopThroughput = PhaseOutcome.MedianThroughput(noopRounds);
+        var noopAll = PhaseOutcome.Together(noopRounds);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"""
+            no-op:         {noopThroughput:F0} records/s (median of the rounds; reads the form, stores nothing; {noop.BaseAddress})
+            no-op latency: {noopAll.LatencySummary} (all rounds){(noopAll.Errors == 0 ? "" : $"; {noopAll.Errors} errors (first: {noopAll.FirstError})")}
+            ratio:         {throughput / noopThroughput:F2} of the no-op endpoint (median over median)
             """));
     }
 
-    Console.Write(report.ToString());
-    var passed = outcome.Errors == 0 && stored == settings.Records;
+    var passed = all.Errors == 0 && stored == all.Sent;
     Console.WriteLine(passed ? "result:        every record stored exactly once" : "result:        FAILED");
     return passed ? 0 : 1;
 }
@@ -100,6 +138,9 @@ finally
     if (folder is not null)
         Directory.Delete(folder, recursive: true);
 }
+
+static string RoundFigures(PhaseOutcome phase) => string.Create(CultureInfo.InvariantCulture,
+    $"{phase.Throughput:F0} records/s, p99 {phase.Percentile(0.99):F1} ms ({phase.Sent} in {phase.Elapsed.TotalSeconds:F2} s{(phase.Errors == 0 ? "" : $", {phase.Errors} errors")})");
 
 static async Task<int> RunCrashDrillAsync(string[] args)
 {
@@ -128,11 +169,13 @@ static async Task<int> RunCrashDrillAsync(string[] args)
     }
 }
 
-internal sealed record LoadSettings(int Records, int Clients, int Warmup, bool Noop, Uri? Url, string? PostgresConnectionString)
+/// <param name="PhaseLength">How long each timed phase runs: at least --records records and at least --seconds.</param>
+internal sealed record LoadSettings(PhaseLength PhaseLength, int Rounds, int Clients, int Warmup, bool Noop, Uri? Url, string? PostgresConnectionString)
 {
     public static LoadSettings? Parse(string[] args)
     {
-        int records = 10_000, clients = 50, warmup = 5_000;
+        int records = 1_000, clients = 50, warmup = 5_000, rounds = 3;
+        var seconds = 3.0;
         var noop = false;
         Uri? url = null;
         string? postgres = null;
@@ -157,6 +200,12 @@ internal sealed record LoadSettings(int Records, int Clients, int Warmup, bool N
                 case "--warmup" when int.TryParse(value, CultureInfo.InvariantCulture, out var n) && n is >= 0 and <= 1_000_000:
                     warmup = n;
                     break;
+                case "--seconds" when double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) && s is >= 0 and <= 600:
+                    seconds = s;
+                    break;
+                case "--rounds" when int.TryParse(value, CultureInfo.InvariantCulture, out var n) && n is > 0 and <= 100:
+                    rounds = n;
+                    break;
                 case "--url" when Uri.TryCreate(value.EndsWith('/') ? value : value + "/", UriKind.Absolute, out var parsed):
                     url = parsed;
                     break;
@@ -167,7 +216,9 @@ internal sealed record LoadSettings(int Records, int Clients, int Warmup, bool N
                     return null;
             }
         }
-        return url is not null && postgres is not null ? null : new LoadSettings(records, clients, warmup, noop, url, postgres);
+        return url is not null && postgres is not null
+            ? null
+            : new LoadSettings(new PhaseLength(records, TimeSpan.FromSeconds(seconds)), rounds, clients, warmup, noop, url, postgres);
     }
 
     public static bool IsLoopback(Uri url) =>
