@@ -1,8 +1,8 @@
 namespace TurnLab.ResearchServer.Endpoints;
 
 /// <summary>
-/// A large post costs several times its size in memory while it is read, checked and stored (its
-/// text as .NET strings, its verbatim copy, the database driver's copies). So at most a few large
+/// A large post costs up to a few times its size in memory while it is read, checked and stored
+/// (its body, its verbatim copy, a long text field as .NET text). So at most a few large
 /// posts go through at once; the others wait for a slot before their bodies grow, each holding
 /// no more than the part read so far, for half a minute at most: clients that trickle their
 /// bodies in can hold the slots for long, and a post that cannot get one is answered 503 and sent

@@ -10,9 +10,11 @@ namespace TurnLab.ResearchServer.Records;
 /// </summary>
 internal static class CanonicalJson
 {
-    public static string WriteObject(IEnumerable<KeyValuePair<string, JsonElement>> properties)
+    /// <summary>The properties as one object, in UTF-8.</summary>
+    public static byte[] WriteObject(IEnumerable<KeyValuePair<string, JsonElement>> properties)
     {
-        return Write(writer =>
+        using var buffer = new PooledBufferWriter();
+        using (var writer = new Utf8JsonWriter(buffer))
         {
             writer.WriteStartObject();
             foreach (var (name, value) in properties)
@@ -21,7 +23,8 @@ internal static class CanonicalJson
                 value.WriteTo(writer);
             }
             writer.WriteEndObject();
-        });
+        }
+        return buffer.WrittenSpan.ToArray();
     }
 
     public static string WriteNumbers(IReadOnlyList<double> numbers) => Write(writer => WriteNumbers(writer, numbers));
@@ -49,11 +52,11 @@ internal static class CanonicalJson
         writer.WriteNumber("TurningPoints", record.TurningPoints);
         WriteArray(writer, "PassedTimePeriodsArray", record.PassedTimePeriodsArray, writeArray);
         WriteArray(writer, "DistancesOnTurnArray", record.DistancesOnTurnArray, writeArray);
-        if (record.ExtraFieldsJson is not null)
+        if (record.ExtraFieldsUtf8 is { } extraFields)
         {
             writer.WritePropertyName("ExtraFields");
             // Written by this class, or read back from a store that checked it.
-            writer.WriteRawValue(record.ExtraFieldsJson, skipInputValidation: true);
+            writer.WriteRawValue(extraFields, skipInputValidation: true);
         }
     }
 

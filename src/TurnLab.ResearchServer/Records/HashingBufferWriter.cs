@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Security.Cryptography;
-using System.Text;
 
 namespace TurnLab.ResearchServer.Records;
 
@@ -16,7 +15,7 @@ internal sealed class HashingBufferWriter : IBufferWriter<byte>, IDisposable
 
     private readonly IncrementalHash hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
     private byte[] buffer = ArrayPool<byte>.Shared.Rent(MinimumBuffer);
-    private ArrayBufferWriter<byte>? kept;
+    private PooledBufferWriter? kept;
 
     public void Advance(int count)
     {
@@ -29,12 +28,13 @@ internal sealed class HashingBufferWriter : IBufferWriter<byte>, IDisposable
 
     public Span<byte> GetSpan(int sizeHint = 0) => Ensure(sizeHint);
 
-    public void StartKeeping() => kept = new ArrayBufferWriter<byte>(1024);
+    public void StartKeeping() => kept = new PooledBufferWriter();
 
-    /// <summary>What passed since <see cref="StartKeeping"/>, as text.</summary>
-    public string StopKeeping()
+    /// <summary>What passed since <see cref="StartKeeping"/>, as UTF-8 text.</summary>
+    public byte[] StopKeeping()
     {
-        var text = Encoding.UTF8.GetString(kept!.WrittenSpan);
+        var text = kept!.WrittenSpan.ToArray();
+        kept.Dispose();
         kept = null;
         return text;
     }
@@ -44,6 +44,7 @@ internal sealed class HashingBufferWriter : IBufferWriter<byte>, IDisposable
 
     public void Dispose()
     {
+        kept?.Dispose();
         hash.Dispose();
         ArrayPool<byte>.Shared.Return(buffer);
         buffer = [];

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 
 namespace TurnLab.ResearchServer.Records;
@@ -11,12 +12,12 @@ namespace TurnLab.ResearchServer.Records;
 /// </summary>
 internal sealed class PreparedRecord
 {
-    private PreparedRecord(SessionRecord record, byte[] hash, string passedTimePeriodsJson, string distancesOnTurnJson)
+    private PreparedRecord(SessionRecord record, byte[] hash, byte[] passedTimePeriodsUtf8, byte[] distancesOnTurnUtf8)
     {
         Record = record;
         Hash = hash;
-        PassedTimePeriodsJson = passedTimePeriodsJson;
-        DistancesOnTurnJson = distancesOnTurnJson;
+        PassedTimePeriodsUtf8 = passedTimePeriodsUtf8;
+        DistancesOnTurnUtf8 = distancesOnTurnUtf8;
     }
 
     public SessionRecord Record { get; }
@@ -24,14 +25,20 @@ internal sealed class PreparedRecord
     /// <summary>SHA-256 of the canonical text: equal for equal content, whatever its spelling.</summary>
     public byte[] Hash { get; }
 
-    public string PassedTimePeriodsJson { get; }
+    /// <summary>The passed time periods as canonical JSON, in UTF-8.</summary>
+    public byte[] PassedTimePeriodsUtf8 { get; }
 
-    public string DistancesOnTurnJson { get; }
+    /// <summary>The distances on turn as canonical JSON, in UTF-8.</summary>
+    public byte[] DistancesOnTurnUtf8 { get; }
+
+    public string PassedTimePeriodsJson => Encoding.UTF8.GetString(PassedTimePeriodsUtf8);
+
+    public string DistancesOnTurnJson => Encoding.UTF8.GetString(DistancesOnTurnUtf8);
 
     public static PreparedRecord Of(SessionRecord record)
     {
         using var sink = new HashingBufferWriter();
-        string? passedTimePeriods = null, distancesOnTurn = null;
+        byte[]? passedTimePeriods = null, distancesOnTurn = null;
         using (var writer = new Utf8JsonWriter(sink))
         {
             writer.WriteStartObject();

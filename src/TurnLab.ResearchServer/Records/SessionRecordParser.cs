@@ -48,7 +48,7 @@ internal static class SessionRecordParser
         using var document = JsonDocument.Parse(rawJson, DocumentOptions);
         if (document.RootElement.ValueKind != JsonValueKind.Object)
             throw new FormatException("The stored record is not a JSON object.");
-        return ExtraFields(ReadProperties(document.RootElement));
+        return ExtraFields(ReadProperties(document.RootElement)) is { } extras ? Encoding.UTF8.GetString(extras) : null;
     }
 
     private static SessionRecord Read(JsonElement root, ReadOnlySpan<byte> json)
@@ -70,8 +70,9 @@ internal static class SessionRecordParser
             TurningPoints = Integer(fields, "TurningPoints"),
             PassedTimePeriodsArray = Numbers(fields, "PassedTimePeriodsArray"),
             DistancesOnTurnArray = Numbers(fields, "DistancesOnTurnArray"),
-            ExtraFieldsJson = ExtraFields(fields),
-            RawJson = Encoding.UTF8.GetString(json),
+            ExtraFieldsUtf8 = ExtraFields(fields),
+            // A copy: the caller's buffer goes back to its pool once the record is read.
+            RawUtf8 = json.ToArray(),
         };
     }
 
@@ -143,7 +144,7 @@ internal static class SessionRecordParser
         return numbers;
     }
 
-    private static string? ExtraFields(Dictionary<string, JsonElement> fields)
+    private static byte[]? ExtraFields(Dictionary<string, JsonElement> fields)
     {
         var extras = fields.Where(field => !WireForm.IsWireKey(field.Key)).OrderBy(field => field.Key, StringComparer.Ordinal).ToList();
         return extras.Count == 0 ? null : CanonicalJson.WriteObject(extras);

@@ -1,7 +1,9 @@
 using System.Data.Common;
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using System.Text;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 using TurnLab.ResearchServer.Records;
 
 namespace TurnLab.ResearchServer.Storage;
@@ -46,7 +48,7 @@ internal sealed class SqliteSessionStore : ISessionStore, IExperimentTableStore,
 
     private readonly string connectionString;
     private readonly SqliteConnection writerConnection;
-    private readonly SqliteCommand insert;
+    private readonly InsertStatement insert;
     private readonly SqliteCommand findByHash;
     private readonly ILogger logger;
     private readonly WalSync walSync;
@@ -57,7 +59,7 @@ internal sealed class SqliteSessionStore : ISessionStore, IExperimentTableStore,
         this.connectionString = connectionString;
         this.writerConnection = writerConnection;
         this.logger = logger;
-        insert = PrepareInsert(writerConnection);
+        insert = new InsertStatement(writerConnection.Handle!);
         findByHash = writerConnection.CreateCommand();
         findByHash.CommandText = "SELECT id FROM sessions WHERE content_hash = $hash";
         findByHash.Parameters.Add("$hash", SqliteType.Blob);
@@ -229,40 +231,16 @@ internal sealed class SqliteSessionStore : ISessionStore, IExperimentTableStore,
         SqliteConnection.ClearPool(writerConnection);
     }
 
-    private static SqliteCommand PrepareInsert(SqliteConnection connection)
-    {
-        var command = connection.CreateCommand();
-        command.CommandText = """
-            INSERT INTO sessions (content_hash, received_at, user_id, application_version, session_number,
-                strategy, start_session_date, end_session_date, gameover_count, total_game_score,
-                turning_points, passed_time_periods, distances_on_turn, extra_fields, raw_data)
-            VALUES ($hash, $received, $user, $version, $session, $strategy, $start, $end, $gameovers,
-                $score, $turns, $periods, $distances, $extra, $raw)
-            ON CONFLICT (content_hash) DO NOTHING
-            RETURNING id
-            """;
-        command.Parameters.Add("$hash", SqliteType.Blob);
-        foreach (var name in new[] { "$received", "$user", "$version", "$strategy", "$start", "$end", "$periods", "$distances", "$extra", "$raw" })
-            command.Parameters.Add(name, SqliteType.Text);
-        foreach (var name in new[] { "$session", "$gameovers", "$score", "$turns" })
-            command.Parameters.Add(name, SqliteType.Integer);
-        // Preparing now makes a database whose table does not fit fail at start, not at the first post.
-        command.Prepare();
-        return command;
-    }
-
     private StoreResult[] WriteBatch(IReadOnlyList<PreparedRecord> batch)
     {
         var results = new StoreResult[batch.Count];
-        var receivedAt = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+        var receivedAt = Encoding.UTF8.GetBytes(DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
         using var transaction = writerConnection.BeginTransaction();
-        insert.Transaction = transaction;
         findByHash.Transaction = transaction;
         for (var i = 0; i < batch.Count; i++)
         {
             var write = batch[i];
-            SetInsertValues(write, receivedAt);
-            if (insert.ExecuteScalar() is long id)
+            if (insert.Run(write, receivedAt) is { } id)
             {
                 results[i] = new StoreResult(id, IsDuplicate: false);
                 continue;
@@ -275,25 +253,115 @@ internal sealed class SqliteSessionStore : ISessionStore, IExperimentTableStore,
         return results;
     }
 
-    private void SetInsertValues(PreparedRecord write, string receivedAt)
+    /// <summary>
+    /// The writer's insert, prepared once and bound straight from the prepared record: its texts go
+    /// to SQLite as the UTF-8 (or .NET text) they already are, with no copy of them on the way, so
+    /// a record costs the writer little time and a large one little memory.
+    /// </summary>
+    private sealed class InsertStatement : IDisposable
     {
-        var record = write.Record;
-        var parameters = insert.Parameters;
-        parameters["$hash"].Value = write.Hash;
-        parameters["$received"].Value = receivedAt;
-        parameters["$user"].Value = (object?)record.UserID ?? DBNull.Value;
-        parameters["$version"].Value = (object?)record.ApplicationVersion ?? DBNull.Value;
-        parameters["$session"].Value = record.SessionNumber;
-        parameters["$strategy"].Value = (object?)record.Strategy ?? DBNull.Value;
-        parameters["$start"].Value = (object?)record.StartSessionDate ?? DBNull.Value;
-        parameters["$end"].Value = (object?)record.EndSessionDate ?? DBNull.Value;
-        parameters["$gameovers"].Value = record.GameoverCount;
-        parameters["$score"].Value = record.TotalGameScore;
-        parameters["$turns"].Value = record.TurningPoints;
-        parameters["$periods"].Value = write.PassedTimePeriodsJson;
-        parameters["$distances"].Value = write.DistancesOnTurnJson;
-        parameters["$extra"].Value = (object?)StoredSessionRows.ExtraFieldsColumn(record) ?? DBNull.Value;
-        parameters["$raw"].Value = record.RawJson;
+        private const string Sql = """
+            INSERT INTO sessions (content_hash, received_at, user_id, application_version, session_number,
+                strategy, start_session_date, end_session_date, gameover_count, total_game_score,
+                turning_points, passed_time_periods, distances_on_turn, extra_fields, raw_data)
+            VALUES ($hash, $received, $user, $version, $session, $strategy, $start, $end, $gameovers,
+                $score, $turns, $periods, $distances, $extra, $raw)
+            ON CONFLICT (content_hash) DO NOTHING
+            RETURNING id
+            """;
+
+        private readonly sqlite3 database;
+        private readonly sqlite3_stmt statement;
+        private readonly int hash, received, user, version, session, strategy, start, end, gameovers, score, turns, periods, distances, extra, rawData;
+
+        // Preparing at open makes a database whose table does not fit fail at start, not at the first post.
+        public InsertStatement(sqlite3 database)
+        {
+            this.database = database;
+            Check(raw.sqlite3_prepare_v2(database, Sql, out statement));
+            hash = Index("$hash");
+            received = Index("$received");
+            user = Index("$user");
+            version = Index("$version");
+            session = Index("$session");
+            strategy = Index("$strategy");
+            start = Index("$start");
+            end = Index("$end");
+            gameovers = Index("$gameovers");
+            score = Index("$score");
+            turns = Index("$turns");
+            periods = Index("$periods");
+            distances = Index("$distances");
+            extra = Index("$extra");
+            rawData = Index("$raw");
+        }
+
+        /// <summary>Inserts the record; its new id, or null when its content is stored already.</summary>
+        public long? Run(PreparedRecord write, ReadOnlySpan<byte> receivedAt)
+        {
+            var record = write.Record;
+            try
+            {
+                Check(raw.sqlite3_bind_blob(statement, hash, write.Hash));
+                BindText(received, receivedAt);
+                BindText(user, record.UserID);
+                BindText(version, record.ApplicationVersion);
+                Check(raw.sqlite3_bind_int(statement, session, record.SessionNumber));
+                BindText(strategy, record.Strategy);
+                BindText(start, record.StartSessionDate);
+                BindText(end, record.EndSessionDate);
+                Check(raw.sqlite3_bind_int(statement, gameovers, record.GameoverCount));
+                Check(raw.sqlite3_bind_int(statement, score, record.TotalGameScore));
+                Check(raw.sqlite3_bind_int(statement, turns, record.TurningPoints));
+                BindText(periods, write.PassedTimePeriodsUtf8);
+                BindText(distances, write.DistancesOnTurnUtf8);
+                BindText(extra, StoredSessionRows.ExtraFieldsColumn(record));
+                BindText(rawData, record.RawUtf8.Span);
+
+                var step = raw.sqlite3_step(statement);
+                if (step == raw.SQLITE_DONE)
+                    return null; // no row returned: the conflict clause kept the stored one
+                if (step != raw.SQLITE_ROW)
+                    Check(step);
+                var id = raw.sqlite3_column_int64(statement, 0);
+                var done = raw.sqlite3_step(statement);
+                if (done != raw.SQLITE_DONE)
+                    Check(done);
+                return id;
+            }
+            finally
+            {
+                // Drops SQLite's copies of the bound texts now, not when the next record is bound.
+                raw.sqlite3_reset(statement);
+                raw.sqlite3_clear_bindings(statement);
+            }
+        }
+
+        public void Dispose() => statement.Dispose();
+
+        private int Index(string name)
+        {
+            var index = raw.sqlite3_bind_parameter_index(statement, name);
+            return index > 0 ? index : throw new InvalidOperationException($"The insert has no parameter {name}.");
+        }
+
+        // An empty span would reach SQLite as a null pointer, which binds NULL, not an empty text.
+        private void BindText(int index, ReadOnlySpan<byte> utf8) =>
+            Check(utf8.IsEmpty ? raw.sqlite3_bind_text(statement, index, "") : raw.sqlite3_bind_text(statement, index, utf8));
+
+        private void BindText(int index, string? text) =>
+            Check(text switch
+            {
+                null => raw.sqlite3_bind_null(statement, index),
+                "" => raw.sqlite3_bind_text(statement, index, ""),
+                _ => raw.sqlite3_bind_text16(statement, index, text),
+            });
+
+        private void Check(int result)
+        {
+            if (result != raw.SQLITE_OK)
+                SqliteException.ThrowExceptionForRC(result, database);
+        }
     }
 
     private static DateTimeOffset ReceivedAt(DbDataReader reader) => DateTimeOffset.Parse(reader.GetString(1), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);

@@ -67,7 +67,7 @@ internal static class StoredSessionRows
     }
 
     /// <summary>What a store writes in the extra fields column: see <see cref="ExtraFields"/>.</summary>
-    public static string? ExtraFieldsColumn(SessionRecord record) => record.ExtraFieldsJson is null ? null : "";
+    public static string? ExtraFieldsColumn(SessionRecord record) => record.HasExtraFields ? "" : null;
 
     private static string? NullableText(DbDataReader reader, int ordinal) =>
         reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);

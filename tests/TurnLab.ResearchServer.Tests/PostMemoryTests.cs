@@ -1,0 +1,68 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace TurnLab.ResearchServer.Tests;
+
+/// <summary>
+/// What one large post costs the service in memory, from its body's arrival to its stored row:
+/// near the body's own size, so the few large posts let through at once cannot exhaust the
+/// machine. What it may cost: the posted bytes kept once, a long text field once more as .NET
+/// text (two bytes a character), and now and then a buffer the shared pool had not at hand for
+/// the thread reading the body; nothing else grows with the body (it cost six to eight times the
+/// body before). Measured as everything the process allocates during the post, sent from
+/// bytes encoded beforehand so that the client itself allocates almost nothing meanwhile.
+/// It runs alone: what the process allocates would count the tests beside it too.
+/// </summary>
+[Collection(nameof(PostMemoryTests))]
+public sealed class PostMemoryTests : IAsyncLifetime
+{
+    private TestService service = null!;
+
+    public async Task InitializeAsync() => service = await TestService.StartAsync();
+
+    public async Task DisposeAsync() => await service.DisposeAsync();
+
+    public static TheoryData<string> Shapes => ["a long text field", "two long arrays", "a long extra key"];
+
+    private static JsonObject Build(string shape, string userId) => shape switch
+    {
+        "a long text field" => Records.Valid(userId).With("Strategy", new string('s', 3_900_000)),
+        "two long arrays" => Records.Valid(userId)
+            .With("PassedTimePeriodsArray", new JsonArray(Enumerable.Range(0, 50_000).Select(i => (JsonNode)(i * 0.37 + 0.123456)).ToArray()))
+            .With("DistancesOnTurnArray", new JsonArray(Enumerable.Range(0, 50_000).Select(i => (JsonNode)(i * 0.011 + 0.0987654)).ToArray())),
+        _ => Records.Valid(userId).With("Notes", new string('n', 3_900_000)),
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public async Task ALargePostCostsLittleMoreThanItsOwnSize(string shape)
+    {
+        using var http = new HttpClient { BaseAddress = service.Host.BaseAddress, Timeout = TimeSpan.FromMinutes(1) };
+        var bodies = Enumerable.Range(0, 6).Select(i => Encoding.ASCII.GetBytes("data=" + Uri.EscapeDataString(Build(shape, $"memory {i}").ToJsonString()))).ToArray();
+
+        async Task<long> PostAsync(byte[] body)
+        {
+            using var content = new ByteArrayContent(body);
+            content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
+            var before = GC.GetTotalAllocatedBytes(precise: true);
+            using var answer = await http.PostAsync("sessions", content);
+            var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+            Assert.Equal(HttpStatusCode.Created, answer.StatusCode);
+            return allocated;
+        }
+
+        await PostAsync(bodies[0]); // the first pays for compiling and for filling the buffer pools
+        var least = long.MaxValue;
+        foreach (var body in bodies[1..])
+            least = Math.Min(least, await PostAsync(body));
+
+        var size = bodies[1].Length;
+        Console.WriteLine($"{shape}: body {size / 1048576.0:F2} MiB, allocated {least / 1048576.0:F2} MiB ({(double)least / size:F1}x)");
+        Assert.True(least < 4 * size, $"{shape}: a post of {size} bytes allocated {least} bytes ({(double)least / size:F1} times its size)");
+    }
+}
+
+[CollectionDefinition(nameof(PostMemoryTests), DisableParallelization = true)]
+public sealed class PostMemoryCollection;
