@@ -52,9 +52,10 @@ internal sealed class SqliteSessionStore : ISessionStore, IExperimentTableStore,
     private readonly SqliteCommand findByHash;
     private readonly ILogger logger;
     private readonly WalSync walSync;
+    private readonly WalCheckpoints checkpoints;
     private readonly GroupCommitQueue queue;
 
-    private SqliteSessionStore(string connectionString, string databasePath, SqliteConnection writerConnection, ILogger logger)
+    private SqliteSessionStore(string connectionString, string databasePath, SqliteConnection writerConnection, ILogger logger, int longLogPages)
     {
         this.connectionString = connectionString;
         this.writerConnection = writerConnection;
@@ -64,14 +65,18 @@ internal sealed class SqliteSessionStore : ISessionStore, IExperimentTableStore,
         findByHash.CommandText = "SELECT id FROM sessions WHERE content_hash = $hash";
         findByHash.Parameters.Add("$hash", SqliteType.Blob);
         walSync = new WalSync(databasePath);
+        checkpoints = new WalCheckpoints(connectionString, logger, longLogPages);
         queue = new GroupCommitQueue(batch => Task.FromResult(WriteBatch(batch)), logger, walSync.FlushAsync);
     }
 
     /// <summary>Runs just before each batch's commit; a test makes it throw to see a failed commit.</summary>
     internal Action<IReadOnlyList<PreparedRecord>>? BeforeCommit { get; set; }
 
-    /// <summary>Opens (or creates) the database file and its schema, and starts the writer.</summary>
-    public static SqliteSessionStore Open(string databasePath, ILogger<SqliteSessionStore> logger)
+    /// <summary>
+    /// Opens (or creates) the database file and its schema, and starts the writer. Its log is
+    /// finished by the writer once it is <paramref name="longLogPages"/> long (about 40 MB by default).
+    /// </summary>
+    public static SqliteSessionStore Open(string databasePath, ILogger<SqliteSessionStore> logger, int longLogPages = 10_000)
     {
         var fullPath = Path.GetFullPath(databasePath);
         Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
@@ -89,10 +94,12 @@ internal sealed class SqliteSessionStore : ISessionStore, IExperimentTableStore,
             using var setup = connection.CreateCommand();
             // WAL lets readers run beside the writer. A commit does not wait for the disk here
             // (NORMAL): the store flushes the log itself before it answers, so the writer can go
-            // on with the next batch meanwhile; checkpoints still flush as with FULL.
-            setup.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; " + Schema;
+            // on with the next batch meanwhile; checkpoints still flush as with FULL, and run on
+            // a thread of their own (WalCheckpoints). The cache keeps the pages the writer keeps
+            // returning to (the hash index above all) in memory rather than reading them again.
+            setup.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; PRAGMA cache_size = -32768; " + Schema;
             setup.ExecuteNonQuery();
-            return new SqliteSessionStore(connectionString, fullPath, connection, logger);
+            return new SqliteSessionStore(connectionString, fullPath, connection, logger, longLogPages);
         }
         catch
         {
@@ -224,6 +231,7 @@ internal sealed class SqliteSessionStore : ISessionStore, IExperimentTableStore,
     public async ValueTask DisposeAsync()
     {
         await queue.DisposeAsync().ConfigureAwait(false);
+        checkpoints.Dispose();
         walSync.Dispose();
         insert.Dispose();
         findByHash.Dispose();
@@ -250,6 +258,7 @@ internal sealed class SqliteSessionStore : ISessionStore, IExperimentTableStore,
         }
         BeforeCommit?.Invoke(batch);
         transaction.Commit();
+        checkpoints.AfterCommit(writerConnection.Handle!);
         return results;
     }
 
