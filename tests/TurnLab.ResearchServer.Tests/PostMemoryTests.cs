@@ -8,23 +8,30 @@ namespace TurnLab.ResearchServer.Tests;
 /// <summary>
 /// What one large post costs the service in memory, from its body's arrival to its stored row:
 /// near the body's own size, so the few large posts let through at once cannot exhaust the
-/// machine. What it may cost: the posted bytes kept once, a long text field once more as .NET
-/// text (two bytes a character), and now and then a buffer the shared pool had not at hand for
-/// the thread reading the body; nothing else grows with the body (it cost six to eight times the
-/// body before). Measured as everything the process allocates during the post, sent from
+/// machine. What it may cost: the posted bytes kept once, and a long text field once more as .NET
+/// text (two bytes a character); nothing else grows with the body (it cost four to eight times
+/// the body before, on either store). Measured as everything the process allocates during the post, sent from
 /// bytes encoded beforehand so that the client itself allocates almost nothing meanwhile.
 /// It runs alone: what the process allocates would count the tests beside it too.
 /// </summary>
 [Collection(nameof(PostMemoryTests))]
-public sealed class PostMemoryTests : IAsyncLifetime
+public sealed class PostMemoryTests(SessionStoreContractTests.Databases databases) : IClassFixture<SessionStoreContractTests.Databases>
 {
-    private TestService service = null!;
+    private static readonly string[] ShapeNames = ["a long text field", "two long arrays", "a long extra key"];
 
-    public async Task InitializeAsync() => service = await TestService.StartAsync();
-
-    public async Task DisposeAsync() => await service.DisposeAsync();
-
-    public static TheoryData<string> Shapes => ["a long text field", "two long arrays", "a long extra key"];
+    public static TheoryData<string, string> Shapes
+    {
+        get
+        {
+            var data = new TheoryData<string, string>();
+            foreach (var store in SessionStoreContractTests.StoreNames)
+            {
+                foreach (var shape in ShapeNames)
+                    data.Add(store, shape);
+            }
+            return data;
+        }
+    }
 
     private static JsonObject Build(string shape, string userId) => shape switch
     {
@@ -37,10 +44,11 @@ public sealed class PostMemoryTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public async Task ALargePostCostsLittleMoreThanItsOwnSize(string shape)
+    public async Task ALargePostCostsLittleMoreThanItsOwnSize(string store, string shape)
     {
+        await using var service = await databases.New(store).StartAsync();
         using var http = new HttpClient { BaseAddress = service.Host.BaseAddress, Timeout = TimeSpan.FromMinutes(1) };
-        var bodies = Enumerable.Range(0, 6).Select(i => Encoding.ASCII.GetBytes("data=" + Uri.EscapeDataString(Build(shape, $"memory {i}").ToJsonString()))).ToArray();
+        static byte[] Body(string shape, int i) => Encoding.ASCII.GetBytes("data=" + Uri.EscapeDataString(Build(shape, $"memory {i}").ToJsonString()));
 
         async Task<long> PostAsync(byte[] body)
         {
@@ -53,14 +61,20 @@ public sealed class PostMemoryTests : IAsyncLifetime
             return allocated;
         }
 
-        await PostAsync(bodies[0]); // the first pays for compiling and for filling the buffer pools
+        // The first pays for compiling and for filling the buffer pools; of the others, the least
+        // is the post's own cost, the rest being whatever else ran in the process meanwhile.
+        await PostAsync(Body(shape, 0));
         var least = long.MaxValue;
-        foreach (var body in bodies[1..])
+        var size = 0;
+        for (var i = 1; i <= 8; i++)
+        {
+            var body = Body(shape, i);
+            size = body.Length;
             least = Math.Min(least, await PostAsync(body));
+        }
 
-        var size = bodies[1].Length;
-        Console.WriteLine($"{shape}: body {size / 1048576.0:F2} MiB, allocated {least / 1048576.0:F2} MiB ({(double)least / size:F1}x)");
-        Assert.True(least < 4 * size, $"{shape}: a post of {size} bytes allocated {least} bytes ({(double)least / size:F1} times its size)");
+        Console.WriteLine($"{store}, {shape}: body {size / 1048576.0:F2} MiB, allocated {least / 1048576.0:F2} MiB ({(double)least / size:F1}x)");
+        Assert.True(least < 3.5 * size, $"{store}, {shape}: a post of {size} bytes allocated {least} bytes ({(double)least / size:F1} times its size)");
     }
 }
 

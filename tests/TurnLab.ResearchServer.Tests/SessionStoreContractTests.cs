@@ -35,7 +35,7 @@ public sealed class SessionStoreContractTests(SessionStoreContractTests.Database
         }
     }
 
-    private static string[] StoreNames => TemporaryPostgres.MissingReason is null ? [Sqlite, Postgres] : [Sqlite];
+    internal static string[] StoreNames => TemporaryPostgres.MissingReason is null ? [Sqlite, Postgres] : [Sqlite];
 
     [PostgresFact]
     public void TheContractRunsAgainstPostgreSqlWhereItIsInstalled() => Assert.Contains(Postgres, StoreNames);

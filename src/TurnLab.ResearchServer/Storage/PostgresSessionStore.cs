@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Npgsql;
 using NpgsqlTypes;
 using TurnLab.ResearchServer.Records;
@@ -45,13 +46,20 @@ internal sealed class PostgresSessionStore : ISessionStore, IExperimentTableStor
 
     // The rows go in sorted by hash, so two instances inserting overlapping batches take the
     // unique index's locks in one order and cannot deadlock. A hash already stored (or stored by
-    // a concurrent transaction, which ON CONFLICT waits for) returns no row.
+    // a concurrent transaction, which ON CONFLICT waits for) returns no row. The verbatim text and
+    // the arrays travel as the UTF-8 bytes the record holds and become text in the database, so a
+    // large record is never copied as .NET text on its way.
     private const string Insert = """
         INSERT INTO sessions (content_hash, user_id, application_version, session_number, strategy,
             start_session_date, end_session_date, gameover_count, total_game_score, turning_points,
             passed_time_periods, distances_on_turn, extra_fields, raw_data)
-        SELECT * FROM unnest($1::bytea[], $2::text[], $3::text[], $4::integer[], $5::text[], $6::text[],
-            $7::text[], $8::integer[], $9::integer[], $10::integer[], $11::text[], $12::text[], $13::text[], $14::text[])
+        SELECT hash, user_id, application_version, session_number, strategy,
+            start_session_date, end_session_date, gameover_count, total_game_score, turning_points,
+            convert_from(periods, 'UTF8'), convert_from(distances, 'UTF8'), extra_fields, convert_from(raw, 'UTF8')
+        FROM unnest($1::bytea[], $2::text[], $3::text[], $4::integer[], $5::text[], $6::text[],
+            $7::text[], $8::integer[], $9::integer[], $10::integer[], $11::bytea[], $12::bytea[], $13::text[], $14::bytea[])
+            AS posted (hash, user_id, application_version, session_number, strategy, start_session_date,
+                end_session_date, gameover_count, total_game_score, turning_points, periods, distances, extra_fields, raw)
         ORDER BY 1
         ON CONFLICT (content_hash) DO NOTHING
         RETURNING content_hash, id
@@ -119,10 +127,10 @@ internal sealed class PostgresSessionStore : ISessionStore, IExperimentTableStor
             parameters.Add(Integers(batch, r => r.GameoverCount));
             parameters.Add(Integers(batch, r => r.TotalGameScore));
             parameters.Add(Integers(batch, r => r.TurningPoints));
-            parameters.Add(new NpgsqlParameter<string[]> { TypedValue = batch.Select(r => r.PassedTimePeriodsJson).ToArray() });
-            parameters.Add(new NpgsqlParameter<string[]> { TypedValue = batch.Select(r => r.DistancesOnTurnJson).ToArray() });
+            parameters.Add(new NpgsqlParameter<byte[][]> { TypedValue = batch.Select(r => r.PassedTimePeriodsUtf8).ToArray() });
+            parameters.Add(new NpgsqlParameter<byte[][]> { TypedValue = batch.Select(r => r.DistancesOnTurnUtf8).ToArray() });
             parameters.Add(Texts(batch, StoredSessionRows.ExtraFieldsColumn));
-            parameters.Add(Texts(batch, r => r.RawJson));
+            parameters.Add(new NpgsqlParameter<byte[][]> { TypedValue = batch.Select(r => WholeArray(r.Record.RawUtf8)).ToArray() });
             await ReadIdsAsync(insert, inserted).ConfigureAwait(false);
         }
 
@@ -172,6 +180,12 @@ internal sealed class PostgresSessionStore : ISessionStore, IExperimentTableStor
             values[i] = field(batch[i].Record);
         return new NpgsqlParameter<string?[]> { TypedValue = values };
     }
+
+    // A posted record's text is a whole array already; only a record made otherwise is copied.
+    private static byte[] WholeArray(ReadOnlyMemory<byte> bytes) =>
+        MemoryMarshal.TryGetArray(bytes, out var segment) && segment.Offset == 0 && segment.Count == segment.Array!.Length
+            ? segment.Array
+            : bytes.ToArray();
 
     private static NpgsqlParameter Integers(IReadOnlyList<PreparedRecord> batch, Func<SessionRecord, int> field)
     {
