@@ -25,7 +25,7 @@ internal sealed class WalCheckpoints : IDisposable
     private bool requested;
     private bool stopped;
     private int logPages;
-    private long lastFailureWarning = long.MinValue;
+    private long lastFailureWarning = -60_000;
 
     public WalCheckpoints(string connectionString, ILogger logger, int longLogPages)
     {
@@ -95,7 +95,16 @@ internal sealed class WalCheckpoints : IDisposable
 
     private void Checkpoint(sqlite3 database, bool byWriter)
     {
-        var result = raw.sqlite3_wal_checkpoint_v2(database, "main", raw.SQLITE_CHECKPOINT_PASSIVE, out var pages, out var copied);
+        int result, pages, copied;
+        try
+        {
+            result = raw.sqlite3_wal_checkpoint_v2(database, "main", raw.SQLITE_CHECKPOINT_PASSIVE, out pages, out copied);
+        }
+        catch (Exception e) // a checkpoint is never worth a commit reported failed or a stopped service
+        {
+            logger.LogError(e, "A checkpoint of the session store's log could not run");
+            return;
+        }
         if (result == raw.SQLITE_OK)
         {
             // Only when the writer copied every page, between two of its own commits, does the
