@@ -88,8 +88,11 @@ internal sealed class WalCheckpoints : IDisposable
             // A long log is left to the writer, so that its checkpoint never finds this one running.
             if (LogPages < LongLogPages)
                 Checkpoint(connection.Handle!, byWriter: false);
-            // Commits come every millisecond or so under load; one checkpoint serves many of them.
-            Thread.Sleep(Pause);
+            // Commits come every millisecond or so under load, and one checkpoint serves many of
+            // them; but once the log is half as long as the writer allows, checkpoints follow each
+            // other, so that the writer finds few pages left to copy and holds its posts briefly.
+            if (LogPages < LongLogPages / 2)
+                Thread.Sleep(Pause);
         }
     }
 
