@@ -55,8 +55,9 @@ public sealed class LoadToolTests
 
     public static TheoryData<string, string?> Options => new()
     {
-        { "", "3 s, 3 rounds, 1000 records, 50 clients, 5000 warm-up" },
-        { "--seconds 0.5 --rounds 5 --records 20 --clients 400 --warmup 0 --noop", "0.5 s, 5 rounds, 20 records, 400 clients, 0 warm-up, no-op" },
+        { "", "3 s, 3 rounds, 1000 records, 50 clients, 5000 warm-up over 3 s" },
+        { "--seconds 0.5 --rounds 5 --records 20 --clients 400 --warmup 0 --noop", "0.5 s, 5 rounds, 20 records, 400 clients, 0 warm-up over 0 s, no-op" },
+        { "--warmup 100 --seconds 1.5", "1.5 s, 3 rounds, 1000 records, 50 clients, 100 warm-up over 1.5 s" },
         { "--seconds 1,5", null },
         { "--seconds -1", null },
         { "--rounds 0", null },
@@ -72,7 +73,7 @@ public sealed class LoadToolTests
 
         var described = settings is null ? null
             : $"{settings.PhaseLength.Time.TotalSeconds} s, {settings.Rounds} rounds, {settings.PhaseLength.Records} records, "
-              + $"{settings.Clients} clients, {settings.Warmup} warm-up{(settings.Noop ? ", no-op" : "")}";
+              + $"{settings.Clients} clients, {settings.Warmup} warm-up over {settings.WarmupLength.Time.TotalSeconds} s{(settings.Noop ? ", no-op" : "")}";
         Assert.Equal(expected, described);
     }
 }

@@ -5,13 +5,15 @@ using TurnLab.ResearchServer;
 
 // Posts distinct session records to the research data service and reports what it sustained.
 // Without --url it starts the service in this process on a fresh temporary database (SQLite, or
-// the PostgreSQL database of --postgres). A warm-up first posts --warmup records, so the timed
-// phases measure the service rather than the JIT. Each timed phase runs for at least --seconds
-// and at least --records records, in --rounds rounds; with --noop every round also runs the same
-// load against an endpoint that only reads the form, the two sides taking turns so that a change
-// in the machine's load hits both, and the medians of the rounds and their ratio are printed.
-// "store" runs the same rounds against the session store alone, without HTTP. A service given with
-// --url must run with its per-address post limit off: --Research:SessionPostsPerSecond=0.
+// the PostgreSQL database of --postgres). A warm-up first posts at least --warmup records to each
+// side, and for at least as long as a timed phase: code is compiled again, optimised, only once it
+// has run a while, so a shorter warm-up leaves the first round measuring the JIT. Each timed phase
+// runs for at least --seconds and at least --records records, in --rounds rounds; with --noop every
+// round also runs the same load against an endpoint that only reads the form, the two sides taking
+// turns so that a change in the machine's load hits both, and the medians of the rounds and their
+// ratio are printed. "store" runs the same rounds against the session store alone, without HTTP.
+// A service given with --url must run with its per-address post limit off:
+// --Research:SessionPostsPerSecond=0.
 const string Usage = """
     usage: TurnLab.LoadTest [--seconds S] [--rounds N] [--records N] [--clients N] [--warmup N] [--noop] [--url http://127.0.0.1:PORT/ | --postgres CONNECTION]
            TurnLab.LoadTest store [--seconds S] [--rounds N] [--records N] [--clients N] [--warmup N] [--postgres CONNECTION]
@@ -20,7 +22,7 @@ const string Usage = """
       --rounds N    timed rounds; the figures are their medians (default 3)
       --records N   each timed phase posts at least N records (default 1000)
       --clients N   concurrent clients, each posting its next record when the last is answered (default 50)
-      --warmup N    records posted before the timed rounds, on each side (default 5000)
+      --warmup N    records posted before the timed rounds, on each side, for at least --seconds too (default 5000; 0: none)
       --noop        every round also times an endpoint that only reads the form; prints the ratio
       store         callers add parsed records to the session store directly: the writer's own ceiling
     """;
@@ -68,7 +70,6 @@ try
     var runId = Guid.NewGuid().ToString("N");
     var countAddress = new Uri(url, "sessions/count");
     var service = new LoadGenerator(client, new Uri(url, "sessions"));
-    var warmupLength = new PhaseLength(settings.Warmup, TimeSpan.Zero);
 
     // The no-op endpoint listens from the start, so both sides can take turns in every round.
     await using var noop = settings.Noop ? await NoopService.StartAsync() : null;
@@ -77,13 +78,13 @@ try
     var yardstick = noop is null ? null : new LoadGenerator(noopClient, new Uri(noop.BaseAddress, "sessions"));
 
     // The warm-up stores records of its own, so it is counted before the timed rounds start.
-    var warmup = await service.RunAsync(new SampleRecords.Source(runId + "-warmup"), warmupLength, settings.Clients, deadline.Token);
+    var warmup = await service.RunAsync(new SampleRecords.Source(runId + "-warmup"), settings.WarmupLength, settings.Clients, deadline.Token);
     var noopWarmup = yardstick is null ? null
-        : await yardstick.RunAsync(new SampleRecords.Source(runId + "-noop-warmup"), warmupLength, settings.Clients, deadline.Token);
+        : await yardstick.RunAsync(new SampleRecords.Source(runId + "-noop-warmup"), settings.WarmupLength, settings.Clients, deadline.Token);
     var before = long.Parse(await client.GetStringAsync(countAddress, deadline.Token), CultureInfo.InvariantCulture);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"""
         target:        {url}{(host is null ? "" : settings.PostgresConnectionString is null ? " (in this process, SQLite)" : " (in this process, PostgreSQL)")}
-        warm-up:       {settings.Warmup} records, {warmup.Errors} errors{(noopWarmup is null ? "" : $"; as many to the no-op, {noopWarmup.Errors} errors")}
+        warm-up:       {warmup.Sent} records in {warmup.Elapsed.TotalSeconds:F2} s, {warmup.Errors} errors{(noopWarmup is null ? "" : $"; no-op {noopWarmup.Sent} in {noopWarmup.Elapsed.TotalSeconds:F2} s, {noopWarmup.Errors} errors")}
         """));
 
     var rounds = new List<PhaseOutcome>();
@@ -172,6 +173,9 @@ static async Task<int> RunCrashDrillAsync(string[] args)
 /// <param name="PhaseLength">How long each timed phase runs: at least --records records and at least --seconds.</param>
 internal sealed record LoadSettings(PhaseLength PhaseLength, int Rounds, int Clients, int Warmup, bool Noop, Uri? Url, string? PostgresConnectionString)
 {
+    /// <summary>At least --warmup records, and for at least a timed phase's time; none at all with --warmup 0.</summary>
+    public PhaseLength WarmupLength => new(Warmup, Warmup > 0 ? PhaseLength.Time : TimeSpan.Zero);
+
     public static LoadSettings? Parse(string[] args)
     {
         int records = 1_000, clients = 50, warmup = 5_000, rounds = 3;

@@ -19,11 +19,11 @@ internal static class StoreBenchmark
     {
         var store = host.Store;
         var runId = Guid.NewGuid().ToString("N");
-        var warmup = await RunPhaseAsync(store, new SampleRecords.Source(runId + "-warmup"), new PhaseLength(settings.Warmup, TimeSpan.Zero), settings.Clients, cancellationToken);
+        var warmup = await RunPhaseAsync(store, new SampleRecords.Source(runId + "-warmup"), settings.WarmupLength, settings.Clients, cancellationToken);
         var before = await store.CountAsync(cancellationToken);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"""
             store:         the {(settings.PostgresConnectionString is null ? "SQLite" : "PostgreSQL")} session store in this process, no HTTP ({settings.Clients} concurrent callers, each adding its next parsed record once the last is stored)
-            warm-up:       {settings.Warmup} records, {warmup.Errors} errors
+            warm-up:       {warmup.Sent} records in {warmup.Elapsed.TotalSeconds:F2} s, {warmup.Errors} errors
             """));
 
         var rounds = new List<PhaseOutcome>();
