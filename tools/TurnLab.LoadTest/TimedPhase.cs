@@ -17,7 +17,7 @@ internal sealed record PhaseOutcome(int Sent, TimeSpan Elapsed, TimeSpan[] Laten
     public string LatencySummary => Latencies.Length == 0
         ? "no posts"
         : string.Create(CultureInfo.InvariantCulture,
-            $"p50 {Percentile(0.50):F1} ms, p99 {Percentile(0.99):F1} ms, max {Sorted[^1].TotalMilliseconds:F1} ms");
+            $"p50 {Percentile(0.50):F2} ms, p99 {Percentile(0.99):F2} ms, max {Sorted[^1].TotalMilliseconds:F1} ms");
 
     /// <summary>The latency below which <paramref name="fraction"/> of the sends finished, in milliseconds.</summary>
     public double Percentile(double fraction) => Latencies.Length == 0
