@@ -5,7 +5,7 @@ namespace TurnLab.LoadTest;
 
 /// <summary>
 /// How long a phase runs: until it has sent at least <paramref name="Records"/> and at least
-/// <paramref name="Time"/> has passed. A warm-up gives no time and so sends exactly its records.
+/// <paramref name="Time"/> has passed; with no time it sends exactly its records.
 /// </summary>
 internal readonly record struct PhaseLength(int Records, TimeSpan Time);
 
