@@ -74,9 +74,10 @@ internal sealed class SqliteSessionStore : ISessionStore, IExperimentTableStore,
 
     /// <summary>
     /// Opens (or creates) the database file and its schema, and starts the writer. Its log is
-    /// finished by the writer once it is <paramref name="longLogPages"/> long (about 40 MB by default).
+    /// finished by the writer once it is <paramref name="longLogPages"/> long (about 160 MB by default: the
+    /// writer's own checkpoint holds the posts for a few milliseconds, so it should come seldom).
     /// </summary>
-    public static SqliteSessionStore Open(string databasePath, ILogger<SqliteSessionStore> logger, int longLogPages = 10_000)
+    public static SqliteSessionStore Open(string databasePath, ILogger<SqliteSessionStore> logger, int longLogPages = 40_000)
     {
         var fullPath = Path.GetFullPath(databasePath);
         Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
