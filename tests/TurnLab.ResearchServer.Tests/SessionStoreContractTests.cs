@@ -1,3 +1,4 @@
+using System.Text;
 using System.Net;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -85,6 +86,34 @@ public sealed class SessionStoreContractTests(SessionStoreContractTests.Database
             "SELECT SUM(LENGTH(raw_data) + COALESCE(LENGTH(extra_fields), 0) + LENGTH(passed_time_periods) + LENGTH(distances_on_turn)) FROM sessions"),
             System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(size, notes.Length, notes.Length + 2_000);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task TextFieldsAreStoredCharacterForCharacter(string store)
+    {
+        // Characters a text conversion on the way could drop or change: a leading U+FEFF (read
+        // as a byte-order mark by UTF-16 readers), a reversed one, one outside the basic plane,
+        // a combining accent, and a text that is only spaces.
+        var texts = new Dictionary<string, string>
+        {
+            ["UserID"] = "\uFEFFbom-user",
+            ["ApplicationVersion"] = "\uFFFE1.0",
+            ["Strategy"] = "Fast\U0001F600Small",
+            ["StartSessionDate"] = "e\u0301",
+            ["EndSessionDate"] = "   ",
+        };
+        await using var service = await databases.New(store).StartAsync();
+        var record = Records.Valid();
+        foreach (var (key, text) in texts)
+            record.With(key, text);
+
+        using var stored = await service.PostRecordAsync(record.ToJsonString());
+
+        Assert.Equal(HttpStatusCode.Created, stored.StatusCode);
+        var listed = (await service.ListAsync()).Single();
+        foreach (var (key, text) in texts)
+            Assert.Equal(Convert.ToHexString(Encoding.UTF8.GetBytes(text)), Convert.ToHexString(Encoding.UTF8.GetBytes(listed.GetProperty(key).GetString()!)));
     }
 
     [Theory]

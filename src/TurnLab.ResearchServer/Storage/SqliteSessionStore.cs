@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Data.Common;
 using System.Globalization;
 using System.Runtime.CompilerServices;
@@ -265,8 +266,8 @@ internal sealed class SqliteSessionStore : ISessionStore, IExperimentTableStore,
 
     /// <summary>
     /// The writer's insert, prepared once and bound straight from the prepared record: its texts go
-    /// to SQLite as the UTF-8 (or .NET text) they already are, with no copy of them on the way, so
-    /// a record costs the writer little time and a large one little memory.
+    /// to SQLite as the UTF-8 they already are, or through a pooled buffer, with no lasting copy of
+    /// them on the way, so a record costs the writer little time and a large one little memory.
     /// </summary>
     private sealed class InsertStatement : IDisposable
     {
@@ -359,13 +360,25 @@ internal sealed class SqliteSessionStore : ISessionStore, IExperimentTableStore,
         private void BindText(int index, ReadOnlySpan<byte> utf8) =>
             Check(utf8.IsEmpty ? raw.sqlite3_bind_text(statement, index, "") : raw.sqlite3_bind_text(statement, index, utf8));
 
-        private void BindText(int index, string? text) =>
-            Check(text switch
+        // As UTF-8, through a pooled buffer: SQLite would take a leading U+FEFF in UTF-16 text for
+        // a byte-order mark and drop it. SQLite copies what is bound, so the buffer goes back at once.
+        private void BindText(int index, string? text)
+        {
+            if (text is null)
             {
-                null => raw.sqlite3_bind_null(statement, index),
-                "" => raw.sqlite3_bind_text(statement, index, ""),
-                _ => raw.sqlite3_bind_text16(statement, index, text),
-            });
+                Check(raw.sqlite3_bind_null(statement, index));
+                return;
+            }
+            var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, Encoding.UTF8.GetByteCount(text)));
+            try
+            {
+                BindText(index, buffer.AsSpan(0, Encoding.UTF8.GetBytes(text, buffer)));
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
 
         private void Check(int result)
         {
