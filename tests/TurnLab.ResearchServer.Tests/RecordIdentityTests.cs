@@ -46,7 +46,7 @@ public sealed class RecordIdentityTests
         var prepared = PreparedRecord.Of(record);
 
         Assert.True(hash == Convert.ToHexStringLower(prepared.Hash), $"{name}: the hash is now {Convert.ToHexStringLower(prepared.Hash)}");
-        Assert.Equal(record.PassedTimePeriodsArray, CanonicalJson.ReadNumbers(prepared.PassedTimePeriodsJson));
-        Assert.Equal(record.DistancesOnTurnArray, CanonicalJson.ReadNumbers(prepared.DistancesOnTurnJson));
+        Assert.Equal(record.PassedTimePeriodsArray, CanonicalJson.ReadNumbers(Encoding.UTF8.GetString(prepared.PassedTimePeriodsUtf8)));
+        Assert.Equal(record.DistancesOnTurnArray, CanonicalJson.ReadNumbers(Encoding.UTF8.GetString(prepared.DistancesOnTurnUtf8)));
     }
 }

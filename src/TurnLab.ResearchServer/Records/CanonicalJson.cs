@@ -1,5 +1,3 @@
-using System.Buffers;
-using System.Text;
 using System.Text.Json;
 
 namespace TurnLab.ResearchServer.Records;
@@ -26,8 +24,6 @@ internal static class CanonicalJson
         }
         return buffer.WrittenSpan.ToArray();
     }
-
-    public static string WriteNumbers(IReadOnlyList<double> numbers) => Write(writer => WriteNumbers(writer, numbers));
 
     public static double[] ReadNumbers(string json)
     {
@@ -104,13 +100,5 @@ internal static class CanonicalJson
             writer.WriteStringValueSegment(text.AsSpan(start, length), isFinalSegment: start + length == text.Length);
             start += length;
         }
-    }
-
-    private static string Write(Action<Utf8JsonWriter> write)
-    {
-        var buffer = new ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(buffer))
-            write(writer);
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 }

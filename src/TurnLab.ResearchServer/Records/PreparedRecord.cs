@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 
 namespace TurnLab.ResearchServer.Records;
@@ -30,10 +29,6 @@ internal sealed class PreparedRecord
 
     /// <summary>The distances on turn as canonical JSON, in UTF-8.</summary>
     public byte[] DistancesOnTurnUtf8 { get; }
-
-    public string PassedTimePeriodsJson => Encoding.UTF8.GetString(PassedTimePeriodsUtf8);
-
-    public string DistancesOnTurnJson => Encoding.UTF8.GetString(DistancesOnTurnUtf8);
 
     public static PreparedRecord Of(SessionRecord record)
     {
