@@ -5,6 +5,7 @@ using TurnLab.Engine.Raylib;
 using TurnLab.Game.Experiments;
 using TurnLab.Game.Platform;
 using TurnLab.Game.Scenes;
+using TurnLab.Research.Contract;
 using TurnLab.ResearchServer;
 
 namespace TurnLab;

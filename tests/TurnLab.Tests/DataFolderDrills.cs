@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
-using TurnLab.Game.Research;
+using TurnLab.Research.Contract;
 using Xunit.Abstractions;
 
 namespace TurnLab.Tests;

@@ -5,6 +5,7 @@ using TurnLab.Game.Core;
 using TurnLab.Game.Platform;
 using TurnLab.Game.Research;
 using TurnLab.Game.Scenes;
+using TurnLab.Research.Contract;
 using TurnLab.ResearchServer;
 
 namespace TurnLab.Tests;

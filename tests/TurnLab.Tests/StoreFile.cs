@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using TurnLab.Game.Research;
+using TurnLab.Research.Contract;
 
 namespace TurnLab.Tests;
 

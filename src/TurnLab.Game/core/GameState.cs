@@ -1,3 +1,5 @@
+using TurnLab.Research.Contract;
+
 namespace TurnLab.Game.Core;
 
 /// <summary>

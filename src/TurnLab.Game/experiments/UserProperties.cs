@@ -1,4 +1,5 @@
 using TurnLab.Engine.Storage;
+using TurnLab.Research.Contract;
 
 namespace TurnLab.Game.Experiments;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using TurnLab.Game.Ads.Scripts;
+using TurnLab.Research.Contract;
 
 namespace TurnLab.Game.GameServices;
 

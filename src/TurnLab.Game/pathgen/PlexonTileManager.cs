@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using GameComplexityApplication;
+using TurnLab.Research.Contract;
 
 namespace TurnLab.Game.PathGen;
 

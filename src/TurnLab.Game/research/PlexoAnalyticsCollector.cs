@@ -7,6 +7,7 @@ using TurnLab.Engine.Storage;
 using TurnLab.Game.Core;
 using TurnLab.Game.Experiments;
 using TurnLab.Game.Platform;
+using TurnLab.Research.Contract;
 using EngineWebRequest = TurnLab.Engine.Net.WebRequest;
 
 namespace TurnLab.Game.Research;
@@ -23,7 +24,7 @@ namespace TurnLab.Game.Research;
 public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
 {
     /// <summary>Form of the dates in a record: month/day/year and a 24-hour UTC time.</summary>
-    public const string DateFormat = "MM/dd/yyyy HH:mm:ss";
+    public const string DateFormat = WireForm.DateFormat;
 
     [Serialized]
     internal AnalyticsContainer currentData;

@@ -1,5 +1,6 @@
 using TurnLab.Engine.Input;
 using TurnLab.Game.Tutorial;
+using TurnLab.Research.Contract;
 
 namespace TurnLab.Game.Research;
 

@@ -2,6 +2,7 @@ using GameComplexityApplication;
 using TurnLab.Engine.Input;
 using TurnLab.Game.PathGen;
 using TurnLab.Game.Tutorial;
+using TurnLab.Research.Contract;
 
 namespace TurnLab.Game.Research;
 

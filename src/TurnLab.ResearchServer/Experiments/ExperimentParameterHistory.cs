@@ -1,5 +1,5 @@
 using System.Globalization;
-using TurnLab.Game.Experiments;
+using TurnLab.Research.Contract;
 using TurnLab.ResearchServer.Storage;
 
 namespace TurnLab.ResearchServer.Experiments;
@@ -45,7 +45,7 @@ internal sealed class ExperimentParameterHistory
     /// or the time it was received when that cannot be read.
     /// </summary>
     public static DateTimeOffset StartOf(StoredSession session) =>
-        DateTime.TryParseExact(session.Record.StartSessionDate, TurnLab.Game.Research.PlexoAnalyticsCollector.DateFormat, CultureInfo.InvariantCulture,
+        DateTime.TryParseExact(session.Record.StartSessionDate, WireForm.DateFormat, CultureInfo.InvariantCulture,
             DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var start)
             ? new DateTimeOffset(start, TimeSpan.Zero)
             : session.ReceivedAt;

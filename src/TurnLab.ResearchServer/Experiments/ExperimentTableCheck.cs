@@ -1,4 +1,4 @@
-using TurnLab.Game.Experiments;
+using TurnLab.Research.Contract;
 
 namespace TurnLab.ResearchServer.Experiments;
 

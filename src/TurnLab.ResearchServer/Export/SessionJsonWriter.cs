@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using TurnLab.Game.Experiments;
+using TurnLab.Research.Contract;
 using TurnLab.ResearchServer.Experiments;
 using TurnLab.ResearchServer.Records;
 using TurnLab.ResearchServer.Storage;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using TurnLab.Research.Contract;
 
 namespace TurnLab.ResearchServer.Records;
 

@@ -1,5 +1,5 @@
 using System.Reflection;
-using TurnLab.Game.Experiments;
+using TurnLab.Research.Contract;
 
 namespace TurnLab.Game.Tests.Experiments;
 

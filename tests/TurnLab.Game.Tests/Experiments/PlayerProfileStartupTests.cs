@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using TurnLab.Research.Contract;
 
 namespace TurnLab.Game.Tests.Experiments;
 

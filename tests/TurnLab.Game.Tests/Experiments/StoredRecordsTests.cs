@@ -1,4 +1,5 @@
 using TurnLab.Engine.Audio;
+using TurnLab.Research.Contract;
 
 namespace TurnLab.Game.Tests.Experiments;
 

@@ -1,5 +1,6 @@
 using TurnLab.Game.Ads.Scripts;
 using TurnLab.Game.GameServices;
+using TurnLab.Research.Contract;
 
 namespace TurnLab.Game.Tests.Kit;
 

@@ -3,6 +3,7 @@ using TurnLab.Engine.Hosting;
 using TurnLab.Engine.Serialization;
 using TurnLab.Game.Research;
 using TurnLab.Game.Scenes;
+using TurnLab.Research.Contract;
 
 namespace TurnLab.Game.Tests.Research;
 

@@ -1,6 +1,7 @@
 using Microsoft.Data.Sqlite;
 using TurnLab.Game.Platform;
 using TurnLab.Game.Research;
+using TurnLab.Research.Contract;
 
 namespace TurnLab.Game.Tests.Research;
 

@@ -7,6 +7,7 @@ using TurnLab.Game.Core;
 using TurnLab.Game.Platform;
 using TurnLab.Game.Research;
 using TurnLab.Game.Scenes;
+using TurnLab.Research.Contract;
 
 namespace TurnLab.Game.Tests.Research;
 

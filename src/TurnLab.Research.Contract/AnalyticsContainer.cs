@@ -1,4 +1,4 @@
-namespace TurnLab.Game.Research;
+namespace TurnLab.Research.Contract;
 
 /// <summary>
 /// One game as the research data service receives it: who played, under which experiment, when,

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace TurnLab.Game.Experiments;
+namespace TurnLab.Research.Contract;
 
 /// <summary>An inclusive range of integers, stored as the JSON object {"min", "max"}.</summary>
 [Serializable]

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace TurnLab.Game.Experiments;
+namespace TurnLab.Research.Contract;
 
 /// <summary>
 /// One experiment: its name, its weight in the random assignment, the character's size and speed

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace TurnLab.Game.Experiments;
+namespace TurnLab.Research.Contract;
 
 /// <summary>Reads the tab-separated experiment table.</summary>
 public static class TsvArrayUtility
