@@ -9,6 +9,9 @@ public interface INativeKit
     /// <summary>Must precede the other calls; the result is only worth logging.</summary>
     bool Init(string kitToken, bool debug, bool personalizedAds);
 
+    /// <summary>The player changed the personalised-adverts answer after the kit started.</summary>
+    void SetPersonalizedAds(bool allowed);
+
     void LoadInterstitial();
 
     bool IsInterstitialLoaded();

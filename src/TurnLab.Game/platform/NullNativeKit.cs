@@ -5,6 +5,10 @@ public sealed class NullNativeKit : INativeKit
 {
     public bool Init(string kitToken, bool debug, bool personalizedAds) => false;
 
+    public void SetPersonalizedAds(bool allowed)
+    {
+    }
+
     public void LoadInterstitial()
     {
     }

@@ -22,12 +22,22 @@ internal sealed class DesktopNativeKit(NativeKitState state, KitSettings setting
     private bool loading;
     private bool loaded;
 
+    /// <summary>Whether the kit may personalise its adverts: the answer at its start, or the player's later change.</summary>
+    public bool PersonalizedAds { get; private set; }
+
     public bool Init(string kitToken, bool debug, bool personalizedAds)
     {
         // The token is configuration of the kit; only whether there is one is worth a line.
         inited = kitToken.Length > 0;
+        PersonalizedAds = personalizedAds;
         Log.Info($"Native kit: init ({(inited ? "with a token" : "without a token")}, personalised adverts {(personalizedAds ? "allowed" : "not allowed")})");
         return inited;
+    }
+
+    public void SetPersonalizedAds(bool allowed)
+    {
+        PersonalizedAds = allowed;
+        Log.Info($"Native kit: personalised adverts {(allowed ? "allowed" : "not allowed")} from now on");
     }
 
     public void LoadInterstitial()

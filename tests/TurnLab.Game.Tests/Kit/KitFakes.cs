@@ -22,6 +22,10 @@ internal sealed class RecordingNativeKit : INativeKit
         return true;
     }
 
+    public void SetPersonalizedAds(bool allowed) => Changes.Add(allowed);
+
+    public List<bool> Changes { get; } = [];
+
     public void LoadInterstitial() => Loads++;
 
     public bool IsInterstitialLoaded() => Ready;

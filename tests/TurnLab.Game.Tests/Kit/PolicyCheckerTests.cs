@@ -56,7 +56,7 @@ public class PolicyCheckerTests
     }
 
     [Fact]
-    public void TheButtonReopensTheQuestionForcedAndOnlyStoresAndLogsTheNewAnswer()
+    public void TheButtonReopensTheQuestionForcedAndPutsTheNewAnswerInForceWithoutReinitialising()
     {
         KitWorld.Fresh(consentAnswer: "1", euUser: true);
         var dialog = (AnsweringConsentDialog)PlatformServices.ConsentDialog;
@@ -72,6 +72,9 @@ public class PolicyCheckerTests
         Assert.Equal(1, KeyValueStore.Current.GetInt("CanShowPersonalizedAds", -1));
         Assert.True(log.Contains(LogLevel.Information, "On policy close: True"));
         Assert.Empty(KitWorld.Mediation.Initializations);
+        Assert.True(KitWorld.Mediation.Consent);
+        Assert.Equal([true], KitWorld.Native.Changes);
+        Assert.False(KitWorld.Analytics.OptOut);
         Assert.Equal("test", host.World.ActiveScene.Name);
     }
 

@@ -156,6 +156,9 @@ public sealed class KestrixPlugin : Behaviour, IKestrix
         OnGdprDialogClosed?.Invoke();
     }
 
+    /// <summary>The answer the player gave when the question was reopened (already stored by the dialog's checker).</summary>
+    internal void TakeChangedAnswer(bool allowed) => CanShowPersonalizedAds = allowed;
+
     /// <summary>Forgets the registered facade (a new run in the same process: tests).</summary>
     internal static void ResetRegistration() => _instance = null;
 
