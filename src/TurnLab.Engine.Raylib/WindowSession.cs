@@ -20,6 +20,7 @@ internal sealed class WindowSession : IDisposable
     private double lastFrame;
     private bool started;
     private bool disposed;
+    private bool closeSeen;
 
     private WindowSession(SceneRenderer scene, TextRenderer text, RaylibAudioOutput audio, double framePeriod)
     {
@@ -61,8 +62,13 @@ internal sealed class WindowSession : IDisposable
 
     public TextRenderer Text { get; }
 
-    /// <summary>The user asked the window to close (its close button).</summary>
-    public bool CloseRequested => Rl.WindowShouldClose();
+    /// <summary>The user asked the window to close (its close button, or the window manager's close).</summary>
+    /// <remarks>
+    /// Every poll of the devices reads the library's close flag and clears it again, and the input
+    /// is polled many times between frames: a close seen by any poll is kept here, or it would be
+    /// lost unless the last poll before the check happened to see it.
+    /// </remarks>
+    public bool CloseRequested => closeSeen || Rl.WindowShouldClose();
 
     /// <summary>
     /// Keep the window open when a session ends, for the next session to take over. Tests open
@@ -218,6 +224,7 @@ internal sealed class WindowSession : IDisposable
         Draw(world);
         var picture = capture ? ScreenCapture.Take() : null;
         Rl.EndDrawing();
+        NoteClose();
         LastDrawSeconds = Now - drawStart;
 
         // The end of drawing polls the devices as well; what it saw is taken now, before the next poll replaces it.
@@ -228,8 +235,11 @@ internal sealed class WindowSession : IDisposable
     private void PollInput()
     {
         Rl.PollInputEvents();
+        NoteClose();
         Input.Poll(Now);
     }
+
+    private void NoteClose() => closeSeen |= Rl.WindowShouldClose();
 
     private void PollUntil(double due)
     {
