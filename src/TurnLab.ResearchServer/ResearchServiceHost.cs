@@ -74,7 +74,6 @@ public sealed class ResearchServiceHost : IAsyncDisposable
         var app = builder.Build();
         try
         {
-            app.UseMiddleware<LoopbackOnly>();
             app.MapResearchService();
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

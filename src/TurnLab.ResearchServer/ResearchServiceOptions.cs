@@ -38,6 +38,13 @@ public sealed class ResearchServiceOptions
     public string? AccessToken { get; set; }
 
     /// <summary>
+    /// Host names, separated by ";", that a service on loopback answers for besides its loopback
+    /// address and "localhost": the public name of a reverse proxy in front of it. Requests over
+    /// plain HTTP to loopback that name any other host, or post from any other origin, are refused.
+    /// </summary>
+    public string? AllowedHosts { get; set; }
+
+    /// <summary>
     /// Records one client address may post per second over a long run (0 switches the limit off,
     /// e.g. for a load test); a game posts one per game over.
     /// </summary>
@@ -85,6 +92,9 @@ public sealed class ResearchServiceOptions
     internal string ResolvedExperimentTablePath =>
         string.IsNullOrWhiteSpace(ExperimentTablePath) ? BundledExperimentTablePath : Path.GetFullPath(ExperimentTablePath);
 
+    internal static string[] SplitHosts(string? hosts) =>
+        (hosts ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
     /// <summary>Copies every setting onto <paramref name="target"/> (the options system builds its own instance).</summary>
     internal void CopyTo(ResearchServiceOptions target)
     {
@@ -92,6 +102,7 @@ public sealed class ResearchServiceOptions
         target.PostgresConnectionString = PostgresConnectionString;
         target.ExperimentTablePath = ExperimentTablePath;
         target.AccessToken = AccessToken;
+        target.AllowedHosts = AllowedHosts;
         target.SessionPostsPerSecond = SessionPostsPerSecond;
         target.SessionPostBurst = SessionPostBurst;
         target.DashboardRefreshSeconds = DashboardRefreshSeconds;

@@ -106,6 +106,8 @@ internal static class ResearchServiceSetup
         var prices = app.Services.GetRequiredService<PlacementPriceEndpoint>();
 
         var access = app.Services.GetRequiredService<ResearcherAccess>();
+        // First, so that a request a rebinding page sends meets nothing else.
+        app.UseMiddleware<LoopbackOnly>();
         app.UseRateLimiter();
 
         var game = app.MapGroup("");

@@ -112,7 +112,7 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output)
     private static string Count(int count) => count.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Headless Chromium from the system, on a fresh profile that reaches no other machine.</summary>
-    private sealed class Browser : IDisposable
+    internal sealed class Browser : IDisposable
     {
         private readonly string profile;
 
@@ -124,7 +124,8 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output)
 
         public ChromeDriver Driver { get; }
 
-        public static Browser Start()
+        /// <summary>Starts the browser; <paramref name="arguments"/> are added to its command line.</summary>
+        public static Browser Start(params string[] arguments)
         {
             if (BrowserFactAttribute.Missing() is { } missing)
                 throw new InvalidOperationException($"The dashboard's browser test cannot run: {missing}.");
@@ -136,6 +137,7 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output)
                 "--headless", "--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking",
                 "--disable-component-update", "--disable-sync", "--no-sandbox", "--disable-dev-shm-usage",
                 "--window-size=1366,900", "--user-data-dir=" + profile);
+            options.AddArguments(arguments);
             options.SetLoggingPreference(LogType.Browser, OpenQA.Selenium.LogLevel.All);
             var service = ChromeDriverService.CreateDefaultService(
                 Path.GetDirectoryName(BrowserFactAttribute.DriverPath)!, Path.GetFileName(BrowserFactAttribute.DriverPath));
