@@ -229,7 +229,7 @@ public sealed class KeyValueStore : IDisposable
         var emptyFile = IsEmptyFile(path!);
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            OwnerOnlyFiles.CreateFolder(Path.GetDirectoryName(path)!);
             connection = Connect(path!);
             LoadAll(connection);
             if (IntegrityProblem(connection) is { } problem)
@@ -505,6 +505,8 @@ public sealed class KeyValueStore : IDisposable
     // No pooling, so that closing really releases the file.
     private static SqliteConnection Connect(string file)
     {
+        // Other users of the machine read nothing of the player's.
+        OwnerOnlyFiles.PrepareFile(file);
         var connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = file,

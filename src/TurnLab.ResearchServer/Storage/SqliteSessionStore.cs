@@ -81,7 +81,9 @@ internal sealed class SqliteSessionStore : ISessionStore, IExperimentTableStore,
     public static SqliteSessionStore Open(string databasePath, ILogger<SqliteSessionStore> logger, int longLogPages = 40_000)
     {
         var fullPath = Path.GetFullPath(databasePath);
-        Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
+        // Every record is the participants': no other user of the machine reads them.
+        OwnerOnlyFiles.CreateFolder(Path.GetDirectoryName(fullPath)!);
+        OwnerOnlyFiles.PrepareFile(fullPath);
         // The builder quotes the path, so no character in it can change the connection's options.
         var connectionString = new SqliteConnectionStringBuilder
         {

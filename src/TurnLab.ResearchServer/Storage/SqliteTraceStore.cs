@@ -43,7 +43,9 @@ internal sealed class SqliteTraceStore : ITraceStore
     public static SqliteTraceStore Open(string databasePath, ILogger? logger = null)
     {
         var fullPath = Path.GetFullPath(databasePath);
-        Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
+        // Every record is the participants': no other user of the machine reads them.
+        OwnerOnlyFiles.CreateFolder(Path.GetDirectoryName(fullPath)!);
+        OwnerOnlyFiles.PrepareFile(fullPath);
         var connectionString = new SqliteConnectionStringBuilder { DataSource = fullPath, Mode = SqliteOpenMode.ReadWriteCreate }.ToString();
         using var connection = new SqliteConnection(connectionString);
         connection.Open();
