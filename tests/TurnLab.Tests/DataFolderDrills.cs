@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using TurnLab.Research.Contract;
+using TurnLab.ResearchServer;
+using TurnLab.ResearchServer.Records;
 using Xunit.Abstractions;
 
 namespace TurnLab.Tests;
@@ -11,6 +13,7 @@ namespace TurnLab.Tests;
 /// a kill at the worst moment, a full disk. The research service is down throughout (its address
 /// points at a closed port), so every record must stay in the store.
 /// </summary>
+[Trait("Category", "Drill")]
 public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
 {
     private const string DeadService = "--Endpoints:ResearchData=http://127.0.0.1:9/sessions";
@@ -80,61 +83,73 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void FortyKilledLaunchesWithTheServiceDownStoreEveryPlayedRecordOnce()
+    public async Task KillsJustAfterGameOversLoseNoRecordTheLogCalledKeptAndTheNextLaunchDeliversEachOnce()
     {
-        // Four folders side by side, ten launches each. Each launch is killed at a random moment
-        // after its first game over (in the next game, or during a save), not after a fixed time,
-        // so a slow machine plays as many games as a fast one and every launch has a record at stake.
+        // Four folders side by side, eleven launches each, the service down. Each launch is killed
+        // 0 to 30 ms after its log tells of a kept record: the moment a record is being written,
+        // announced and posted, when a kill would take it if it were told of before it is on disk.
         var folders = Enumerable.Range(0, 4).Select(i => Directory.CreateDirectory(Path.Combine(folder, $"player{i}")).FullName).ToArray();
         var random = new Random(13);
-        var delays = folders.Select(_ => Enumerable.Range(0, 10).Select(_ => random.Next(0, 1200)).ToArray()).ToArray();
+        var delays = folders.Select(_ => Enumerable.Range(0, 11).Select(_ => random.Next(0, 31)).ToArray()).ToArray();
         Parallel.For(0, folders.Length, i =>
         {
+            using var log = new LogFollower(Path.Combine(folders[i], "turnlab.log"));
             foreach (var delay in delays[i])
             {
                 using var run = StartPlaying(folders[i]);
-                var ended = WaitUntil(() => run.HasExited || PlayedGamesByLaunch(folders[i])[^1].Count > 0, TimeSpan.FromSeconds(90));
-                Assert.True(ended && !run.HasExited, $"no game ended in a launch on {folders[i]}: {string.Join('\n', run.ErrorLines)}");
+                Assert.True(log.WaitFor("kept until it is delivered", () => run.HasExited, TimeSpan.FromSeconds(90)), $"no game ended in a launch on {folders[i]}: {string.Join('\n', run.ErrorLines)}");
                 Thread.Sleep(delay);
                 run.Kill();
             }
         });
 
-        var played = 0;
-        var stored = 0;
-        var lostInTheirSave = 0;
+        var logged = folders.Select(f => PlayedGamesByLaunch(f).SelectMany(l => l).ToList()).ToArray();
+        var pending = folders.Select(f => StoreFile.Pending(f).Select(PlayedGame.Of).ToList()).ToArray();
+
+        // The service comes up: the next launch of each folder (its own service, on the same
+        // research database as before) delivers what is pending, and plays no game of its own.
         foreach (var data in folders)
         {
-            // A game counts as played once the log tells of its end, just before its record is saved.
-            var launches = PlayedGamesByLaunch(data);
-            var playedHere = launches.SelectMany(l => l).ToList();
-            var records = StoreFile.Pending(data).Select(PlayedGame.Of).ToList();
-
-            // A game is its launch's session and its game over in it. Dates to the second and score
-            // are not enough: two quick launches each play a first game within the same second, and
-            // now and then with the same score. A record stored twice repeats its session too.
-            Assert.Equal(records.Count, records.DistinctBy(r => (r.Session, r.GameOver)).Count());
-            Assert.Subset(playedHere.ToHashSet(), records.ToHashSet());
-
-            // The only record a kill may take is that of the game whose end it interrupted: the
-            // last of its launch, killed between the log line and the store's flush.
-            foreach (var launch in launches)
+            var (exit, up) = ProgramProcess.RunToEnd(TimeSpan.FromSeconds(120), "--headless", "--scene", "Game", "--frames", "3000", $"--DataFolder={data}");
+            using (up)
             {
-                var missing = launch.Where(g => !records.Contains(g)).ToList();
-                Assert.True(missing.Count == 0 || (missing.Count == 1 && missing[0] == launch[^1]), $"records lost in {data}: {string.Join(", ", missing)}");
-                lostInTheirSave += missing.Count;
+                Assert.True(exit == 0, string.Join('\n', up.ErrorLines));
             }
-
-            played += playedHere.Count;
-            stored += records.Count;
         }
 
-        output.WriteLine($"40 killed launches: {played} games played, {stored} records stored, none twice; {lostInTheirSave} lost to a kill during their own save");
-        Assert.True(played >= 40, $"only {played} games were played in 40 launches");
+        var lost = 0;
+        var doubled = 0;
+        var delivered = 0;
+        for (var i = 0; i < folders.Length; i++)
+        {
+            var stored = new List<PlayedGame>();
+            await using (var service = await ResearchServiceHost.StartAsync(new ResearchServiceOptions { DatabasePath = Path.Combine(folders[i], "research.db") }))
+            {
+                await foreach (var session in service.Store.ReadAllAsync(CancellationToken.None))
+                {
+                    stored.Add(PlayedGame.Of(session.Record));
+                }
+            }
 
-        // A kill lands inside a save only in the few milliseconds between the log line and the
-        // flush; a record lost at every kill after a game over would show here as dozens.
-        Assert.True(lostInTheirSave <= 4, $"{lostInTheirSave} kills landed inside a save");
+            // A game is its launch's session and its game over in it: two quick launches each play
+            // a first game within the same second, now and then with the same score.
+            lost += logged[i].Count(g => !pending[i].Contains(g) || !stored.Contains(g));
+            lost += pending[i].Count(g => !stored.Contains(g));
+            doubled += pending[i].Count - pending[i].DistinctBy(g => (g.Session, g.GameOver)).Count();
+            doubled += stored.Count - stored.DistinctBy(g => (g.Session, g.GameOver)).Count();
+            delivered += stored.Count;
+            Assert.Empty(StoreFile.Pending(folders[i]));
+        }
+
+        var kills = delays.Sum(d => d.Length);
+        output.WriteLine($"{kills} launches killed 0-30 ms after a record was told kept, service down: {logged.Sum(l => l.Count)} records logged as kept, {pending.Sum(p => p.Count)} pending; service up: {delivered} delivered, {lost} lost, {doubled} doubled");
+        Assert.True(kills >= 40);
+        Assert.Equal(0, lost);
+        Assert.Equal(0, doubled);
+
+        // A kill between the store's write and its log line keeps a record the log never told of:
+        // it is delivered too.
+        Assert.Equal(pending.Sum(p => p.Count), delivered);
     }
 
     [Fact]
@@ -333,6 +348,9 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
     {
         public static PlayedGame Of(AnalyticsContainer record) =>
             new(record.SessionNumber, record.GameoverCount, record.TotalGameScore, record.StartSessionDate, record.EndSessionDate);
+
+        public static PlayedGame Of(SessionRecord record) =>
+            new(record.SessionNumber, record.GameoverCount, record.TotalGameScore, record.StartSessionDate ?? "", record.EndSessionDate ?? "");
     }
 
     private static bool WaitUntil(Func<bool> condition, TimeSpan limit)

@@ -7,14 +7,14 @@ namespace TurnLab.Engine.Storage;
 /// <summary>
 /// The persistent key-value store of integers and texts: settings, the user record, the best
 /// score and the records waiting to be sent. Reads are served from memory; changes are written
-/// to an SQLite file in the user's data folder by <see cref="Flush"/>, in one transaction, so a
+/// to an SQLite file in the user's data folder by <see cref="Flush()"/>, in one transaction, so a
 /// crash never leaves a half-written store.
 /// </summary>
 /// <remarks>
 /// A file that cannot be read, or whose integrity check fails at open or after a failed write,
 /// is moved aside and a fresh store starts with every key held in memory; a flush that fails
 /// otherwise (a full disk, a read-only folder) keeps its changes for the next flush. None of it
-/// throws. Calls are thread-safe; <see cref="Flush"/> writes to disk on the calling thread.
+/// throws. Calls are thread-safe; <see cref="Flush()"/> writes to disk on the calling thread.
 /// </remarks>
 public sealed class KeyValueStore : IDisposable
 {
@@ -42,6 +42,9 @@ public sealed class KeyValueStore : IDisposable
     private bool writesFailing;
     private int flushHolds;
     private bool flushHeld;
+
+    // Told whether their changes reached the file, once the held flush has run.
+    private readonly List<Action<bool>> afterHeldFlush = [];
 
     private KeyValueStore(string? path)
     {
@@ -198,6 +201,32 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Flushes as <see cref="Flush()"/> does, then tells <paramref name="written"/> whether every
+    /// change made so far is in the file (true; always for an in-memory store) or only held in
+    /// memory because writing failed (false). Inside <see cref="HoldFlushes"/> it is told when the
+    /// hold ends and its flush has run: whoever says a change is kept says so only after this.
+    /// </summary>
+    public void Flush(Action<bool> written)
+    {
+        ArgumentNullException.ThrowIfNull(written);
+        bool saved;
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            if (flushHolds > 0)
+            {
+                flushHeld = true;
+                afterHeldFlush.Add(written);
+                return;
+            }
+
+            saved = FlushChanges();
+        }
+
+        written(saved);
+    }
+
     /// <summary>Flushes the changes and closes the file. Calling it again does nothing.</summary>
     public void Dispose()
     {
@@ -300,18 +329,24 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
-    private void FlushChanges()
+    /// <summary>Writes the changes; whether the file now holds every one of them.</summary>
+    private bool FlushChanges()
     {
         if (path == null)
         {
             dirtyKeys.Clear();
             clearFileOnFlush = false;
-            return;
+            return true;
         }
 
-        if (!fileUsable || (dirtyKeys.Count == 0 && !clearFileOnFlush && connection != null))
+        if (!fileUsable)
         {
-            return;
+            return false;
+        }
+
+        if (dirtyKeys.Count == 0 && !clearFileOnFlush && connection != null)
+        {
+            return true;
         }
 
         try
@@ -329,6 +364,8 @@ public sealed class KeyValueStore : IDisposable
                 writesFailing = false;
                 Log.Warning($"The store {path} is written again; the changes held in memory are saved");
             }
+
+            return true;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
@@ -336,7 +373,7 @@ public sealed class KeyValueStore : IDisposable
             {
                 StartAfresh($"{e.Message}; {problem}");
                 writesFailing = !fileUsable;
-                return;
+                return fileUsable;
             }
 
             // A full disk or a read-only folder fails every flush until it is mended: told once.
@@ -349,6 +386,8 @@ public sealed class KeyValueStore : IDisposable
             {
                 Log.Info($"Writing the store {path} failed again ({e.Message})");
             }
+
+            return false;
         }
     }
 
@@ -391,14 +430,26 @@ public sealed class KeyValueStore : IDisposable
 
     private void EndHold()
     {
+        Action<bool>[] waiting;
+        bool saved;
         lock (gate)
         {
             flushHolds--;
-            if (flushHolds == 0 && flushHeld && !disposed)
+            if (flushHolds > 0 || !flushHeld || disposed)
             {
-                flushHeld = false;
-                FlushChanges();
+                return;
             }
+
+            flushHeld = false;
+            saved = FlushChanges();
+            waiting = [.. afterHeldFlush];
+            afterHeldFlush.Clear();
+        }
+
+        // Outside the lock: a listener may write to the store again.
+        foreach (var written in waiting)
+        {
+            written(saved);
         }
     }
 

@@ -73,9 +73,6 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
 
         currentData.DistancesOnTurnArray = turningCollector?.SegmentsAndTurningDistanceDictionary?.Values.ToArray() ?? [];
         currentData.PassedTimePeriodsArray = PassedTimePeriods(currentData.DistancesOnTurnArray.Length);
-        // Game overs count from 1 in every launch and the dates are to the second: the session is
-        // what tells apart the games of two quick launches.
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "Session record of game over {0} in session {1} (score {2}, started {3}, ended {4}) kept until it is delivered", currentData.GameoverCount, currentData.SessionNumber, currentData.TotalGameScore, currentData.StartSessionDate, currentData.EndSessionDate));
         if (tracesAddress.Length > 0 && preciseCollector is not null)
         {
             pendingTraces ??= [];
@@ -144,18 +141,37 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
         }
     }
 
-    /// <summary>A new record: kept in the store at once, then sent by the running pass or a new one.</summary>
+    /// <summary>
+    /// A new record: written to the store at once; only once the store has it on disk is it told
+    /// as kept and posted (by the running pass or a new one), so a kill right after the game over
+    /// can never take a record the log or the service has already heard of.
+    /// </summary>
     private IEnumerator SendDataRoutine(AnalyticsContainer targetValue)
     {
         pendingData ??= [];
         pendingData.Add(targetValue);
-        SavePendingData();
-        if (sendPass is { IsRunning: true })
+        SavePendingData(saved => Kept(targetValue, saved));
+        yield break;
+    }
+
+    private void Kept(AnalyticsContainer record, bool saved)
+    {
+        // Game overs count from 1 in every launch and the dates are to the second: the session is
+        // what tells apart the games of two quick launches.
+        var game = string.Format(CultureInfo.InvariantCulture, "Session record of game over {0} in session {1} (score {2}, started {3}, ended {4})", record.GameoverCount, record.SessionNumber, record.TotalGameScore, record.StartSessionDate, record.EndSessionDate);
+        if (saved)
         {
-            yield break;
+            Log.Info(game + " kept until it is delivered");
+        }
+        else
+        {
+            Log.Warning(game + " held in memory: the store cannot be written now; it is saved as soon as it can be");
         }
 
-        sendPass = StartRoutine(SendDataRoutine(pendingData));
+        if (IsSwitchedOnInScene)
+        {
+            StartSendPass();
+        }
     }
 
     private void StartSendPass()
@@ -277,7 +293,10 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
         return items;
     }
 
-    private void SavePendingData()
+    private void SavePendingData() => SavePendingData(static _ => { });
+
+    /// <summary>Writes both lists and flushes; <paramref name="written"/> is told once the store has them on disk, or has not.</summary>
+    private void SavePendingData(Action<bool> written)
     {
         var store = KeyValueStore.Current;
         store.SetString(PlayerPrefsConstants.PlexoAnalyticsPendingData, JsonArrayUtility.ToJson((pendingData ?? []).ToArray()));
@@ -286,6 +305,6 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
             store.SetString(PlayerPrefsConstants.PendingTraces, JsonArrayUtility.ToJson((pendingTraces ?? []).ToArray()));
         }
 
-        store.Flush();
+        store.Flush(written);
     }
 }

@@ -193,6 +193,32 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void WhoWaitsForAFlushIsToldOnlyOnceItsChangeIsInTheFileOrHasFailed()
+    {
+        using var run = new RunServices();
+        using var log = new CapturingLogSink(run);
+        using var store = KeyValueStore.OpenFolder(folder);
+        using var other = new SqliteConnection($"Data Source={StorePath};Pooling=False");
+        other.Open();
+        var told = new List<(bool Saved, long RowsThen)>();
+
+        using (store.HoldFlushes())
+        {
+            store.SetString("PendingData", "record");
+            store.Flush(saved => told.Add((saved, (long)Execute(other, "SELECT count(*) FROM entries WHERE key = 'PendingData'")!)));
+            Assert.Empty(told);
+        }
+
+        Assert.Equal([(true, 1L)], told);
+
+        Execute(other, "CREATE TRIGGER refuse BEFORE UPDATE ON entries BEGIN SELECT RAISE(ABORT, 'disk full'); END");
+        store.SetString("PendingData", "two records");
+        store.Flush(saved => told.Add((saved, 0)));
+        Assert.False(told[^1].Saved);
+        Assert.True(store.SavingFails);
+    }
+
+    [Fact]
     public void AFailedFlushWritesNothingAndKeepsTheChangesForTheNextFlush()
     {
         using var run = new RunServices();
