@@ -33,6 +33,8 @@ internal static class DesktopRun
             log.AddSink(fileLog);
         }
 
+        TellStudyProblem(settings.Study, log);
+        _ = StudyServiceProbe.Start(settings, log);
         using var analytics = new JsonLinesAnalytics(Path.Combine(dataFolder, "analytics.jsonl"));
         // The service starts on the side while the window and its graphics are set up; the game
         // waits for it only where it needs the service's addresses, just before its first frame.
@@ -124,6 +126,24 @@ internal static class DesktopRun
         }
     }
 
+    /// <summary>What is wrong with the study file, in one line on the console and in the log (the window shows it on a card).</summary>
+    internal static void TellStudyProblem(Game.Platform.StudySettings study, DebugLog log)
+    {
+        if (study.Problem is not { } line)
+        {
+            return;
+        }
+
+        log.Error(line);
+        try
+        {
+            Console.Error.WriteLine(line);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
     private static async Task<ResearchServiceHost?> StartResearchServiceAsync(DesktopSettings settings, string dataFolder, DebugLog log)
     {
         var needed = string.IsNullOrWhiteSpace(settings.ExperimentTableAddress) || string.IsNullOrWhiteSpace(settings.ResearchDataAddress) || string.IsNullOrWhiteSpace(settings.PricingAddress);
@@ -153,6 +173,8 @@ internal static class DesktopRun
     {
         // A headless run has no player: whatever it records, the bot played.
         var device = new DesktopDevice(settings.Language, botPlays: launch.Autoplay || launch.Headless);
+        // Nobody is there to read the consent card: the run answers from its settings.
+        settings.Study.UnattendedAnswer = launch.Autoplay || launch.Headless ? settings.UnattendedResearchAnswer : null;
         analytics.Initialize(settings.AnalyticsKey);
         return new GamePlatform
         {
@@ -162,6 +184,7 @@ internal static class DesktopRun
                 Choose(settings.PricingAddress, research?.BaseAddress),
                 TracesAddress(settings, research)),
             AnalyticsKey = settings.AnalyticsKey,
+            Study = settings.Study,
             Analytics = analytics,
             Device = device,
             NativeKit = nativeKit,

@@ -1,11 +1,12 @@
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
+using TurnLab.Game.Platform;
 
 namespace TurnLab;
 
 /// <summary>
-/// The program's settings: appsettings.json beside the program, then environment variables with
-/// the prefix TURNLAB_ (sections joined by a double underscore, e.g. TURNLAB_Endpoints__ResearchData),
+/// The program's settings: appsettings.json beside the program, then the study file (study.json)
+/// beside it, then environment variables with the prefix TURNLAB_ (sections joined by a double underscore, e.g. TURNLAB_Endpoints__ResearchData),
 /// then the command line (e.g. --Endpoints:ResearchData=http://host/sessions).
 /// </summary>
 internal sealed record DesktopSettings
@@ -58,10 +59,21 @@ internal sealed record DesktopSettings
 
     public float UnattendedAdSeconds { get; init; } = 2f;
 
-    public static IConfigurationRoot Load(string[] configurationArguments) =>
+    /// <summary>The study this build belongs to: its name, its consent texts and what is wrong with its file or service.</summary>
+    public StudySettings Study { get; init; } = new();
+
+    /// <summary>The research-consent answer of a run without a person: "agreed" or "declined".</summary>
+    public string UnattendedResearchAnswer { get; init; } = "declined";
+
+    /// <summary>The study's research service (records, table and traces go there unless an address of their own is set).</summary>
+    public string StudyService { get; init; } = "";
+
+    /// <param name="programFolder">Where appsettings.json and study.json are; the program's own folder unless a test says otherwise.</param>
+    public static IConfigurationRoot Load(string[] configurationArguments, string? programFolder = null) =>
         new ConfigurationBuilder()
-            .SetBasePath(AppContext.BaseDirectory)
+            .SetBasePath(programFolder ?? AppContext.BaseDirectory)
             .AddJsonFile("appsettings.json", optional: true)
+            .AddStudyFile(programFolder ?? AppContext.BaseDirectory)
             .AddEnvironmentVariables("TURNLAB_")
             .AddCommandLine(configurationArguments)
             .Build();
@@ -70,16 +82,28 @@ internal sealed record DesktopSettings
     public static DesktopSettings From(IConfiguration config, Action<string> warn)
     {
         var defaults = new DesktopSettings();
+        var study = StudyFile.Study(config, warn);
+        var service = config["Study:Service"]?.Trim() ?? "";
+        var studyAddresses = service.Length == 0 ? default : StudyFile.ServiceAddresses(service);
+        if (service.Length > 0 && studyAddresses is null)
+        {
+            study.Report($"The study's research service \"{service}\" (Study:Service) is not an http or https address; records are kept on this computer until it is mended.");
+        }
+
         return new DesktopSettings
         {
-            ExperimentTableAddress = config["Endpoints:ExperimentTable"] ?? "",
-            ResearchDataAddress = config["Endpoints:ResearchData"] ?? "",
-            PricingAddress = config["Endpoints:Pricing"] ?? "",
-            TracesAddress = config["Endpoints:Traces"] ?? "",
+            ExperimentTableAddress = Address(config, "Endpoints:ExperimentTable", studyAddresses?.ExperimentTable),
+            ResearchDataAddress = Address(config, "Endpoints:ResearchData", studyAddresses?.ResearchData),
+            PricingAddress = Address(config, "Endpoints:Pricing", studyAddresses?.Pricing),
+            TracesAddress = Address(config, "Endpoints:Traces", studyAddresses?.Traces),
+            Study = study,
+            UnattendedResearchAnswer = ResearchAnswer(config, "Study:Consent:UnattendedAnswer", warn),
+            StudyService = studyAddresses is null ? "" : service,
+            // A study whose service is not usable keeps its records pending, never in a local service.
+            EmbeddedResearchService = service.Length > 0 && studyAddresses is null ? false : Flag(config, "Research:Embedded", defaults.EmbeddedResearchService, warn),
             DataFolder = config["DataFolder"] ?? "",
             DownloadTimeLimit = TimeSpan.FromSeconds(Number(config, "Http:TimeLimitSeconds", defaults.DownloadTimeLimit.TotalSeconds, 0.1, 3600, warn)),
             AnalyticsKey = config["Analytics:Key"] ?? "",
-            EmbeddedResearchService = Flag(config, "Research:Embedded", defaults.EmbeddedResearchService, warn),
             ResearchServicePort = (int)Number(config, "Research:Port", 0, 0, 65535, warn),
             WindowWidth = (int)Number(config, "Window:Width", defaults.WindowWidth, 320, 7680, warn),
             WindowHeight = (int)Number(config, "Window:Height", defaults.WindowHeight, 240, 4320, warn),
@@ -100,6 +124,10 @@ internal sealed record DesktopSettings
     public string ResolveDataFolder() => Path.GetFullPath(string.IsNullOrWhiteSpace(DataFolder)
         ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "TurnLab")
         : DataFolder);
+
+    /// <summary>An address set on its own wins over the one made from the study's service.</summary>
+    private static string Address(IConfiguration config, string key, string? fromStudy) =>
+        config[key] is { Length: > 0 } own && !string.IsNullOrWhiteSpace(own) ? own : fromStudy ?? "";
 
     private static double Number(IConfiguration config, string key, double fallback, double min, double max, Action<string> warn)
     {
@@ -131,6 +159,22 @@ internal sealed record DesktopSettings
             default:
                 warn($"The setting {key} = \"{text}\" is not \"allowed\" or \"not allowed\"; using not allowed.");
                 return "0";
+        }
+    }
+
+    /// <summary>"agreed", "true" or "1" agree; "declined", "false", "0" or nothing do not.</summary>
+    private static string ResearchAnswer(IConfiguration config, string key, Action<string> warn)
+    {
+        var text = config[key]?.Trim();
+        switch (text?.ToLowerInvariant())
+        {
+            case null or "" or "declined" or "false" or "0":
+                return "declined";
+            case "agreed" or "true" or "1":
+                return "agreed";
+            default:
+                warn($"The setting {key} = \"{text}\" is not \"agreed\" or \"declined\"; using declined.");
+                return "declined";
         }
     }
 

@@ -10,4 +10,10 @@ public static class PlayerPrefsConstants
 
     /// <summary>The per-tap traces not yet delivered, beside the pending records.</summary>
     public const string PendingTraces = "PendingTraces";
+
+    /// <summary>The participant's answer to the study's research consent.</summary>
+    public const string ResearchConsent = "ResearchConsent";
+
+    /// <summary>A withdrawal the research service has not confirmed yet.</summary>
+    public const string PendingWithdrawal = "PendingWithdrawal";
 }

@@ -25,4 +25,7 @@ public sealed class GamePlatform
 
     /// <summary>The analytics service key (a setting).</summary>
     public string AnalyticsKey { get; init; } = "";
+
+    /// <summary>The study this build belongs to (none: no research consent asked).</summary>
+    public StudySettings Study { get; init; } = new();
 }

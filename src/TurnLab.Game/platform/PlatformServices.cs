@@ -28,5 +28,8 @@ public static class PlatformServices
     /// <summary>The analytics service key (a setting).</summary>
     public static string AnalyticsKey => Current.AnalyticsKey;
 
+    /// <summary>The study this build belongs to.</summary>
+    public static StudySettings Study => Current.Study;
+
     private static GamePlatform Current => RunServices.Require().Platform<GamePlatform>();
 }

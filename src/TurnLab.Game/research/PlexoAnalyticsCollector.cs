@@ -56,6 +56,12 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
     public void SendDataToServer()
     {
         currentData = default;
+        if (!ResearchConsent.AllowsRecording)
+        {
+            Log.Info("No session record is kept: the participant has not agreed to take part in the study");
+            return;
+        }
+
         var profile = PlayerProfile.Instance;
         var state = GameState.Instance;
         currentData.UserID = profile?.UserProperties.UserID ?? "";
@@ -76,7 +82,9 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
         if (tracesAddress.Length > 0 && preciseCollector is not null)
         {
             pendingTraces ??= [];
-            pendingTraces.Add(preciseCollector.TraceFor(currentData));
+            var trace = preciseCollector.TraceFor(currentData);
+            trace.Consent = ResearchConsent.Stamp;
+            pendingTraces.Add(trace);
         }
 
         StartRoutine(SendDataRoutine(currentData));
@@ -94,7 +102,7 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
         GameState.GameOverEvent += GameState_GameOverEvent;
         currentData = default;
         LoadPendingData();
-        if (pendingData.Count > 0 || pendingTraces.Count > 0)
+        if ((pendingData.Count > 0 || pendingTraces.Count > 0) && ResearchConsent.AllowsRecording)
         {
             StartSendPass();
         }
@@ -110,6 +118,16 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
         StopAllRoutines();
         sendPass = null;
 
+        SavePendingData();
+    }
+
+    /// <summary>Drops every record and trace not yet delivered (the participant withdrew); a pass under way stops.</summary>
+    internal void ForgetPending()
+    {
+        StopAllRoutines();
+        sendPass = null;
+        pendingData = [];
+        pendingTraces = [];
         SavePendingData();
     }
 

@@ -43,4 +43,7 @@ public record struct TurnTrace
 
     /// <summary>The unscaled length of every frame from the one after the game's start to the game over; empty when the game was too long to keep them.</summary>
     public float[] FrameSeconds;
+
+    /// <summary>The installation's research-consent answer when the game was recorded.</summary>
+    public ConsentStamp Consent;
 }

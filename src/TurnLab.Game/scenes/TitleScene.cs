@@ -68,6 +68,7 @@ internal static class TitleScene
         var tagline = UiFactory.LocalizedText(root, "Tagline", "tagline", 32, Palette.Ink, new Vector2(0.36f, 0.32f), new Vector2(560, 84));
         tagline.Alignment = TextAnchor.UpperCenter;
         AddConsentButton(root);
+        AddResearchChoices(scene, root);
         return root;
     }
 
@@ -77,6 +78,15 @@ internal static class TitleScene
         var button = UiFactory.Button(root, "ConsentButton", "privacy_choices", Palette.CardRaised, Color.White, new Vector2(0f, 1f), new Vector2(250, 50), new Vector2(145, -45));
         var consent = button.SceneObject.AddComponent<ConsentButton>();
         button.OnClick.AddSceneListener(consent.ShowConsentDialog);
+    }
+
+    /// <summary>The study's consent and RESEARCH CHOICES, beside the privacy choices (the button hides itself outside a study that asks).</summary>
+    private static void AddResearchChoices(Scene scene, Transform root)
+    {
+        var button = UiFactory.Button(root, "ResearchChoicesButton", "research_choices", Palette.CardRaised, Color.White, new Vector2(0f, 1f), new Vector2(270, 50), new Vector2(415, -45));
+        var choices = scene.CreateObject("ResearchChoices").AddComponent<ResearchChoices>();
+        choices.choicesButton = button.SceneObject;
+        button.OnClick.AddSceneListener(choices.Open);
     }
 
     /// <summary>The menu card at the right, clear of the little path in the middle.</summary>

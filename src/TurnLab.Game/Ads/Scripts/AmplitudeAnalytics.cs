@@ -20,8 +20,9 @@ public sealed class AmplitudeAnalytics : AbstractAnalytics
 
         try
         {
-            // A player who did not allow personalised adverts is not tracked either.
-            Sdk.OptOut = !KestrixLocator.getPlugin().CanShowPersonalizedAds;
+            // A player who did not allow personalised adverts is not tracked either, nor one who
+            // has not agreed to take part in a study that asks.
+            Sdk.OptOut = !KestrixLocator.getPlugin().CanShowPersonalizedAds || !Research.ResearchConsent.AllowsRecording;
             Sdk.Logging = false;
             Sdk.Initialize(token);
             MarkInited(true);

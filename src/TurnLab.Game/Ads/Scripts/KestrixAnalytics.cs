@@ -22,17 +22,17 @@ public sealed class KestrixAnalytics : AbstractAnalytics
         }
     }
 
-    public override void SendEvent(string p1) => Bridge.SendEvent(p1);
+    public override void SendEvent(string p1) => Bridge?.SendEvent(p1);
 
-    public override void SendEvent(string p1, Dictionary<string, object?> properties) => Bridge.SendEvent(p1, Flatten(properties));
+    public override void SendEvent(string p1, Dictionary<string, object?> properties) => Bridge?.SendEvent(p1, Flatten(properties));
 
-    public override void SendEvent(string p1, string p2) => Bridge.SendEvent(p1, p2);
+    public override void SendEvent(string p1, string p2) => Bridge?.SendEvent(p1, p2);
 
-    public override void SendEvent(string p1, string p2, string p3) => Bridge.SendEvent(p1, p2, p3);
+    public override void SendEvent(string p1, string p2, string p3) => Bridge?.SendEvent(p1, p2, p3);
 
-    public override void SendEvent(string p1, string p2, string p3, string p4) => Bridge.SendEvent(p1, p2, p3, p4);
+    public override void SendEvent(string p1, string p2, string p3, string p4) => Bridge?.SendEvent(p1, p2, p3, p4);
 
-    public override void SendEvent(string p1, string p2, string p3, string p4, string p5) => Bridge.SendEvent(p1, p2, p3, p4, p5);
+    public override void SendEvent(string p1, string p2, string p3, string p4, string p5) => Bridge?.SendEvent(p1, p2, p3, p4, p5);
 
     /// <summary>"key: value; " for every entry, in order; an absent value is the empty text.</summary>
     internal static string Flatten(Dictionary<string, object?> properties)
@@ -47,7 +47,8 @@ public sealed class KestrixAnalytics : AbstractAnalytics
     }
 
     // The scene's bridge is required once events flow; a missing one fails where it is first used.
-    private KestrixAds Bridge => EngineObject.IsAlive(_kestrixAdsObject)
-        ? _kestrixAdsObject
+    // A participant who has not agreed to a study that asks leaves no event in the kit's log.
+    private KestrixAds? Bridge => !Research.ResearchConsent.AllowsRecording ? null
+        : EngineObject.IsAlive(_kestrixAdsObject) ? _kestrixAdsObject
         : throw new InvalidOperationException("KestrixAnalytics has no KestrixAds bridge in the scene.");
 }

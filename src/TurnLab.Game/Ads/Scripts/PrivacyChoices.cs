@@ -1,3 +1,6 @@
+using TurnLab.Engine.Storage;
+using TurnLab.Game.Research;
+
 namespace TurnLab.Game.Ads.Scripts;
 
 /// <summary>
@@ -10,7 +13,7 @@ internal static class PrivacyChoices
     public static void Apply(bool allowed)
     {
         KestrixPlugin.Registered?.TakeChangedAnswer(allowed);
-        PlatformServices.Analytics.OptOut = !allowed;
+        PlatformServices.Analytics.OptOut = !allowed || !ResearchConsent.AllowsRecording;
         if (allowed)
         {
             PlatformServices.AdMediation.GrantConsent();
@@ -22,5 +25,13 @@ internal static class PrivacyChoices
 
         PlatformServices.NativeKit.SetPersonalizedAds(allowed);
         Log.Info("Privacy choices: personalised adverts and analytics " + (allowed ? "allowed" : "not allowed") + " from now on");
+    }
+
+    /// <summary>Analytics run only for a player who allowed personalised adverts and, in a study that asks, agreed to take part.</summary>
+    public static void ApplyAnalyticsOptOut()
+    {
+        var adverts = KestrixPlugin.Registered?.CanShowPersonalizedAds
+            ?? KeyValueStore.Current.GetInt(KestrixSDKConstants.SAVE_KEY_CAN_SHOW_PERSONALIZED_ADS, 0) == 1;
+        PlatformServices.Analytics.OptOut = !adverts || !ResearchConsent.AllowsRecording;
     }
 }
