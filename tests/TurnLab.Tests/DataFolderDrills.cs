@@ -172,6 +172,59 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
         Assert.Equal([.. earlier, .. later], StoreFile.Pending(folder).Select(PlayedGame.Of));
     }
 
+    [Fact]
+    public async Task ADamagedPendingListIsSalvagedRecordByRecordAndItsIntactRecordsAreDelivered()
+    {
+        var played = PlayAFewGamesAndStop(games: 6);
+
+        // A record overwritten in its middle and the list cut short inside its last record: the
+        // text is no longer JSON, though every other record in it is whole.
+        string text;
+        using (var db = StoreFile.OpenReadOnly(folder))
+        {
+            text = StoreFile.Text(db, "PendingData")!;
+        }
+
+        var starts = System.Text.RegularExpressions.Regex.Matches(text, "\\{\"UserID\":").Select(m => m.Index).ToArray();
+        var damaged = text[..(starts[1] + 25)] + "\u0001#garbage#" + text[(starts[1] + 60)..starts[^1]] + text[starts[^1]..(starts[^1] + 40)];
+        using (var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = StoreFile.PathIn(folder), Pooling = false }.ToString()))
+        {
+            db.Open();
+            using var update = db.CreateCommand();
+            update.CommandText = "UPDATE entries SET text_value = $text WHERE key = 'PendingData'";
+            update.Parameters.AddWithValue("$text", damaged);
+            Assert.Equal(1, update.ExecuteNonQuery());
+        }
+
+        // The service is up at the next launch (the program's own, on the folder's database).
+        var (exit, up) = ProgramProcess.RunToEnd(TimeSpan.FromSeconds(120), "--headless", "--scene", "Game", "--frames", "3000", $"--DataFolder={folder}");
+        using (up)
+        {
+            Assert.True(exit == 0, string.Join('\n', up.ErrorLines));
+            var line = Assert.Single(up.ErrorLines, l => l.Contains("could not be read", StringComparison.Ordinal));
+            Assert.Contains($"2 pending research record(s) could not be read and were kept under \"PendingData.unreadable\"; the {starts.Length - 2} readable one(s) stay pending", line, StringComparison.Ordinal);
+        }
+
+        var stored = new List<PlayedGame>();
+        await using (var service = await ResearchServiceHost.StartAsync(new ResearchServiceOptions { DatabasePath = Path.Combine(folder, "research.db") }))
+        {
+            await foreach (var session in service.Store.ReadAllAsync(CancellationToken.None))
+            {
+                stored.Add(PlayedGame.Of(session.Record));
+            }
+        }
+
+        Assert.Equal(starts.Length, played.Count);
+        Assert.Equal(played.Where((_, i) => i != 1 && i != starts.Length - 1), stored);
+        Assert.Empty(StoreFile.Pending(folder));
+        using (var db = StoreFile.OpenReadOnly(folder))
+        {
+            Assert.NotNull(StoreFile.Text(db, "PendingData.unreadable"));
+        }
+
+        output.WriteLine($"{starts.Length} pending records, two of them damaged: {stored.Count} delivered, 2 kept aside");
+    }
+
     [MountFact]
     public void AFullDiskNeverStopsTheGameAndItsRecordsAreSavedOnceThereIsRoom()
     {
@@ -211,13 +264,13 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    private List<PlayedGame> PlayAFewGamesAndStop() => PlayAFewGamesAndStop(out _);
+    private List<PlayedGame> PlayAFewGamesAndStop(int games = 2) => PlayAFewGamesAndStop(out _, games);
 
     /// <summary>Plays on <see cref="folder"/> until two games have ended, stops the program with SIGTERM, and gives the games its log told of.</summary>
-    private List<PlayedGame> PlayAFewGamesAndStop(out string[] errors)
+    private List<PlayedGame> PlayAFewGamesAndStop(out string[] errors, int games = 2)
     {
         using var run = StartPlaying(folder);
-        Assert.True(WaitUntil(() => run.HasExited || PlayedGamesByLaunch(folder)[^1].Count >= 2, TimeSpan.FromSeconds(90)), "no two games ended");
+        Assert.True(WaitUntil(() => run.HasExited || PlayedGamesByLaunch(folder)[^1].Count >= games, TimeSpan.FromSeconds(90)), $"no {games} games ended");
         Assert.False(run.HasExited, string.Join('\n', run.ErrorLines));
         run.Terminate();
         Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(30)));

@@ -185,6 +185,35 @@ public class SessionRecordTests
         Assert.True(posts.Values.Count(c => c > 1) <= 1, string.Join(", ", posts.Where(p => p.Value > 1).Select(p => $"{p.Key}: {p.Value} posts")));
     }
 
+    [Theory]
+    // What a damaged store leaves: the list cut short inside a record, a record overwritten in
+    // the middle, garbage between two records, a list with its ending lost.
+    [InlineData("cut", new[] { 1, 2, 3 }, 1)]
+    [InlineData("overwritten", new[] { 1, 3, 4 }, 1)]
+    [InlineData("garbage between", new[] { 1, 2, 3, 4 }, 1)]
+    [InlineData("no ending", new[] { 1, 2, 3, 4 }, 0)]
+    public void ADamagedListIsReadRecordByRecordAndOnlyWhatCannotBeReadGoesAside(string damage, int[] intact, int aside)
+    {
+        var records = Enumerable.Range(1, 4).Select(n => new AnalyticsContainer { UserID = "u", SessionNumber = 7, GameoverCount = n, PassedTimePeriodsArray = [0.5, 1.25], DistancesOnTurnArray = [0.25f] }).ToArray();
+        var text = JsonArrayUtility.ToJson(records);
+        var second = text.IndexOf("{\"UserID\"", text.IndexOf("{\"UserID\"", StringComparison.Ordinal) + 1, StringComparison.Ordinal);
+        var fourth = text.LastIndexOf("{\"UserID\"", StringComparison.Ordinal);
+        var damaged = damage switch
+        {
+            "cut" => text[..(fourth + 30)],
+            "overwritten" => text[..(second + 20)] + "\u0000\u00ff#@!" + text[(second + 40)..],
+            "garbage between" => text.Insert(fourth - 1, "}}]]x\"y"),
+            _ => text[..^2],
+        };
+        var unreadable = new List<string>();
+
+        var read = JsonArrayUtility.FromJsonKeepingUnreadable<AnalyticsContainer>(damaged, unreadable);
+
+        Assert.Equal(intact, read.Select(r => r.GameoverCount));
+        Assert.All(read, r => Assert.Equal(TurnLab.Engine.Serialization.RecordJson.ToJson(records[r.GameoverCount - 1]), TurnLab.Engine.Serialization.RecordJson.ToJson(r)));
+        Assert.Equal(aside, unreadable.Count);
+    }
+
     [Fact]
     public void UnreadablePendingTextIsKeptAsideAndNewRecordsAreStillKept()
     {
@@ -196,7 +225,7 @@ public class SessionRecordTests
 
         Die(host);
 
-        Assert.Equal("{\"Items\":[{\"UserID\":", store.GetString(PendingKey + ".unreadable"));
+        Assert.Equal("{\"Items\":[{\"UserID\":]}", store.GetString(PendingKey + ".unreadable"));
         Assert.Single(Pending());
         Assert.True(log.Contains(TurnLab.Engine.Logging.LogLevel.Error, "PendingData.unreadable"));
     }
