@@ -68,6 +68,9 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     /// </summary>
     public string? RedirectLocation { get; private set; }
 
+    /// <summary>How long the server asked to be left alone (its Retry-After, as a delay or a date); none when it did not say.</summary>
+    public TimeSpan? RetryAfter { get; private set; }
+
     /// <summary>The received body, also for HTTP errors; null when there is none (network error).</summary>
     public byte[]? Data { get; private set; }
 
@@ -140,6 +143,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         IsNetworkError = outcome.IsNetworkError;
         IsHttpError = outcome.IsHttpError;
         RedirectLocation = outcome.RedirectLocation;
+        RetryAfter = outcome.RetryAfter;
         IsDone = true;
     }
 
@@ -173,7 +177,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
             var statusLine = $"HTTP/{response.Version.Major}.{response.Version.Minor} {status} {response.ReasonPhrase}".TrimEnd();
             if (status >= 400)
             {
-                return new Outcome(status, body, statusLine, IsNetworkError: false, IsHttpError: true);
+                return new Outcome(status, body, statusLine, IsNetworkError: false, IsHttpError: true) { RetryAfter = RetryAfterOf(response) };
             }
 
             if (status is >= 300 and < 400)
@@ -201,6 +205,13 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
             // Whatever else the transfer throws must end as a network error, not in a faulted task.
             return Outcome.NetworkError($"Request failed: {Innermost(e).Message}");
         }
+    }
+
+    private static TimeSpan? RetryAfterOf(HttpResponseMessage response)
+    {
+        var header = response.Headers.RetryAfter;
+        var delay = header?.Delta ?? (header?.Date is { } date ? date - DateTimeOffset.UtcNow : null);
+        return delay is { } d && d < TimeSpan.Zero ? TimeSpan.Zero : delay;
     }
 
     private static async Task<byte[]?> ReadBodyAsync(HttpContent content, CancellationToken cancellation)
@@ -258,6 +269,8 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     internal sealed record Outcome(long StatusCode, byte[]? Data, string? Error, bool IsNetworkError, bool IsHttpError)
     {
         public string? RedirectLocation { get; init; }
+
+        public TimeSpan? RetryAfter { get; init; }
 
         public static Outcome NetworkError(string error) => new(0, null, error, IsNetworkError: true, IsHttpError: false);
     }

@@ -52,6 +52,15 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
     private readonly HashSet<string> warnedFailures = new(StringComparer.Ordinal);
     private readonly HashSet<string> reportedRefusals = new(StringComparer.Ordinal);
 
+    // When a busy service (429, 503) asked to be left alone until, by address, in unscaled time.
+    private readonly Dictionary<string, double> quietUntil = new(StringComparer.Ordinal);
+
+    /// <summary>Delivered records between two saves of the pending list: a pass killed midway posts at most these again.</summary>
+    internal const int DeliveredPerSave = 5;
+
+    /// <summary>The longest wait a busy service's Retry-After is taken for, in seconds; records wait, they are never dropped.</summary>
+    internal const double LongestRetryAfter = 3600;
+
     /// <summary>Builds the record of the game just over and sends it (after what is already pending).</summary>
     public void SendDataToServer()
     {
@@ -219,10 +228,20 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
         SavePendingData();
     }
 
-    /// <summary>Posts each item of the list in order as the form field "data" and removes those delivered.</summary>
+    /// <summary>
+    /// Posts each item of the list in order as the form field "data" and removes those delivered,
+    /// saving the lists after every few deliveries. A service that answers it is busy (429, 503)
+    /// ends the pass; when it says how long to wait, nothing is posted to it before then.
+    /// </summary>
     private IEnumerator PostEach<T>(List<T> list, string address, string kind, Action<T, string> delivered)
         where T : struct
     {
+        if (quietUntil.TryGetValue(address, out var until) && GameTime.UnscaledTime < until)
+        {
+            yield break;
+        }
+
+        var unsaved = 0;
         for (var i = 0; i < list.Count; i++)
         {
             var item = list[i];
@@ -237,12 +256,26 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
             if (request.IsNetworkError || request.IsHttpError || request.StatusCode is < 200 or >= 300)
             {
                 ReportFailedPost(request, json, address, kind);
+                if (request.StatusCode is 429 or 503)
+                {
+                    if (request.RetryAfter is { } wait)
+                    {
+                        quietUntil[address] = GameTime.UnscaledTime + Math.Min(wait.TotalSeconds, LongestRetryAfter);
+                    }
+
+                    break;
+                }
             }
             else
             {
                 delivered(item, json);
                 list.RemoveAt(i);
                 i--;
+                if (++unsaved == DeliveredPerSave)
+                {
+                    unsaved = 0;
+                    SavePendingData();
+                }
             }
         }
     }
@@ -261,6 +294,17 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
                 var target = moved.Length > 0 ? $"points to {moved}" : "names no new address";
                 Log.Warning($"The research data service at {address} answered a {kind} with {error} and {target}; " +
                     $"a {kind} is never sent on to another address by itself, so it stays pending: set the research data address to the new one if it is right");
+            }
+
+            return;
+        }
+
+        if (request.StatusCode is 429 or 503)
+        {
+            if (warnedFailures.Add(address + " busy"))
+            {
+                var wait = request.RetryAfter is { } after ? $"asks for {Math.Min(after.TotalSeconds, LongestRetryAfter).ToString("0", CultureInfo.InvariantCulture)} s before the next post" : "names no time to wait";
+                Log.Warning($"The research data service at {address} is busy ({error}) and {wait}; the {kind}s stay pending until then");
             }
 
             return;

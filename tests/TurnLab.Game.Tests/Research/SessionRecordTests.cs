@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using System.Text.Json;
 using TurnLab.Engine;
 using TurnLab.Engine.Hosting;
@@ -155,6 +156,74 @@ public class SessionRecordTests
         Assert.Equal(151, posted.Count);
         Assert.Equal(posted.Distinct().Count(), posted.Count);
         Assert.Equal(Enumerable.Range(100, 150), posted.Take(150));
+        Assert.Empty(Pending());
+    }
+
+    [Fact]
+    public void APassSavesAsItDeliversSoAKillMidwayPostsAgainOnlyTheLastFewRecords()
+    {
+        using var service = new ResearchServerDouble();
+        using var run = GameWorld.FreshPlatform(researchDataAddress: service.SessionsUrl);
+        var backlog = Enumerable.Range(1, 23).Select(n => new AnalyticsContainer { UserID = "u", GameoverCount = n, PassedTimePeriodsArray = [], DistancesOnTurnArray = [] }).ToArray();
+        run.Store.SetString(PendingKey, JsonArrayUtility.ToJson(backlog));
+        using var host = GameWorld.StartGame(run: run);
+
+        // What a kill at each frame of the pass would leave in the store: records already delivered.
+        var worst = 0;
+        for (var frame = 0; frame < 60 && service.Received.Count < backlog.Length; frame++)
+        {
+            var storedDelivered = Pending().Count(r => service.ReceivedRecords().Any(d => d.GetProperty("GameoverCount").GetInt32() == r.GameoverCount));
+            worst = Math.Max(worst, storedDelivered);
+            host.RunFrame();
+        }
+
+        Assert.Equal(backlog.Length, service.Received.Count);
+        Assert.InRange(worst, 1, PlexoAnalyticsCollector.DeliveredPerSave);
+        host.RunFrames(2);
+        Assert.Empty(Pending());
+    }
+
+    [Theory]
+    [InlineData(HttpStatusCode.TooManyRequests)]
+    [InlineData(HttpStatusCode.ServiceUnavailable)]
+    public void ABusyServiceIsLeftAloneForTheTimeItAsksAndThenGetsEveryRecord(HttpStatusCode busy)
+    {
+        var busyUntil = DateTime.MaxValue;
+        var posts = new System.Collections.Concurrent.ConcurrentQueue<bool>();
+        using var service = new LocalHttpServer((context, _) =>
+        {
+            var refused = DateTime.UtcNow < busyUntil;
+            posts.Enqueue(refused);
+            context.Response.StatusCode = refused ? (int)busy : (int)HttpStatusCode.Created;
+            if (refused)
+            {
+                context.Response.Headers.RetryAfter = "3";
+            }
+
+            return Task.CompletedTask;
+        });
+        using var run = GameWorld.FreshPlatform(researchDataAddress: service.Url("/sessions"));
+        var backlog = Enumerable.Range(1, 3).Select(n => new AnalyticsContainer { UserID = "u", GameoverCount = n, PassedTimePeriodsArray = [], DistancesOnTurnArray = [] }).ToArray();
+        run.Store.SetString(PendingKey, JsonArrayUtility.ToJson(backlog));
+        using var log = new CapturingLogSink(run);
+        using var host = GameWorld.StartGame(run: run);
+        host.RunFrames(5);
+
+        // One post, answered busy: the rest of the pass waits, and so does the next game over's.
+        Assert.Equal([true], posts);
+        busyUntil = DateTime.MinValue;
+        Die(host);
+        host.RunFrames(5);
+        Assert.Equal([true], posts);
+        Assert.Equal(4, Pending().Length);
+        Assert.Contains("asks for 3 s before the next post", Assert.Single(ServiceWarnings(log)), StringComparison.Ordinal);
+
+        // Three seconds of the game's clock later, a game over sends everything.
+        host.RunFrames(200);
+        GameWorld.State.RestartGameprocess();
+        Die(host);
+        host.RunFrames(10);
+        Assert.Equal(6, posts.Count);
         Assert.Empty(Pending());
     }
 
