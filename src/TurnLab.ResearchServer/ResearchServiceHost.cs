@@ -47,10 +47,11 @@ public sealed class ResearchServiceHost : IAsyncDisposable
     public ITraceStore Traces { get; }
 
     /// <summary>
-    /// Opens the database and starts serving. Fails (and leaves nothing running) when the database
-    /// cannot be opened or the port cannot be bound.
+    /// Opens the database and starts serving, with <paramref name="options"/> as they are (the
+    /// service keeps that instance) and what <paramref name="hooks"/> lends it. Fails (and leaves
+    /// nothing running) when the database cannot be opened or the port cannot be bound.
     /// </summary>
-    public static async Task<ResearchServiceHost> StartAsync(ResearchServiceOptions options, CancellationToken cancellationToken = default)
+    public static async Task<ResearchServiceHost> StartAsync(ResearchServiceOptions options, ResearchServiceHooks? hooks = null, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
         // The empty builder reads no settings file or environment, so the caller's options are all there is.
@@ -65,11 +66,11 @@ public sealed class ResearchServiceHost : IAsyncDisposable
         builder.Services.AddRoutingCore();
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
-        if (options.LoggerProvider is { } provider)
+        if (hooks?.LoggerProvider is { } provider)
             builder.Logging.AddProvider(provider);
         else
             builder.Logging.AddSimpleConsole();
-        builder.AddResearchService(bound => bound.Configure(options.CopyTo));
+        builder.AddResearchService(options, hooks);
 
         var app = builder.Build();
         try

@@ -1,13 +1,14 @@
 using System.ComponentModel.DataAnnotations;
 using Microsoft.Extensions.Configuration;
-using TurnLab.ResearchServer.Storage;
 
 namespace TurnLab.ResearchServer;
 
 /// <summary>
 /// What a research data service instance stores to and serves. The standalone program binds it
 /// from the "Research" section of its settings (the key names are given below); an embedded host
-/// fills it in code. Either way it is checked before the service takes its first request.
+/// fills it in code and the service uses that very instance. Either way it is checked before the
+/// service takes its first request. Only settings belong here: what a program lends the service
+/// at run time is in <see cref="ResearchServiceHooks"/>.
 /// </summary>
 public sealed class ResearchServiceOptions
 {
@@ -80,12 +81,6 @@ public sealed class ResearchServiceOptions
     /// <summary>Log entries below this level are dropped, so an embedded service stays quiet.</summary>
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Warning;
 
-    /// <summary>Where an embedded service logs; null logs to the console.</summary>
-    public ILoggerProvider? LoggerProvider { get; set; }
-
-    /// <summary>Builds the store instead of the settings above: for tests that need a store that fails.</summary>
-    internal Func<IServiceProvider, ISessionStore>? StoreFactory { get; set; }
-
     /// <summary>The bundled sample table, copied beside the program.</summary>
     public static string BundledExperimentTablePath => Path.Combine(AppContext.BaseDirectory, "experiments.tsv");
 
@@ -94,24 +89,4 @@ public sealed class ResearchServiceOptions
 
     internal static string[] SplitHosts(string? hosts) =>
         (hosts ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-
-    /// <summary>Copies every setting onto <paramref name="target"/> (the options system builds its own instance).</summary>
-    internal void CopyTo(ResearchServiceOptions target)
-    {
-        target.DatabasePath = DatabasePath;
-        target.PostgresConnectionString = PostgresConnectionString;
-        target.ExperimentTablePath = ExperimentTablePath;
-        target.AccessToken = AccessToken;
-        target.AllowedHosts = AllowedHosts;
-        target.SessionPostsPerSecond = SessionPostsPerSecond;
-        target.SessionPostBurst = SessionPostBurst;
-        target.DashboardRefreshSeconds = DashboardRefreshSeconds;
-        target.PlacementPrices = PlacementPrices;
-        target.Port = Port;
-        target.MaxConnections = MaxConnections;
-        target.MinimumLogLevel = MinimumLogLevel;
-        target.LoggerProvider = LoggerProvider;
-        target.StoreFactory = StoreFactory;
-        target.PlacementPrices = PlacementPrices;
-    }
 }

@@ -4,7 +4,7 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Options;
 using TurnLab.ResearchServer.Dashboard;
 using TurnLab.ResearchServer.Endpoints;
-using TurnLab.ResearchServer.Records;
+using TurnLab.ResearchServer.Queries;
 using TurnLab.ResearchServer.Storage;
 
 namespace TurnLab.ResearchServer;
@@ -18,30 +18,43 @@ internal static class ResearchServiceSetup
     /// <summary>The rate limit of dashboard sign-in attempts, per client address.</summary>
     public const string SignInPolicy = "sign-in";
 
+    /// <summary>Registers the service with its options bound from <paramref name="section"/> of the settings.</summary>
+    public static void AddResearchService(this WebApplicationBuilder builder, IConfiguration section) =>
+        builder.AddResearchService(services => services.AddOptions<ResearchServiceOptions>().Bind(section), hooks: null);
+
+    /// <summary>Registers the service with the options an embedding program made (that very instance) and what it lends the service.</summary>
+    public static void AddResearchService(this WebApplicationBuilder builder, ResearchServiceOptions given, ResearchServiceHooks? hooks) =>
+        builder.AddResearchService(
+            services => services.AddSingleton<IOptionsFactory<ResearchServiceOptions>>(provider => new GivenOptionsFactory(
+                given,
+                provider.GetServices<IConfigureOptions<ResearchServiceOptions>>(),
+                provider.GetServices<IPostConfigureOptions<ResearchServiceOptions>>(),
+                provider.GetServices<IValidateOptions<ResearchServiceOptions>>())),
+            hooks);
+
     /// <summary>
-    /// Registers the service; <paramref name="bind"/> says where its options come from (the
-    /// settings or the embedding program). They are checked when the service starts.
+    /// Registers the service; <paramref name="addOptions"/> says where its options come from. They
+    /// are checked when the service starts.
     /// </summary>
-    public static void AddResearchService(this WebApplicationBuilder builder, Action<OptionsBuilder<ResearchServiceOptions>> bind)
+    private static void AddResearchService(this WebApplicationBuilder builder, Action<IServiceCollection> addOptions, ResearchServiceHooks? hooks)
     {
-        var options = builder.Services.AddOptions<ResearchServiceOptions>();
-        bind(options);
-        options.ValidateDataAnnotations().ValidateOnStart();
+        addOptions(builder.Services);
+        builder.Services.AddOptions<ResearchServiceOptions>().ValidateDataAnnotations().ValidateOnStart();
+        builder.Services.AddSingleton(hooks?.Time ?? TimeProvider.System);
 
         builder.WebHost.ConfigureKestrel(kestrel => ConnectionLimits.Apply(kestrel, builder.Configuration.GetSection("Kestrel:Limits")));
         builder.Services.AddOptions<KestrelServerOptions>().Configure<IOptions<ResearchServiceOptions>>((kestrel, research) =>
             kestrel.Limits.MaxConcurrentConnections ??= ConnectionLimits.MaxConnections(research.Value.MaxConnections));
         // Registered after the server's own transport, so the server listens through it.
         builder.Services.AddSingleton<IConnectionListenerFactory, ConnectionGate>();
-        builder.Services.AddSingleton<ISessionStore>(services =>
-        {
-            var settings = services.GetRequiredService<IOptions<ResearchServiceOptions>>().Value;
-            if (settings.StoreFactory is { } factory)
-                return factory(services);
-            return string.IsNullOrWhiteSpace(settings.PostgresConnectionString)
-                ? SqliteSessionStore.Open(settings.DatabasePath, services.GetRequiredService<ILogger<SqliteSessionStore>>())
-                : PostgresSessionStore.Open(settings.PostgresConnectionString, services.GetRequiredService<ILogger<PostgresSessionStore>>());
-        });
+        // One database holds the records, their traces and the table versions, each in a store of its own.
+        builder.Services.AddSingleton(services => StoreFactory.Open(
+            services.GetRequiredService<IOptions<ResearchServiceOptions>>().Value, services.GetRequiredService<ILoggerFactory>(), services.GetRequiredService<TimeProvider>()));
+        builder.Services.AddSingleton(services => services.GetRequiredService<IStoreFactory>().OpenSessions());
+        builder.Services.AddSingleton(services => services.GetRequiredService<IStoreFactory>().OpenTraces());
+        builder.Services.AddSingleton(services => services.GetRequiredService<IStoreFactory>().OpenExperimentTables());
+        builder.Services.AddSingleton<ResearchQueries>();
+        builder.Services.AddSingleton<PostedFormMeter>();
         builder.Services.AddRateLimiter(limiter =>
         {
             limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -70,24 +83,15 @@ internal static class ResearchServiceSetup
                 context.Connection.RemoteIpAddress?.ToString() ?? "",
                 _ => new FixedWindowRateLimiterOptions { PermitLimit = 10, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
         });
-        // Traces have a table of their own in the records' database.
-        builder.Services.AddSingleton<ITraceStore>(services =>
-        {
-            var settings = services.GetRequiredService<IOptions<ResearchServiceOptions>>().Value;
-            return string.IsNullOrWhiteSpace(settings.PostgresConnectionString)
-                ? SqliteTraceStore.Open(settings.DatabasePath, services.GetRequiredService<ILogger<SqliteTraceStore>>())
-                : PostgresTraceStore.Open(settings.PostgresConnectionString, services.GetRequiredService<ILogger<PostgresTraceStore>>());
-        });
         builder.Services.AddSingleton<TraceEndpoints>();
 
-        // Table versions live in the records' database, so the store keeps them too.
-        builder.Services.AddSingleton(services => (IExperimentTableStore)services.GetRequiredService<ISessionStore>());
         builder.Services.AddSingleton<ResearcherAccess>();
         builder.Services.AddSingleton<LargePostGate>();
         builder.Services.AddSingleton<SessionEndpoints>();
         builder.Services.AddSingleton<ExperimentTableEndpoint>();
         builder.Services.AddSingleton<DashboardEndpoints>();
         builder.Services.AddSingleton<PlacementPriceEndpoint>();
+        hooks?.ConfigureServices?.Invoke(builder.Services);
     }
 
     /// <summary>
@@ -99,6 +103,7 @@ internal static class ResearchServiceSetup
     {
         app.Services.GetRequiredService<ISessionStore>();
         app.Services.GetRequiredService<ITraceStore>();
+        app.Services.GetRequiredService<IExperimentTableStore>();
         var sessions = app.Services.GetRequiredService<SessionEndpoints>();
         var traces = app.Services.GetRequiredService<TraceEndpoints>();
         var table = app.Services.GetRequiredService<ExperimentTableEndpoint>();

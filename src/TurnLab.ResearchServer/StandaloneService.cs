@@ -2,6 +2,7 @@ using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Options;
 using Npgsql;
 using TurnLab.ResearchServer.Endpoints;
+using TurnLab.ResearchServer.Storage;
 
 namespace TurnLab.ResearchServer;
 
@@ -26,7 +27,7 @@ internal static class StandaloneService
             .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "researchserver.json"), optional: true)
             .AddEnvironmentVariables()
             .AddCommandLine(args);
-        builder.AddResearchService(options => options.Bind(builder.Configuration.GetSection(ResearchServiceOptions.Section)));
+        builder.AddResearchService(builder.Configuration.GetSection(ResearchServiceOptions.Section));
         // A start that fails is told below in one line; the host would log it again with its stack.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
 
@@ -104,6 +105,10 @@ internal static class StandaloneService
         {
             exitCode = 2;
             return "The research data service cannot start: " + string.Join(" ", e.Failures);
+        }
+        catch (SchemaVersionException e)
+        {
+            return "The research data service cannot start: " + e.Message;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {

@@ -158,8 +158,7 @@ internal static class DesktopRun
             {
                 DatabasePath = Path.Combine(dataFolder, "research.db"),
                 Port = settings.ResearchServicePort,
-                LoggerProvider = new EngineLoggerProvider(log),
-            }).ConfigureAwait(false);
+            }, new ResearchServiceHooks { LoggerProvider = new EngineLoggerProvider(log) }).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException or System.Net.Sockets.SocketException)
         {

@@ -73,8 +73,7 @@ internal static class ReplayCommand
         await using var service = await ResearchServiceHost.StartAsync(new ResearchServiceOptions
         {
             DatabasePath = database,
-            LoggerProvider = new EngineLoggerProvider(log),
-        }).ConfigureAwait(false);
+        }, new ResearchServiceHooks { LoggerProvider = new EngineLoggerProvider(log) }).ConfigureAwait(false);
 
         SessionRecord? record = null;
         await foreach (var stored in service.Store.ReadAllAsync().ConfigureAwait(false))

@@ -63,8 +63,9 @@ public sealed class BadInputTests : IAsyncLifetime
     {
         // Each announces a full-size record and sends its first bytes only, as a slow or hostile client would.
         const int clients = 40;
-        var held = PostedForm.BytesHeld;
-        var reading = PostedForm.Reading;
+        var meter = service.Host.Services.GetRequiredService<PostedFormMeter>();
+        var held = meter.BytesHeld;
+        var reading = meter.Reading;
         var connections = new List<TcpClient>();
         try
         {
@@ -79,14 +80,14 @@ public sealed class BadInputTests : IAsyncLifetime
             }
 
             var deadline = DateTime.UtcNow.AddSeconds(30);
-            while (PostedForm.Reading < reading + clients)
+            while (meter.Reading < reading + clients)
             {
-                Assert.True(DateTime.UtcNow < deadline, $"only {PostedForm.Reading - reading} of {clients} posts are being read");
+                Assert.True(DateTime.UtcNow < deadline, $"only {meter.Reading - reading} of {clients} posts are being read");
                 await Task.Delay(20);
             }
 
             // Announced: 40 × 4 MiB. Held: what arrived, in buffers of at most 64 KiB.
-            Assert.InRange(PostedForm.BytesHeld - held, 0, clients * 64L * 1024);
+            Assert.InRange(meter.BytesHeld - held, 0, clients * 64L * 1024);
         }
         finally
         {

@@ -1,7 +1,9 @@
 using System.Net;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Options;
 using Npgsql;
 using TurnLab.ResearchServer.Storage;
 
@@ -20,9 +22,9 @@ public sealed class CommitFailureTests(SessionStoreContractTests.Databases datab
     public async Task SqliteABatchWhoseCommitFailsAnswersEveryPostWithAFailureAndStoresNoneOfIt()
     {
         SqliteSessionStore? store = null;
-        await using var service = await TestService.StartAsync(configure: options => options.StoreFactory = _ =>
+        await using var service = await TestService.StartAsync(hooks: ReplacingTheSessionStore(services =>
         {
-            store = SqliteSessionStore.Open(options.DatabasePath, NullLogger<SqliteSessionStore>.Instance);
+            store = SqliteSessionStore.Open(services.GetRequiredService<IOptions<ResearchServiceOptions>>().Value.DatabasePath, NullLogger<SqliteSessionStore>.Instance);
             // As a commit refused by the disk would: the transaction is rolled back and the writer goes on.
             store.BeforeCommit = batch =>
             {
@@ -30,7 +32,7 @@ public sealed class CommitFailureTests(SessionStoreContractTests.Databases datab
                     throw new SqliteException("the commit failed", 10);
             };
             return store;
-        });
+        }));
 
         await using var blocker = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = service.DatabasePath, Pooling = false }.ToString());
         await blocker.OpenAsync();
@@ -44,8 +46,8 @@ public sealed class CommitFailureTests(SessionStoreContractTests.Databases datab
     {
         var database = databases.NewPostgresDatabase();
         PostgresSessionStore? store = null;
-        await using var service = await TestService.StartAsync(postgresConnectionString: database, configure: options => options.StoreFactory = _ =>
-            store = PostgresSessionStore.Open(database, NullLogger<PostgresSessionStore>.Instance, concurrentBatches: 1));
+        await using var service = await TestService.StartAsync(postgresConnectionString: database, hooks: ReplacingTheSessionStore(_ =>
+            store = PostgresSessionStore.Open(database, NullLogger<PostgresSessionStore>.Instance, concurrentBatches: 1)));
 
         // A deferred check runs at COMMIT, so the batch fails in the commit itself, after every insert went through.
         await using var admin = new NpgsqlConnection(database);
@@ -66,6 +68,9 @@ public sealed class CommitFailureTests(SessionStoreContractTests.Databases datab
 
         await RunAsync(service, () => store!.Queue, release: () => writeLock.RollbackAsync());
     }
+
+    private static ResearchServiceHooks ReplacingTheSessionStore(Func<IServiceProvider, ISessionStore> open) =>
+        new() { ConfigureServices = services => services.AddSingleton(open) };
 
     private static async Task RunAsync(TestService service, Func<GroupCommitQueue> queue, Func<Task> release)
     {

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 using TurnLab.ResearchServer.Records;
 using TurnLab.ResearchServer.Storage;
 
@@ -22,8 +23,10 @@ public sealed class ExportFailureTests
     [InlineData("sessions.csv", 2000)]
     public async Task AListingWhoseReadFailsPartWayEndsAsAFailedResponse(string route, int rowsBeforeFailure)
     {
-        await using var service = await TestService.StartAsync(configure: options =>
-            options.StoreFactory = _ => new FailingReadStore(rowsBeforeFailure));
+        await using var service = await TestService.StartAsync(hooks: new ResearchServiceHooks
+        {
+            ConfigureServices = services => services.AddSingleton<ISessionStore>(new FailingReadStore(rowsBeforeFailure)),
+        });
 
         var outcome = await DownloadAsync(service.Client, route);
 
@@ -37,8 +40,10 @@ public sealed class ExportFailureTests
     [Fact]
     public async Task AListingOfAHealthyStoreIsReadToTheEnd()
     {
-        await using var service = await TestService.StartAsync(configure: options =>
-            options.StoreFactory = _ => new FailingReadStore(rowsBeforeFailure: 2000, fail: false));
+        await using var service = await TestService.StartAsync(hooks: new ResearchServiceHooks
+        {
+            ConfigureServices = services => services.AddSingleton<ISessionStore>(new FailingReadStore(rowsBeforeFailure: 2000, fail: false)),
+        });
 
         Assert.Equal((HttpStatusCode.OK, true), await DownloadAsync(service.Client, "sessions"));
         Assert.Equal((HttpStatusCode.OK, true), await DownloadAsync(service.Client, "sessions.csv"));
@@ -60,7 +65,7 @@ public sealed class ExportFailureTests
     }
 
     /// <summary>Lists made-up records, then fails as a damaged database file does in the middle of a read.</summary>
-    private sealed class FailingReadStore(int rowsBeforeFailure, bool fail = true) : ISessionStore, IExperimentTableStore
+    private sealed class FailingReadStore(int rowsBeforeFailure, bool fail = true) : ISessionStore
     {
         public Task<StoreResult> AddAsync(SessionRecord record, CancellationToken cancellationToken = default) =>
             throw new NotSupportedException();
@@ -86,17 +91,5 @@ public sealed class ExportFailureTests
             if (fail)
                 throw new SqliteException("database disk image is malformed", 11);
         }
-
-        // No experiment table at all: the exports leave the parameters empty.
-        public Task<ExperimentTableVersion> AddUploadAsync(string text, CancellationToken cancellationToken = default) => throw new NotSupportedException();
-
-        public Task<ExperimentTableVersion?> LatestUploadAsync(CancellationToken cancellationToken = default) => Task.FromResult<ExperimentTableVersion?>(null);
-
-        public Task<ExperimentTableVersion> KeepFileVersionAsync(string text, CancellationToken cancellationToken = default) => throw new NotSupportedException();
-
-        public Task MarkServedAsync(long id, DateTimeOffset at, CancellationToken cancellationToken = default) => Task.CompletedTask;
-
-        public Task<IReadOnlyList<ExperimentTableVersion>> ReadServedAsync(CancellationToken cancellationToken = default) =>
-            Task.FromResult<IReadOnlyList<ExperimentTableVersion>>([]);
     }
 }

@@ -20,7 +20,7 @@ internal sealed class TestService : IAsyncDisposable
 
     /// <summary>Starts a service; with <paramref name="postgresConnectionString"/> it keeps its records in that database.</summary>
     public static async Task<TestService> StartAsync(
-        string? experimentTablePath = null, string? postgresConnectionString = null, Action<ResearchServiceOptions>? configure = null)
+        string? experimentTablePath = null, string? postgresConnectionString = null, Action<ResearchServiceOptions>? configure = null, ResearchServiceHooks? hooks = null)
     {
         var folder = Directory.CreateTempSubdirectory("turnlab-research-").FullName;
         var options = new ResearchServiceOptions
@@ -30,7 +30,7 @@ internal sealed class TestService : IAsyncDisposable
             PostgresConnectionString = postgresConnectionString,
         };
         configure?.Invoke(options);
-        var host = await ResearchServiceHost.StartAsync(options);
+        var host = await ResearchServiceHost.StartAsync(options, hooks);
         return new TestService(host, folder);
     }
 

@@ -2,12 +2,12 @@ using System.Reflection;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
 using TurnLab.ResearchServer.Endpoints;
-using TurnLab.ResearchServer.Storage;
+using TurnLab.ResearchServer.Queries;
 
 namespace TurnLab.ResearchServer.Dashboard;
 
 /// <summary>The dashboard at "/", its style sheet and script, and signing in with the researcher token.</summary>
-internal sealed class DashboardEndpoints(ISessionStore store, TraceEndpoints traces, ResearcherAccess access, IOptions<ResearchServiceOptions> options)
+internal sealed class DashboardEndpoints(ResearchQueries queries, ResearcherAccess access, IOptions<ResearchServiceOptions> options, TimeProvider time)
 {
     // Nothing the page loads comes from elsewhere; plots are inline SVG, the script and style are the service's own.
     private const string ContentSecurityPolicy =
@@ -46,10 +46,9 @@ internal sealed class DashboardEndpoints(ISessionStore store, TraceEndpoints tra
         var filter = SessionFilter.Read(context.Request.Query, includeBotsByDefault: false, out var problem);
         if (problem is not null)
             return PlainText.Answer(StatusCodes.Status400BadRequest, problem);
-        var precise = await traces.LoadPreciseDistancesAsync(cancellationToken);
-        var data = await DashboardData.LoadAsync(store, filter, precise, cancellationToken);
+        var data = await queries.DashboardAsync(filter, cancellationToken);
         var installation = context.Request.Query["installation"].ToString();
-        var page = DashboardPage.Render(data, filter, installation, signedIn: access.HasToken, options.Value.DashboardRefreshSeconds, DateTimeOffset.UtcNow);
+        var page = DashboardPage.Render(data, filter, installation, signedIn: access.HasToken, options.Value.DashboardRefreshSeconds, time.GetUtcNow());
         return Html(context.Response, page, StatusCodes.Status200OK);
     }
 

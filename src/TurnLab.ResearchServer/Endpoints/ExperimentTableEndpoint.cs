@@ -13,7 +13,7 @@ namespace TurnLab.ResearchServer.Endpoints;
 /// time it was first served, so each record can be matched to the parameters its player got.
 /// </summary>
 internal sealed class ExperimentTableEndpoint(
-    IOptions<ResearchServiceOptions> options, IExperimentTableStore tables, ILogger<ExperimentTableEndpoint> logger)
+    IOptions<ResearchServiceOptions> options, IExperimentTableStore tables, TimeProvider time, ILogger<ExperimentTableEndpoint> logger)
 {
     public const string ContentType = "text/tab-separated-values; charset=utf-8";
 
@@ -150,7 +150,7 @@ internal sealed class ExperimentTableEndpoint(
         }
         try
         {
-            await tables.MarkServedAsync(version.Id, DateTimeOffset.UtcNow, CancellationToken.None);
+            await tables.MarkServedAsync(version.Id, time.GetUtcNow(), CancellationToken.None);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {

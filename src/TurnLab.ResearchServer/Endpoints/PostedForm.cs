@@ -29,47 +29,39 @@ internal sealed class PostedForm : IDisposable
     // megabytes and sends a few bytes holds a few kilobytes, not what it announced.
     private const int FirstBufferBytes = 64 * 1024;
 
-    private static long bytesHeld;
-    private static int reading;
-
     private static readonly byte[] DataKey = "data"u8.ToArray();
 
+    private readonly PostedFormMeter meter;
     private byte[]? buffer;
     private int count;
     private int dataStart;
     private int dataLength;
 
-    private PostedForm(int capacity)
+    private PostedForm(int capacity, PostedFormMeter meter)
     {
+        this.meter = meter;
         buffer = ArrayPool<byte>.Shared.Rent(capacity);
-        Interlocked.Add(ref bytesHeld, buffer.Length);
-        Interlocked.Increment(ref reading);
+        meter.Started(buffer.Length);
     }
-
-    /// <summary>Bytes of buffer held by the forms being read now, in this process.</summary>
-    internal static long BytesHeld => Interlocked.Read(ref bytesHeld);
-
-    /// <summary>Forms being read now, in this process.</summary>
-    internal static int Reading => Volatile.Read(ref reading);
 
     /// <summary>The decoded value of the "data" field: valid UTF-8, valid until this form is disposed.</summary>
     public ReadOnlyMemory<byte> Data => buffer.AsMemory(dataStart, dataLength);
 
     /// <summary>Reads the form, or throws <see cref="RejectedPostException"/> with the status and reason for the client.</summary>
-    public static Task<PostedForm> ReadAsync(HttpRequest request, CancellationToken cancellationToken) =>
-        ReadAsync(request, beforeGrowingLarge: null, cancellationToken);
+    public static Task<PostedForm> ReadAsync(HttpRequest request, PostedFormMeter meter, CancellationToken cancellationToken) =>
+        ReadAsync(request, meter, beforeGrowingLarge: null, cancellationToken);
 
     /// <summary>
     /// Reads the form as above; <paramref name="beforeGrowingLarge"/> is awaited once before the
     /// buffer grows past <see cref="LargePostGate.LargeBodyBytes"/>.
     /// </summary>
-    public static async Task<PostedForm> ReadAsync(HttpRequest request, Func<CancellationToken, Task>? beforeGrowingLarge, CancellationToken cancellationToken)
+    public static async Task<PostedForm> ReadAsync(HttpRequest request, PostedFormMeter meter, Func<CancellationToken, Task>? beforeGrowingLarge, CancellationToken cancellationToken)
     {
         CheckContentType(request.ContentType);
         if (request.ContentLength > MaxRequestBodyBytes)
             throw TooLarge();
 
-        var form = new PostedForm((int)Math.Clamp(request.ContentLength ?? ReadChunkBytes, 256, FirstBufferBytes));
+        var form = new PostedForm((int)Math.Clamp(request.ContentLength ?? ReadChunkBytes, 256, FirstBufferBytes), meter);
         try
         {
             await form.ReadBodyAsync(request, beforeGrowingLarge, cancellationToken);
@@ -87,8 +79,7 @@ internal sealed class PostedForm : IDisposable
     {
         if (buffer is { } rented)
         {
-            Interlocked.Add(ref bytesHeld, -rented.Length);
-            Interlocked.Decrement(ref reading);
+            meter.Ended(rented.Length);
             ArrayPool<byte>.Shared.Return(rented);
         }
         buffer = null;
@@ -135,7 +126,7 @@ internal sealed class PostedForm : IDisposable
                     }
                     var larger = ArrayPool<byte>.Shared.Rent(size);
                     buffer.AsSpan(0, count).CopyTo(larger);
-                    Interlocked.Add(ref bytesHeld, larger.Length - buffer.Length);
+                    meter.Grew(larger.Length - buffer.Length);
                     ArrayPool<byte>.Shared.Return(buffer);
                     buffer = larger;
                 }

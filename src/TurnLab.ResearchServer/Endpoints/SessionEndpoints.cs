@@ -2,15 +2,15 @@ using System.Globalization;
 using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Http.HttpResults;
 using TurnLab.ResearchServer.Dashboard;
-using TurnLab.ResearchServer.Experiments;
 using TurnLab.ResearchServer.Export;
+using TurnLab.ResearchServer.Queries;
 using TurnLab.ResearchServer.Records;
 using TurnLab.ResearchServer.Storage;
 
 namespace TurnLab.ResearchServer.Endpoints;
 
 /// <summary>Takes session records from the game and hands the stored ones to researchers.</summary>
-internal sealed class SessionEndpoints(ISessionStore store, IExperimentTableStore tables, TraceEndpoints traces, LargePostGate largePosts, ILogger<SessionEndpoints> logger)
+internal sealed class SessionEndpoints(ISessionStore store, ResearchQueries queries, LargePostGate largePosts, PostedFormMeter meter, ILogger<SessionEndpoints> logger)
 {
     /// <summary>The game's route: posting a record.</summary>
     public void MapGameRoutes(IEndpointRouteBuilder routes)
@@ -21,8 +21,8 @@ internal sealed class SessionEndpoints(ISessionStore store, IExperimentTableStor
     /// <summary>The researchers' routes: listing, export and the count.</summary>
     public void MapResearcherRoutes(IEndpointRouteBuilder routes)
     {
-        routes.MapGet("/sessions", List);
-        routes.MapGet("/sessions.csv", ListCsv);
+        routes.MapGet("/sessions", (HttpRequest request, CancellationToken cancellationToken) => ExportAsync(request, SessionExportFormat.Json, cancellationToken));
+        routes.MapGet("/sessions.csv", (HttpRequest request, CancellationToken cancellationToken) => ExportAsync(request, SessionExportFormat.Csv, cancellationToken));
         routes.MapGet("/sessions/count", CountAsync);
     }
 
@@ -64,31 +64,16 @@ internal sealed class SessionEndpoints(ISessionStore store, IExperimentTableStor
         }
     }
 
-    // The filter and the table versions are read before the answer starts, so a failure there
-    // is still an error status rather than a cut-off download.
-    private async Task<Results<PushStreamHttpResult, ContentHttpResult>> List(HttpRequest request, CancellationToken cancellationToken)
+    private async Task<Results<PushStreamHttpResult, ContentHttpResult>> ExportAsync(HttpRequest request, SessionExportFormat format, CancellationToken cancellationToken)
     {
         var filter = SessionFilter.Read(request.Query, includeBotsByDefault: true, out var problem);
         if (problem is not null)
             return PlainText.Answer(StatusCodes.Status400BadRequest, problem);
-        var experiments = await ExperimentParameterHistory.LoadAsync(tables, cancellationToken);
-        var precise = await traces.LoadPreciseDistancesAsync(cancellationToken);
+        var export = await queries.ExportAsync(filter, cancellationToken);
         return TypedResults.Stream(
-            body => SessionJsonWriter.WriteAsync(body, filter.Apply(store.ReadAllAsync(cancellationToken), cancellationToken), experiments, precise, cancellationToken),
-            "application/json; charset=utf-8");
-    }
-
-    private async Task<Results<PushStreamHttpResult, ContentHttpResult>> ListCsv(HttpRequest request, CancellationToken cancellationToken)
-    {
-        var filter = SessionFilter.Read(request.Query, includeBotsByDefault: true, out var problem);
-        if (problem is not null)
-            return PlainText.Answer(StatusCodes.Status400BadRequest, problem);
-        var experiments = await ExperimentParameterHistory.LoadAsync(tables, cancellationToken);
-        var precise = await traces.LoadPreciseDistancesAsync(cancellationToken);
-        return TypedResults.Stream(
-            body => SessionCsvWriter.WriteAsync(body, filter.Apply(store.ReadAllAsync(cancellationToken), cancellationToken), experiments, precise, cancellationToken),
-            "text/csv; charset=utf-8",
-            fileDownloadName: "sessions.csv");
+            body => format.Write(body, export.Sessions, export.Experiments, export.Precise, cancellationToken),
+            format.ContentType,
+            fileDownloadName: format.FileName);
     }
 
     private async Task<ContentHttpResult> CountAsync(CancellationToken cancellationToken)
@@ -97,9 +82,9 @@ internal sealed class SessionEndpoints(ISessionStore store, IExperimentTableStor
         return PlainText.Answer(StatusCodes.Status200OK, count.ToString(CultureInfo.InvariantCulture));
     }
 
-    private static async Task<SessionRecord> ReadRecordAsync(HttpRequest request, Func<CancellationToken, Task> beforeGrowingLarge, CancellationToken cancellationToken)
+    private async Task<SessionRecord> ReadRecordAsync(HttpRequest request, Func<CancellationToken, Task> beforeGrowingLarge, CancellationToken cancellationToken)
     {
-        using var form = await PostedForm.ReadAsync(request, beforeGrowingLarge, cancellationToken);
+        using var form = await PostedForm.ReadAsync(request, meter, beforeGrowingLarge, cancellationToken);
         try
         {
             return SessionRecordParser.Parse(form.Data);

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.HttpResults;
-using TurnLab.ResearchServer.Export;
 using TurnLab.ResearchServer.Records;
 using TurnLab.ResearchServer.Storage;
 
@@ -11,7 +10,7 @@ namespace TurnLab.ResearchServer.Endpoints;
 /// a record) and hands them to researchers. One trace is kept per game; posting it again is
 /// answered as a duplicate, so a trace re-sent after a lost answer is stored once.
 /// </summary>
-internal sealed class TraceEndpoints(ITraceStore store, ILogger<TraceEndpoints> logger)
+internal sealed class TraceEndpoints(ITraceStore store, PostedFormMeter meter, ILogger<TraceEndpoints> logger)
 {
     public void MapGameRoutes(IEndpointRouteBuilder routes)
     {
@@ -28,7 +27,7 @@ internal sealed class TraceEndpoints(ITraceStore store, ILogger<TraceEndpoints> 
         TraceRecord trace;
         try
         {
-            using var form = await PostedForm.ReadAsync(request, cancellationToken);
+            using var form = await PostedForm.ReadAsync(request, meter, cancellationToken);
             trace = TraceRecord.Parse(form.Data);
         }
         catch (RejectedPostException e)
@@ -79,13 +78,4 @@ internal sealed class TraceEndpoints(ITraceStore store, ILogger<TraceEndpoints> 
                 await writer.FlushAsync(cancellationToken).ConfigureAwait(false);
             },
             "application/json; charset=utf-8");
-
-    /// <summary>The precise distances of every stored trace, by the fields that link a trace to its record and its session number.</summary>
-    public async Task<PreciseDistances> LoadPreciseDistancesAsync(CancellationToken cancellationToken)
-    {
-        var byGame = new Dictionary<(string, string, int, int), double[]>();
-        await foreach (var trace in store.ReadDistancesAsync(cancellationToken).ConfigureAwait(false))
-            byGame[(trace.UserID, trace.StartSessionDate, trace.GameoverCount, trace.SessionNumber)] = trace.PreciseDistancesOnTurnArray;
-        return new PreciseDistances(byGame);
-    }
 }

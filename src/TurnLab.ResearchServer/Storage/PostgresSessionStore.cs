@@ -2,7 +2,6 @@ using System.Data.Common;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Npgsql;
-using NpgsqlTypes;
 using TurnLab.ResearchServer.Records;
 
 namespace TurnLab.ResearchServer.Storage;
@@ -13,47 +12,18 @@ namespace TurnLab.ResearchServer.Storage;
 /// (<see cref="GroupCommitQueue"/>). Identity is the database's: the content hash's unique
 /// constraint keeps each content once, also when several service instances share the database.
 /// </summary>
-internal sealed class PostgresSessionStore : ISessionStore, IExperimentTableStore, IAsyncDisposable
+internal sealed class PostgresSessionStore : ISessionStore, IAsyncDisposable
 {
-    private const string Schema = """
-        CREATE TABLE IF NOT EXISTS sessions (
-            id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
-            content_hash BYTEA NOT NULL UNIQUE,
-            received_at TIMESTAMPTZ NOT NULL DEFAULT now(),
-            user_id TEXT,
-            application_version TEXT,
-            session_number INTEGER NOT NULL,
-            strategy TEXT,
-            start_session_date TEXT,
-            end_session_date TEXT,
-            gameover_count INTEGER NOT NULL,
-            total_game_score INTEGER NOT NULL,
-            turning_points INTEGER NOT NULL,
-            passed_time_periods TEXT NOT NULL,
-            distances_on_turn TEXT NOT NULL,
-            extra_fields TEXT,
-            raw_data TEXT NOT NULL
-        );
-        CREATE TABLE IF NOT EXISTS experiment_tables (
-            id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
-            uploaded BOOLEAN NOT NULL,
-            content_hash TEXT NOT NULL,
-            text TEXT NOT NULL,
-            created_at TIMESTAMPTZ NOT NULL DEFAULT now(),
-            first_served_at TIMESTAMPTZ
-        )
-        """;
-
     // The rows go in sorted by hash, so two instances inserting overlapping batches take the
     // unique index's locks in one order and cannot deadlock. A hash already stored (or stored by
     // a concurrent transaction, which ON CONFLICT waits for) returns no row. The verbatim text and
     // the arrays travel as the UTF-8 bytes the record holds and become text in the database, so a
     // large record is never copied as .NET text on its way.
     private const string Insert = """
-        INSERT INTO sessions (content_hash, user_id, application_version, session_number, strategy,
+        INSERT INTO sessions (content_hash, received_at, user_id, application_version, session_number, strategy,
             start_session_date, end_session_date, gameover_count, total_game_score, turning_points,
             passed_time_periods, distances_on_turn, extra_fields, raw_data)
-        SELECT hash, user_id, application_version, session_number, strategy,
+        SELECT hash, $15, user_id, application_version, session_number, strategy,
             start_session_date, end_session_date, gameover_count, total_game_score, turning_points,
             convert_from(periods, 'UTF8'), convert_from(distances, 'UTF8'), extra_fields, convert_from(raw, 'UTF8')
         FROM unnest($1::bytea[], $2::text[], $3::text[], $4::integer[], $5::text[], $6::text[],
@@ -70,27 +40,31 @@ internal sealed class PostgresSessionStore : ISessionStore, IExperimentTableStor
     private const int ConcurrentBatches = 4;
 
     private readonly NpgsqlDataSource dataSource;
+    private readonly bool ownsDataSource;
     private readonly ILogger logger;
+    private readonly TimeProvider time;
     private readonly GroupCommitQueue queue;
 
-    private PostgresSessionStore(NpgsqlDataSource dataSource, ILogger logger, int concurrentBatches)
+    /// <summary>The store on a database whose schema is up to date; it disposes <paramref name="dataSource"/> only when it <paramref name="ownsDataSource"/>.</summary>
+    public PostgresSessionStore(NpgsqlDataSource dataSource, ILogger logger, TimeProvider time, bool ownsDataSource = false, int concurrentBatches = ConcurrentBatches)
     {
         this.dataSource = dataSource;
+        this.ownsDataSource = ownsDataSource;
         this.logger = logger;
+        this.time = time;
         // The database takes several transactions at once and flushes their commits together, so a
         // few batches are written at a time while earlier ones wait for the disk.
         queue = new GroupCommitQueue(WriteBatchAsync, logger, writers: concurrentBatches);
     }
 
-    /// <summary>Connects, creates the table when missing, and fails here when the database cannot be reached.</summary>
-    public static PostgresSessionStore Open(string connectionString, ILogger<PostgresSessionStore> logger, int concurrentBatches = ConcurrentBatches)
+    /// <summary>Connects, migrates the schema, and fails here when the database cannot be reached.</summary>
+    public static PostgresSessionStore Open(string connectionString, ILogger logger, int concurrentBatches = ConcurrentBatches)
     {
         var dataSource = NpgsqlDataSource.Create(connectionString);
         try
         {
-            using var command = dataSource.CreateCommand(Schema);
-            command.ExecuteNonQuery();
-            return new PostgresSessionStore(dataSource, logger, concurrentBatches);
+            PostgresSchema.Migrate(dataSource, logger, TimeProvider.System);
+            return new PostgresSessionStore(dataSource, logger, TimeProvider.System, ownsDataSource: true, concurrentBatches);
         }
         catch
         {
@@ -131,6 +105,7 @@ internal sealed class PostgresSessionStore : ISessionStore, IExperimentTableStor
             parameters.Add(new NpgsqlParameter<byte[][]> { TypedValue = batch.Select(r => r.DistancesOnTurnUtf8).ToArray() });
             parameters.Add(Texts(batch, StoredSessionRows.ExtraFieldsColumn));
             parameters.Add(new NpgsqlParameter<byte[][]> { TypedValue = batch.Select(r => WholeArray(r.Record.RawUtf8)).ToArray() });
+            parameters.Add(new NpgsqlParameter<DateTime> { TypedValue = time.GetUtcNow().UtcDateTime });
             await ReadIdsAsync(insert, inserted).ConfigureAwait(false);
         }
 
@@ -212,91 +187,12 @@ internal sealed class PostgresSessionStore : ISessionStore, IExperimentTableStor
         }
     }
 
-    public async Task<ExperimentTableVersion> AddUploadAsync(string text, CancellationToken cancellationToken = default)
-    {
-        await using var connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-        return await InsertTableAsync(connection, text, uploaded: true, cancellationToken).ConfigureAwait(false);
-    }
-
-    public async Task<ExperimentTableVersion?> LatestUploadAsync(CancellationToken cancellationToken = default)
-    {
-        await using var connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-        return await LatestTableAsync(connection, uploaded: true, cancellationToken).ConfigureAwait(false);
-    }
-
-    public async Task<ExperimentTableVersion> KeepFileVersionAsync(string text, CancellationToken cancellationToken = default)
-    {
-        await using var connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
-        // Several service instances may serve the same file at once; one at a time adds its version.
-        await using (var lockTable = new NpgsqlCommand("LOCK TABLE experiment_tables IN SHARE ROW EXCLUSIVE MODE", connection, transaction))
-            await lockTable.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
-        var latest = await LatestTableAsync(connection, uploaded: false, cancellationToken).ConfigureAwait(false);
-        var version = latest is not null && latest.Hash == ExperimentTableVersion.HashOf(text)
-            ? latest
-            : await InsertTableAsync(connection, text, uploaded: false, cancellationToken).ConfigureAwait(false);
-        await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
-        return version;
-    }
-
-    public async Task MarkServedAsync(long id, DateTimeOffset at, CancellationToken cancellationToken = default)
-    {
-        await using var command = dataSource.CreateCommand("UPDATE experiment_tables SET first_served_at = $1 WHERE id = $2 AND first_served_at IS NULL");
-        command.Parameters.Add(new NpgsqlParameter<DateTime> { TypedValue = at.UtcDateTime });
-        command.Parameters.Add(new NpgsqlParameter<long> { TypedValue = id });
-        await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
-    }
-
-    public async Task<IReadOnlyList<ExperimentTableVersion>> ReadServedAsync(CancellationToken cancellationToken = default)
-    {
-        await using var command = dataSource.CreateCommand(
-            $"SELECT {TableColumns} FROM experiment_tables WHERE first_served_at IS NOT NULL ORDER BY first_served_at, id");
-        return await ReadTablesAsync(command, cancellationToken).ConfigureAwait(false);
-    }
-
-    private const string TableColumns = "id, text, content_hash, uploaded, first_served_at";
-
-    private static async Task<ExperimentTableVersion> InsertTableAsync(NpgsqlConnection connection, string text, bool uploaded, CancellationToken cancellationToken)
-    {
-        await using var command = new NpgsqlCommand(
-            "INSERT INTO experiment_tables (uploaded, content_hash, text) VALUES ($1, $2, $3) RETURNING id", connection);
-        var hash = ExperimentTableVersion.HashOf(text);
-        command.Parameters.Add(new NpgsqlParameter<bool> { TypedValue = uploaded });
-        command.Parameters.Add(Text(hash));
-        command.Parameters.Add(Text(text));
-        var id = (long)(await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false))!;
-        return new ExperimentTableVersion(id, text, hash, uploaded, null);
-    }
-
-    private static async Task<ExperimentTableVersion?> LatestTableAsync(NpgsqlConnection connection, bool uploaded, CancellationToken cancellationToken)
-    {
-        await using var command = new NpgsqlCommand(
-            $"SELECT {TableColumns} FROM experiment_tables WHERE uploaded = $1 ORDER BY id DESC LIMIT 1", connection);
-        command.Parameters.Add(new NpgsqlParameter<bool> { TypedValue = uploaded });
-        var versions = await ReadTablesAsync(command, cancellationToken).ConfigureAwait(false);
-        return versions.Count == 0 ? null : versions[0];
-    }
-
-    private static async Task<IReadOnlyList<ExperimentTableVersion>> ReadTablesAsync(NpgsqlCommand command, CancellationToken cancellationToken)
-    {
-        var versions = new List<ExperimentTableVersion>();
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
-        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
-        {
-            DateTimeOffset? served = reader.IsDBNull(4) ? null : new DateTimeOffset(reader.GetDateTime(4), TimeSpan.Zero);
-            versions.Add(new ExperimentTableVersion(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetBoolean(3), served));
-        }
-        return versions;
-    }
-
     public async ValueTask DisposeAsync()
     {
         await queue.DisposeAsync().ConfigureAwait(false);
-        await dataSource.DisposeAsync().ConfigureAwait(false);
+        if (ownsDataSource)
+            await dataSource.DisposeAsync().ConfigureAwait(false);
     }
-
-    private static NpgsqlParameter Text(string? value) =>
-        new() { NpgsqlDbType = NpgsqlDbType.Text, Value = (object?)value ?? DBNull.Value };
 
     private static DateTimeOffset ReceivedAt(DbDataReader reader) => new DateTimeOffset(reader.GetDateTime(1), TimeSpan.Zero);
 }

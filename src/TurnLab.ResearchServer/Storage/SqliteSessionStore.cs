@@ -15,36 +15,8 @@ namespace TurnLab.ResearchServer.Storage;
 /// batch committed and reached the disk (<see cref="WalSync"/>); the content hash's unique
 /// constraint keeps each content once.
 /// </summary>
-internal sealed class SqliteSessionStore : ISessionStore, IExperimentTableStore, IAsyncDisposable
+internal sealed class SqliteSessionStore : ISessionStore, IAsyncDisposable
 {
-    private const string Schema = """
-        CREATE TABLE IF NOT EXISTS sessions (
-            id INTEGER PRIMARY KEY AUTOINCREMENT,
-            content_hash BLOB NOT NULL UNIQUE,
-            received_at TEXT NOT NULL,
-            user_id TEXT,
-            application_version TEXT,
-            session_number INTEGER NOT NULL,
-            strategy TEXT,
-            start_session_date TEXT,
-            end_session_date TEXT,
-            gameover_count INTEGER NOT NULL,
-            total_game_score INTEGER NOT NULL,
-            turning_points INTEGER NOT NULL,
-            passed_time_periods TEXT NOT NULL,
-            distances_on_turn TEXT NOT NULL,
-            extra_fields TEXT,
-            raw_data TEXT NOT NULL
-        );
-        CREATE TABLE IF NOT EXISTS experiment_tables (
-            id INTEGER PRIMARY KEY AUTOINCREMENT,
-            uploaded INTEGER NOT NULL,
-            content_hash TEXT NOT NULL,
-            text TEXT NOT NULL,
-            created_at TEXT NOT NULL,
-            first_served_at TEXT
-        );
-        """;
 
 
     private readonly string connectionString;
@@ -55,10 +27,12 @@ internal sealed class SqliteSessionStore : ISessionStore, IExperimentTableStore,
     private readonly WalSync walSync;
     private readonly WalCheckpoints checkpoints;
     private readonly GroupCommitQueue queue;
+    private readonly TimeProvider time;
 
-    private SqliteSessionStore(string connectionString, string databasePath, SqliteConnection writerConnection, ILogger logger, int longLogPages)
+    private SqliteSessionStore(string connectionString, string databasePath, SqliteConnection writerConnection, ILogger logger, TimeProvider time, int longLogPages)
     {
         this.connectionString = connectionString;
+        this.time = time;
         this.writerConnection = writerConnection;
         this.logger = logger;
         insert = new InsertStatement(writerConnection.Handle!);
@@ -74,36 +48,25 @@ internal sealed class SqliteSessionStore : ISessionStore, IExperimentTableStore,
     internal Action<IReadOnlyList<PreparedRecord>>? BeforeCommit { get; set; }
 
     /// <summary>
-    /// Opens (or creates) the database file and its schema, and starts the writer. Its log is
-    /// finished by the writer once it is <paramref name="longLogPages"/> long (about 160 MB by default: the
-    /// writer's own checkpoint holds the posts for a few milliseconds, so it should come seldom).
+    /// Starts the writer on the database. Its log is finished by the writer once it is
+    /// <paramref name="longLogPages"/> long (about 160 MB by default: the writer's own checkpoint
+    /// holds the posts for a few milliseconds, so it should come seldom).
     /// </summary>
-    public static SqliteSessionStore Open(string databasePath, ILogger<SqliteSessionStore> logger, int longLogPages = 40_000)
+    public static SqliteSessionStore Open(SqliteDatabase database, ILogger logger, TimeProvider time, int longLogPages = 40_000)
     {
-        var fullPath = Path.GetFullPath(databasePath);
-        // Every record is the participants': no other user of the machine reads them.
-        OwnerOnlyFiles.CreateFolder(Path.GetDirectoryName(fullPath)!);
-        OwnerOnlyFiles.PrepareFile(fullPath);
-        // The builder quotes the path, so no character in it can change the connection's options.
-        var connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = fullPath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-        }.ToString();
-
-        var connection = new SqliteConnection(connectionString);
+        var connection = new SqliteConnection(database.ConnectionString);
         try
         {
             connection.Open();
             using var setup = connection.CreateCommand();
-            // WAL lets readers run beside the writer. A commit does not wait for the disk here
-            // (NORMAL): the store flushes the log itself before it answers, so the writer can go
-            // on with the next batch meanwhile; checkpoints still flush as with FULL, and run on
-            // a thread of their own (WalCheckpoints). The cache keeps the pages the writer keeps
-            // returning to (the hash index above all) in memory rather than reading them again.
-            setup.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; PRAGMA cache_size = -32768; " + Schema;
+            // A commit does not wait for the disk here (NORMAL): the store flushes the log itself
+            // before it answers, so the writer can go on with the next batch meanwhile; checkpoints
+            // still flush as with FULL, and run on a thread of their own (WalCheckpoints). The
+            // cache keeps the pages the writer keeps returning to (the hash index above all) in
+            // memory rather than reading them again.
+            setup.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; PRAGMA cache_size = -32768;";
             setup.ExecuteNonQuery();
-            return new SqliteSessionStore(connectionString, fullPath, connection, logger, longLogPages);
+            return new SqliteSessionStore(database.ConnectionString, database.FullPath, connection, logger, time, longLogPages);
         }
         catch
         {
@@ -111,6 +74,10 @@ internal sealed class SqliteSessionStore : ISessionStore, IExperimentTableStore,
             throw;
         }
     }
+
+    /// <summary>Opens (or creates) the database file, migrates its schema and starts the writer on it.</summary>
+    public static SqliteSessionStore Open(string databasePath, ILogger logger, int longLogPages = 40_000) =>
+        Open(SqliteDatabase.Open(databasePath, logger, TimeProvider.System), logger, TimeProvider.System, longLogPages);
 
     /// <summary>The writer's queue, for tests that watch what it holds.</summary>
     internal GroupCommitQueue Queue => queue;
@@ -141,97 +108,6 @@ internal sealed class SqliteSessionStore : ISessionStore, IExperimentTableStore,
         }
     }
 
-    public async Task<ExperimentTableVersion> AddUploadAsync(string text, CancellationToken cancellationToken = default)
-    {
-        await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
-        return await InsertTableAsync(connection, text, uploaded: true, cancellationToken).ConfigureAwait(false);
-    }
-
-    public async Task<ExperimentTableVersion?> LatestUploadAsync(CancellationToken cancellationToken = default)
-    {
-        await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
-        return await LatestTableAsync(connection, uploaded: true, cancellationToken).ConfigureAwait(false);
-    }
-
-    public async Task<ExperimentTableVersion> KeepFileVersionAsync(string text, CancellationToken cancellationToken = default)
-    {
-        await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
-        // The write lock is taken at once, so two first requests cannot both add the same version.
-        await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(System.Data.IsolationLevel.Serializable, cancellationToken).ConfigureAwait(false);
-        var latest = await LatestTableAsync(connection, uploaded: false, cancellationToken).ConfigureAwait(false);
-        var version = latest is not null && latest.Hash == ExperimentTableVersion.HashOf(text)
-            ? latest
-            : await InsertTableAsync(connection, text, uploaded: false, cancellationToken).ConfigureAwait(false);
-        await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
-        return version;
-    }
-
-    public async Task MarkServedAsync(long id, DateTimeOffset at, CancellationToken cancellationToken = default)
-    {
-        await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
-        await using var command = connection.CreateCommand();
-        command.CommandText = "UPDATE experiment_tables SET first_served_at = $at WHERE id = $id AND first_served_at IS NULL";
-        command.Parameters.AddWithValue("$at", at.UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
-        command.Parameters.AddWithValue("$id", id);
-        await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
-    }
-
-    public async Task<IReadOnlyList<ExperimentTableVersion>> ReadServedAsync(CancellationToken cancellationToken = default)
-    {
-        await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
-        await using var command = connection.CreateCommand();
-        command.CommandText = $"SELECT {TableColumns} FROM experiment_tables WHERE first_served_at IS NOT NULL ORDER BY first_served_at, id";
-        return await ReadTablesAsync(command, cancellationToken).ConfigureAwait(false);
-    }
-
-    private const string TableColumns = "id, text, content_hash, uploaded, first_served_at";
-
-    private async Task<SqliteConnection> OpenAsync(CancellationToken cancellationToken)
-    {
-        var connection = new SqliteConnection(connectionString);
-        await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
-        return connection;
-    }
-
-    private static async Task<ExperimentTableVersion> InsertTableAsync(SqliteConnection connection, string text, bool uploaded, CancellationToken cancellationToken)
-    {
-        await using var command = connection.CreateCommand();
-        command.CommandText = """
-            INSERT INTO experiment_tables (uploaded, content_hash, text, created_at) VALUES ($uploaded, $hash, $text, $created)
-            RETURNING id
-            """;
-        var hash = ExperimentTableVersion.HashOf(text);
-        command.Parameters.AddWithValue("$uploaded", uploaded ? 1 : 0);
-        command.Parameters.AddWithValue("$hash", hash);
-        command.Parameters.AddWithValue("$text", text);
-        command.Parameters.AddWithValue("$created", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
-        var id = (long)(await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false))!;
-        return new ExperimentTableVersion(id, text, hash, uploaded, null);
-    }
-
-    private static async Task<ExperimentTableVersion?> LatestTableAsync(SqliteConnection connection, bool uploaded, CancellationToken cancellationToken)
-    {
-        await using var command = connection.CreateCommand();
-        command.CommandText = $"SELECT {TableColumns} FROM experiment_tables WHERE uploaded = $uploaded ORDER BY id DESC LIMIT 1";
-        command.Parameters.AddWithValue("$uploaded", uploaded ? 1 : 0);
-        var versions = await ReadTablesAsync(command, cancellationToken).ConfigureAwait(false);
-        return versions.Count == 0 ? null : versions[0];
-    }
-
-    private static async Task<IReadOnlyList<ExperimentTableVersion>> ReadTablesAsync(SqliteCommand command, CancellationToken cancellationToken)
-    {
-        var versions = new List<ExperimentTableVersion>();
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
-        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
-        {
-            DateTimeOffset? served = reader.IsDBNull(4)
-                ? null
-                : DateTimeOffset.Parse(reader.GetString(4), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
-            versions.Add(new ExperimentTableVersion(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3) != 0, served));
-        }
-        return versions;
-    }
-
     public async ValueTask DisposeAsync()
     {
         await queue.DisposeAsync().ConfigureAwait(false);
@@ -246,7 +122,7 @@ internal sealed class SqliteSessionStore : ISessionStore, IExperimentTableStore,
     private StoreResult[] WriteBatch(IReadOnlyList<PreparedRecord> batch)
     {
         var results = new StoreResult[batch.Count];
-        var receivedAt = Encoding.UTF8.GetBytes(DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+        var receivedAt = Encoding.UTF8.GetBytes(time.GetUtcNow().UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
         using var transaction = writerConnection.BeginTransaction();
         findByHash.Transaction = transaction;
         for (var i = 0; i < batch.Count; i++)

@@ -1,0 +1,43 @@
+using TurnLab.ResearchServer.Dashboard;
+using TurnLab.ResearchServer.Experiments;
+using TurnLab.ResearchServer.Export;
+using TurnLab.ResearchServer.Storage;
+
+namespace TurnLab.ResearchServer.Queries;
+
+/// <summary>
+/// What the researchers' routes read across the stores: the records with the precise distances of
+/// their traces and the parameters of the experiment table each player was given.
+/// </summary>
+internal sealed class ResearchQueries(ISessionStore sessions, ITraceStore traces, IExperimentTableStore tables)
+{
+    /// <summary>The precise distances of every stored trace, by the fields that link a trace to its record and its session number.</summary>
+    public async Task<PreciseDistances> PreciseDistancesAsync(CancellationToken cancellationToken)
+    {
+        var byGame = new Dictionary<(string, string, int, int), double[]>();
+        await foreach (var trace in traces.ReadDistancesAsync(cancellationToken).ConfigureAwait(false))
+            byGame[(trace.UserID, trace.StartSessionDate, trace.GameoverCount, trace.SessionNumber)] = trace.PreciseDistancesOnTurnArray;
+        return new PreciseDistances(byGame);
+    }
+
+    /// <summary>
+    /// What an export writes beside each record, read before the export's answer starts (so a
+    /// failure here is still an error status, not a cut-off download), and the records to write.
+    /// </summary>
+    public async Task<SessionExport> ExportAsync(SessionFilter filter, CancellationToken cancellationToken)
+    {
+        var experiments = await ExperimentParameterHistory.LoadAsync(tables, cancellationToken).ConfigureAwait(false);
+        var precise = await PreciseDistancesAsync(cancellationToken).ConfigureAwait(false);
+        return new SessionExport(filter.Apply(sessions.ReadAllAsync(cancellationToken), cancellationToken), experiments, precise);
+    }
+
+    /// <summary>The records of one dashboard view, with their traces' precise distances.</summary>
+    public async Task<DashboardData> DashboardAsync(SessionFilter filter, CancellationToken cancellationToken)
+    {
+        var precise = await PreciseDistancesAsync(cancellationToken).ConfigureAwait(false);
+        return await DashboardData.LoadAsync(sessions, filter, precise, cancellationToken).ConfigureAwait(false);
+    }
+}
+
+/// <summary>The records of an export, in arrival order, and what is written beside each.</summary>
+internal sealed record SessionExport(IAsyncEnumerable<StoredSession> Sessions, ExperimentParameterHistory Experiments, PreciseDistances Precise);

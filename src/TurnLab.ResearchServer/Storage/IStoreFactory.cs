@@ -1,0 +1,14 @@
+namespace TurnLab.ResearchServer.Storage;
+
+/// <summary>
+/// The stores of one database, whose schema is up to date once the factory is made: the session
+/// records, the traces and the experiment table versions, each a store of its own.
+/// </summary>
+internal interface IStoreFactory : IAsyncDisposable
+{
+    ISessionStore OpenSessions();
+
+    ITraceStore OpenTraces();
+
+    IExperimentTableStore OpenExperimentTables();
+}

@@ -1,0 +1,32 @@
+using System.Data.Common;
+using System.Globalization;
+using System.Text.Json;
+using TurnLab.ResearchServer.Records;
+
+namespace TurnLab.ResearchServer.Storage;
+
+/// <summary>The trace table's queries and rows, whichever database holds it.</summary>
+internal static class TraceRows
+{
+    public const string Columns = "id, received_at, user_id, start_session_date, gameover_count, session_number, precise_distances, raw_data";
+
+    /// <summary>Of the traces with a record's link fields, the one of its session, else one kept without a session number.</summary>
+    public const string FindCondition = "user_id = {0} AND start_session_date = {1} AND gameover_count = {2} AND session_number IN ({3}, 0) ORDER BY session_number = {3} DESC LIMIT 1";
+
+    /// <summary>The linking fields and precise distances of every trace.</summary>
+    public const string DistancesQuery = "SELECT user_id, start_session_date, gameover_count, session_number, precise_distances FROM traces ORDER BY id";
+
+    /// <summary>The select of one game's trace, with the four parameters given by name.</summary>
+    public static string FindQuery(string user, string start, string count, string session) =>
+        $"SELECT {Columns} FROM traces WHERE " + string.Format(CultureInfo.InvariantCulture, FindCondition, user, start, count, session);
+
+    public static TraceRecord ReadDistances(DbDataReader reader) =>
+        new(reader.GetString(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt32(3), JsonSerializer.Deserialize<double[]>(reader.GetString(4)) ?? [], "");
+
+    public static StoredTrace Read(DbDataReader reader) => new(
+        reader.GetInt64(0),
+        reader.GetFieldValue<object>(1) is string text
+            ? DateTimeOffset.Parse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind)
+            : reader.GetFieldValue<DateTimeOffset>(1),
+        new TraceRecord(reader.GetString(2), reader.GetString(3), reader.GetInt32(4), reader.GetInt32(5), JsonSerializer.Deserialize<double[]>(reader.GetString(6)) ?? [], reader.GetString(7)));
+}
