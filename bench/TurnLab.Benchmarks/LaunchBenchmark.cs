@@ -23,14 +23,13 @@ internal static partial class LaunchBenchmark
         }
 
         var program = Path.GetFullPath(args[0]);
-        var launches = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 7;
-        var self = Environment.ProcessPath!;
+        var launches = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 11;
         var game = new List<double>();
         var bare = new List<double>();
         for (var i = 0; i < launches; i++)
         {
             game.Add(LaunchGame(program));
-            bare.Add(LaunchBare(self));
+            bare.Add(LaunchBare());
         }
 
         Console.WriteLine($"Launch to first frame, {launches} launches each (median, then every launch)");
@@ -58,7 +57,7 @@ internal static partial class LaunchBenchmark
         var folder = Directory.CreateTempSubdirectory("turnlab-launch-");
         try
         {
-            RunToEnd(program, $"--frames 1 --DataFolder={folder.FullName}");
+            RunToEnd(Command(program, $"--frames 1 --DataFolder={folder.FullName}"));
             var log = File.ReadAllText(Path.Combine(folder.FullName, "turnlab.log"));
             return FirstFrame(log) ?? throw new InvalidOperationException($"The program logged no first frame:\n{log}");
         }
@@ -68,19 +67,45 @@ internal static partial class LaunchBenchmark
         }
     }
 
-    private static double LaunchBare(string self) =>
-        FirstFrame(RunToEnd(self, "launch-bare")) ?? throw new InvalidOperationException("The bare window reported no first frame.");
-
-    private static string RunToEnd(string file, string arguments)
+    private static double LaunchBare()
     {
-        var start = new ProcessStartInfo(file, arguments) { RedirectStandardOutput = true, RedirectStandardError = true };
+        var output = RunToEnd(Command(typeof(LaunchBenchmark).Assembly.Location, "launch-bare"));
+        return FirstFrame(output) ?? throw new InvalidOperationException($"The bare window reported no first frame:\n{output}");
+    }
+
+    /// <summary>
+    /// How to start a program given as its apphost or as its assembly: an assembly (this one, when
+    /// the benchmark itself was started as "dotnet TurnLab.Benchmarks.dll") runs under the same
+    /// dotnet host as this process, never under the process's own path, which is then the host.
+    /// </summary>
+    private static ProcessStartInfo Command(string program, string arguments)
+    {
+        if (!program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
+        {
+            return new ProcessStartInfo(program, arguments);
+        }
+
+        var apphost = Path.ChangeExtension(program, OperatingSystem.IsWindows() ? ".exe" : null);
+        if (File.Exists(apphost))
+        {
+            return new ProcessStartInfo(apphost, arguments);
+        }
+
+        var host = Environment.ProcessPath is { } path && Path.GetFileNameWithoutExtension(path) == "dotnet" ? path : "dotnet";
+        return new ProcessStartInfo(host, $"\"{program}\" {arguments}");
+    }
+
+    private static string RunToEnd(ProcessStartInfo start)
+    {
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(60_000))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{file} {arguments} did not end within a minute.");
+            throw new TimeoutException($"{start.FileName} {start.Arguments} did not end within a minute.");
         }
 
         return output.Result + errors.Result;

@@ -64,9 +64,18 @@ internal sealed record LaunchOptions
           --screenshot FILE run --frames N frames in the window, write a PNG and exit
           --uncapped        do not wait for the display's refresh
           --sloppiness X    the bot's timing error, 0 (perfect) to 1
-          --seed N          seed of the shared random generator (reproducible draws)
+          --seed N          seeds the shared random generator, the bot and the stand-in
+                            advert service. The same N in a fresh data folder draws the
+                            same experiment, and the draws of tile kinds, gems, the
+                            advert interval, advert fills and the bot's timing errors come
+                            in the same order; turn-times prints the same sequence. It
+                            does not fix the path: every game's turn times come from a
+                            clock-seeded generator, so the games, scores, records and
+                            player id differ from run to run
           Settings (appsettings.json, TURNLAB_ environment variables) can be given as
           --Endpoints:ResearchData=URL, --DataFolder=PATH, --Http:TimeLimitSeconds=15 ...
+          --Window:Width=1280 --Window:Height=720
+                            the window's size when no size is stored from the settings card
           --Language ru     the game's language (en, ru, es, ...); the menu can change it
         """;
 

@@ -77,6 +77,41 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Contains("\"tutorialPassed\":true", store.GetString("UserProperty"), StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// The seed fixes the shared draws: from a fresh data folder the same seed assigns the same
+    /// experiment (a weighted draw among the bundled table's three). It does not fix the player:
+    /// each fresh folder gets its own player id.
+    /// </summary>
+    [Fact]
+    public async Task TwoRunsWithTheSameSeedDrawTheSameExperimentButNotTheSamePlayer()
+    {
+        var drawn = new List<string>();
+        foreach (var seed in new[] { 1, 2, 3, 4 })
+        {
+            var first = await FreshRunAsync(seed);
+            var second = await FreshRunAsync(seed);
+            Assert.Equal(first.Experiment, second.Experiment);
+            Assert.NotEqual(first.UserId, second.UserId);
+            drawn.Add(first.Experiment);
+        }
+
+        // The seed does take part: four seeds do not all land on one experiment.
+        Assert.True(drawn.Distinct().Count() > 1, $"every seed drew {drawn[0]}");
+    }
+
+    private async Task<(string Experiment, string UserId)> FreshRunAsync(int seed)
+    {
+        var runFolder = Directory.CreateDirectory(Path.Combine(folder, $"seed{seed}-{Guid.NewGuid():N}")).FullName;
+        var launch = LaunchOptions.Parse(["--headless", "--autoplay", "--frames", "600", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), $"--DataFolder={runFolder}"]);
+        var settings = DesktopSettings.From(DesktopSettings.Load([.. launch.SettingArguments]), _ => { });
+        var output = new StringWriter();
+        Assert.Equal(0, await DesktopRun.RunAsync(launch, settings, new TurnLab.Engine.Logging.DebugLog(), output));
+        using var summary = JsonDocument.Parse(output.ToString());
+        using var store = TurnLab.Engine.Storage.KeyValueStore.OpenFolder(runFolder);
+        using var user = JsonDocument.Parse(store.GetString("UserProperty"));
+        return (summary.RootElement.GetProperty("experiment").GetString()!, user.RootElement.GetProperty("userID").GetString()!);
+    }
+
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     private sealed record SessionRecordView(int GameoverCount, int TotalGameScore, int PassedTimes, int Distances);
