@@ -60,8 +60,10 @@ public static class WindowHost
         var frames = options.Frames ?? (options.ScreenshotPath is null ? long.MaxValue : 1);
         var previousInput = world.InputSource;
         var previousAudio = world.Services.Audio;
+        var previousWindow = world.Services.Window;
         world.InputSource = session.Input;
         world.Services.Audio = session.Audio;
+        world.Services.Window = session.Window;
         try
         {
             ScreenCapture? picture = null;
@@ -80,10 +82,15 @@ public static class WindowHost
         {
             world.InputSource = previousInput;
             world.Services.Audio = previousAudio;
+
+            // The game keeps the window's size and place as it shuts down, so the window stays its
+            // own until the world is gone.
             if (ownsWorld)
             {
                 world.Dispose();
             }
+
+            world.Services.Window = previousWindow;
         }
     }
 

@@ -11,6 +11,12 @@ public sealed record WindowOptions
 
     public string Title { get; init; } = "TurnLab";
 
+    /// <summary>Where the window's top left corner goes when it opens; none (or a place off every monitor) centres it.</summary>
+    public (int X, int Y)? Position { get; init; }
+
+    /// <summary>Open covering the monitor (a borderless window of the monitor's size).</summary>
+    public bool Fullscreen { get; init; }
+
     /// <summary>Draw as fast as the machine can, without vertical sync or the 60 frames per second cap.</summary>
     public bool Uncapped { get; init; }
 

@@ -62,6 +62,9 @@ internal sealed class WindowSession : IDisposable
 
     public TextRenderer Text { get; }
 
+    /// <summary>Full screen, size and place of the window, for the game's settings.</summary>
+    public WindowControl Window { get; } = new();
+
     /// <summary>The user asked the window to close (its close button, or the window manager's close).</summary>
     /// <remarks>
     /// Every poll of the devices reads the library's close flag and clears it again, and the input
@@ -139,7 +142,14 @@ internal sealed class WindowSession : IDisposable
             return null;
         }
 
-        return new WindowSession(scene, TextRenderer.WithMachineFonts(), RaylibAudioOutput.Open(), FramePeriodOf(options));
+        var session = new WindowSession(scene, TextRenderer.WithMachineFonts(), RaylibAudioOutput.Open(), FramePeriodOf(options));
+        if (options.Position is { } place)
+        {
+            WindowControl.PlaceAt(place.X, place.Y);
+        }
+
+        session.Window.SetFullscreen(options.Fullscreen);
+        return session;
     }
 
     /// <summary>The pace of drawn frames: the asked rate, else the display's refresh rate (60 where it cannot tell); none when uncapped.</summary>
@@ -294,6 +304,7 @@ internal sealed class WindowSession : IDisposable
     private static void TakeOver(WindowOptions options)
     {
         Rl.SetWindowTitle(options.Title);
+        new WindowControl().SetFullscreen(false);
         Rl.SetWindowSize(options.Width, options.Height);
         var place = CentredOnMonitor(options.Width, options.Height);
         Rl.SetWindowPosition((int)place.X, (int)place.Y);

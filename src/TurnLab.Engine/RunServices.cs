@@ -95,6 +95,9 @@ public sealed class RunServices : IDisposable
         }
     }
 
+    /// <summary>The window the run plays in, which the game may switch to full screen or resize; none when headless.</summary>
+    public Display.IWindowControl? Window { get; set; }
+
     /// <summary>Where input comes from; none means no input.</summary>
     public IInputSource? Input { get; set; }
 

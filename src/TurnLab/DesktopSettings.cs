@@ -35,6 +35,9 @@ internal sealed record DesktopSettings
 
     public int WindowHeight { get; init; } = 720;
 
+    /// <summary>The settings name the window's size; else the size the player kept from the last launch wins over the defaults above.</summary>
+    public bool WindowSizeGiven { get; init; }
+
     public bool Uncapped { get; init; }
 
     public float AutoplaySloppiness { get; init; } = 0.15f;
@@ -107,6 +110,7 @@ internal sealed record DesktopSettings
             ResearchServicePort = (int)Number(config, "Research:Port", 0, 0, 65535, warn),
             WindowWidth = (int)Number(config, "Window:Width", defaults.WindowWidth, 320, 7680, warn),
             WindowHeight = (int)Number(config, "Window:Height", defaults.WindowHeight, 240, 4320, warn),
+            WindowSizeGiven = !string.IsNullOrWhiteSpace(config["Window:Width"]) || !string.IsNullOrWhiteSpace(config["Window:Height"]),
             Uncapped = Flag(config, "Window:Uncapped", false, warn),
             AutoplaySloppiness = (float)Number(config, "Autoplay:Sloppiness", defaults.AutoplaySloppiness, 0, 1, warn),
             Language = config["Language"] ?? "",

@@ -1,6 +1,7 @@
 using TurnLab.Engine;
 using TurnLab.Engine.Raylib;
 using TurnLab.Game.Bots;
+using TurnLab.Game.Experiments;
 using TurnLab.Game.Scenes;
 
 namespace TurnLab;
@@ -23,10 +24,13 @@ internal static class GameLauncher
     /// </summary>
     public static int RunWindow(LaunchOptions launch, DesktopSettings settings, IReadOnlyList<SceneDefinition> buildList, int startScene, RunServices services, Action beforeWorld, CancellationToken stop)
     {
+        var kept = KeptWindow(settings);
         var options = new WindowOptions
         {
-            Width = settings.WindowWidth,
-            Height = settings.WindowHeight,
+            Width = kept.Width,
+            Height = kept.Height,
+            Position = kept.Position,
+            Fullscreen = kept.Fullscreen,
             Uncapped = launch.Uncapped || settings.Uncapped,
             Frames = launch.Frames,
             ScreenshotPath = launch.ScreenshotPath,
@@ -42,4 +46,18 @@ internal static class GameLauncher
     }
 
     public static RunStatistics StartStatistics() => new();
+
+    /// <summary>
+    /// The window as the player left it (size, place, full screen, from the stored game settings,
+    /// whose volume is applied here too); a size the settings name wins over the kept one, and a
+    /// kept size no monitor could show is not used.
+    /// </summary>
+    private static (int Width, int Height, (int X, int Y)? Position, bool Fullscreen) KeptWindow(DesktopSettings settings)
+    {
+        var stored = new GameSettings().Load();
+        stored.ApplyChanges();
+        return !settings.WindowSizeGiven && stored.Window is { Width: >= 320 and <= 7680, Height: >= 240 and <= 4320 } window
+            ? (window.Width, window.Height, (window.X, window.Y), stored.Fullscreen)
+            : (settings.WindowWidth, settings.WindowHeight, null, stored.Fullscreen);
+    }
 }

@@ -34,6 +34,7 @@ internal static class KeyMap
                 Key.F12 => KeyboardKey.F12,
                 Key.F3 => KeyboardKey.F3,
                 Key.F4 => KeyboardKey.F4,
+                Key.F11 => KeyboardKey.F11,
                 _ => KeyboardKey.Null,
             };
         }

@@ -54,4 +54,5 @@ public enum Key
     F12,
     F3,
     F4,
+    F11,
 }

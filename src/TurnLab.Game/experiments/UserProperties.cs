@@ -86,6 +86,14 @@ public sealed class UserProperties
         AcceptValuesForAmplitudeSDK();
     }
 
+    /// <summary>Forgets the best score (the player reset their data), mirrors and saves.</summary>
+    public void ResetBestScore()
+    {
+        bestScore = 0;
+        NewHighScoreReached = false;
+        AcceptValuesForAmplitudeSDK();
+    }
+
     /// <summary>Stores a copy of <paramref name="aNewExperiment"/>; a record without a name changes nothing.</summary>
     public void UpdateActiveExperiment(ExperimentParametersContainer aNewExperiment)
     {

@@ -8,6 +8,14 @@ public sealed class BestScoreText : Behaviour
 {
     protected override void OnActivate()
     {
+        PlayerData.Cleared += Show;
+        Show();
+    }
+
+    protected override void OnDeactivate() => PlayerData.Cleared -= Show;
+
+    private void Show()
+    {
         if (GetComponent<Label>() is { } label)
         {
             label.Text = KeyValueStore.Current.GetInt(PlayerController.BestScoreKey, 0).ToString(CultureInfo.InvariantCulture);

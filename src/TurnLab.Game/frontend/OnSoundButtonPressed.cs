@@ -28,17 +28,11 @@ public sealed class OnSoundButtonPressed : Behaviour
 
     internal Button? targetButton;
 
-    // The settings of a scene without a player profile (the title at first launch), read from the store.
-    private GameSettings? storedSettings;
-
     /// <summary>Shows the stored flag: the profile's settings, else the stored ones (sound on when nothing is stored).</summary>
     public void Init()
     {
         isOn = true;
-        if (Settings() is { } settings)
-        {
-            isOn = settings.SoundsAreEnabled;
-        }
+        isOn = Settings().SoundsAreEnabled;
 
         UpdateImage(isOn);
         UpdateText(isOn);
@@ -47,10 +41,7 @@ public sealed class OnSoundButtonPressed : Behaviour
     public void SwitchValue()
     {
         isOn = !isOn;
-        if (Settings() is { } settings)
-        {
-            settings.SoundsAreEnabled = isOn;
-        }
+        Settings().SoundsAreEnabled = isOn;
 
         UpdateImage(isOn);
         UpdateText(isOn);
@@ -75,24 +66,11 @@ public sealed class OnSoundButtonPressed : Behaviour
     protected override void OnFirstFrame() => Init();
 
     /// <summary>
-    /// The profile's settings; in a scene without a profile the stored settings, so the toggle on
-    /// the title screen tells the truth and switches the sound before the profile is loaded.
+    /// The profile's settings; in a scene without a profile the stored settings (the scene's one
+    /// copy, shared with the settings card), so the toggle on the title screen tells the truth and
+    /// switches the sound before the profile is loaded.
     /// </summary>
-    private GameSettings? Settings()
-    {
-        if (SceneObject.FindComponent<PlayerProfile>() is { } profile && profile.gameSettings is { } settings)
-        {
-            return settings;
-        }
-
-        if (storedSettings is null)
-        {
-            storedSettings = new GameSettings();
-            storedSettings.Init();
-        }
-
-        return storedSettings;
-    }
+    private static GameSettings Settings() => GameSettings.InForce();
 
     private void UpdateImage(bool isEnabled)
     {

@@ -13,6 +13,10 @@ public sealed class PauseCard : Behaviour
     [Serialized]
     internal SceneObject? card;
 
+    /// <summary>The settings card opened from this one; while it is up, Escape is its own.</summary>
+    [Serialized]
+    internal SettingsCard? settings;
+
     public bool IsOpen => card is { ActiveSelf: true };
 
     public void Open()
@@ -45,7 +49,7 @@ public sealed class PauseCard : Behaviour
 
     protected override void OnFrame()
     {
-        if (!GameInput.KeyPressed(Key.Escape))
+        if (!GameInput.KeyPressed(Key.Escape) || settings is { IsOpen: true })
         {
             return;
         }

@@ -1,3 +1,4 @@
+using TurnLab.Engine.Input;
 using TurnLab.Game.Research;
 
 namespace TurnLab.Game.Scenes;
@@ -27,16 +28,22 @@ internal static class GameOverlays
         // The dim takes the presses, so a click beside the card is not a turn of the paused game.
         var dim = UiFactory.FullScreen(root.Transform, "Dim", Palette.Dim);
         UiFactory.Rect(dim.SceneObject).Stretch(-120);
-        var card = UiFactory.Box(root.Transform, "Card", Palette.Ink, Center, new Vector2(420, 320), shape: ImageShape.RoundedRectangle, cornerRadius: 32).Transform;
+        var card = UiFactory.Box(root.Transform, "Card", Palette.Ink, Center, new Vector2(420, 384), shape: ImageShape.RoundedRectangle, cornerRadius: 32).Transform;
 
         var top = new Vector2(0.5f, 0f);
         UiFactory.LocalizedText(card, "Title", "pause_title", 48, Color.White, top, new Vector2(380, 64), new Vector2(0, 30), bold: true);
         var resume = UiFactory.Button(card, "ResumeButton", "pause_resume", Palette.Runner, Color.White, top, new Vector2(260, 64), new Vector2(0, 124));
         resume.OnClick.AddSceneListener(pause.Resume);
-        var quit = UiFactory.Button(card, "QuitButton", "pause_quit", Palette.CardRaised, Color.White, top, new Vector2(160, 48), new Vector2(0, 206));
+        var settings = SettingsScreen.Build(scene);
+        pause.settings = settings;
+        var open = UiFactory.Button(card, "SettingsButton", "settings", Palette.CardRaised, Color.White, top, new Vector2(220, 52), new Vector2(0, 204));
+        open.OnClick.AddSceneListener(settings.Open);
+        open.SceneObject.AddComponent<PressButtonOnKeys>().keys = [Key.S];
+        var quit = UiFactory.Button(card, "QuitButton", "pause_quit", Palette.CardRaised, Color.White, top, new Vector2(160, 48), new Vector2(0, 270));
         quit.OnClick.AddSceneListener(pause.Quit);
-        var hint = UiFactory.LocalizedText(card, "Hint", "pause_hint", 20, Palette.Soft, top, new Vector2(380, 28), new Vector2(0, 272));
+        var hint = UiFactory.LocalizedText(card, "Hint", "pause_hint", 20, Palette.Soft, top, new Vector2(380, 28), new Vector2(0, 336));
         hint.Alignment = TextAnchor.MiddleCenter;
+        TitleScene.KeyHelp(root.Transform, "key_help_pause", new Vector2(0.5f, 1f), new Vector2(0, -14), Color.White);
     }
 
     private static void BuildResearchNotice(Scene scene, Transform canvas)

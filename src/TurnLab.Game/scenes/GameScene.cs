@@ -41,6 +41,7 @@ internal static class GameScene
         collector.tracesAddress = PlatformServices.Endpoints.Traces;
 
         scene.CreateObject("AdsPolicy").AddComponent<ShowAdsWrapper>();
+        scene.CreateObject("GameHistory").AddComponent<GameHistoryRecorder>();
 
         var startTile = PathTemplates.StartTile(scene);
         startTile.Transform.Position = start;

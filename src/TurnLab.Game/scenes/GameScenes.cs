@@ -36,6 +36,7 @@ public static class GameScenes
 
             build();
             Ads.Scripts.Utils.DebugOverlay.Ensure(scene);
+            WindowSettingsKeeper.Ensure(scene);
         }
     }
 }

@@ -1,3 +1,4 @@
+using TurnLab.Engine.Input;
 using TurnLab.Game.Ads.Scripts;
 using TurnLab.Game.Frontend.Localization;
 
@@ -18,6 +19,7 @@ internal static class TitleScene
         BuildBackdrop(scene);
         var root = BuildTitle(scene);
         BuildMenu(root);
+        BuildCorner(scene, root);
 
         if (options.Autoplay)
         {
@@ -148,6 +150,32 @@ internal static class TitleScene
         sound.targetText = label;
         // After the toggle, so that the click is heard when sound comes on (and not when it goes off).
         toggle.SceneObject.AddComponent<SoundClipOnButtonClicked>().clickAudioClips = SoundClips.Click;
+    }
+
+    /// <summary>SETTINGS and HISTORY at the top right (S and H), and the keys at the bottom.</summary>
+    private static void BuildCorner(Scene scene, Transform root)
+    {
+        var settings = SettingsScreen.Build(scene);
+        var history = HistoryScreen.Build(scene);
+        var corner = new Vector2(1f, 0f);
+        CornerButton(root, "SettingsButton", "settings", corner, new Vector2(-56, 24), Key.S).OnClick.AddSceneListener(settings.Open);
+        CornerButton(root, "HistoryButton", "history", corner, new Vector2(-256, 24), Key.H).OnClick.AddSceneListener(history.Open);
+        KeyHelp(root, "key_help_title", new Vector2(0.5f, 1f), new Vector2(0, -10), Palette.Ink);
+    }
+
+    private static Button CornerButton(Transform root, string name, string key, Vector2 anchor, Vector2 offset, Key shortcut)
+    {
+        var button = UiFactory.Button(root, name, key, Palette.CardRaised, Color.White, anchor, new Vector2(180, 50), offset);
+        button.SceneObject.AddComponent<PressButtonOnKeys>().keys = [shortcut];
+        return button;
+    }
+
+    /// <summary>One line that names the keys: tap, Space or click to turn, Escape, F3, F11.</summary>
+    internal static Label KeyHelp(Transform parent, string key, Vector2 anchor, Vector2 offset, Color color)
+    {
+        var help = UiFactory.LocalizedText(parent, "KeyHelp", key, 18, color, anchor, new Vector2(1200, 28), offset);
+        help.Alignment = TextAnchor.MiddleCenter;
+        return help;
     }
 
     /// <summary>Makes a label breathe: a looping fade between dim and full.</summary>
