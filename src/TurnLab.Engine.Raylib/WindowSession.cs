@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using TurnLab.Engine.Logging;
 using TurnLab.Engine.Raylib.Audio;
 using TurnLab.Engine.Raylib.Input;
 using TurnLab.Engine.Raylib.Rendering;
@@ -149,6 +150,8 @@ internal sealed class WindowSession : IDisposable
         }
 
         session.Window.SetFullscreen(options.Fullscreen);
+        var at = Rl.GetWindowPosition();
+        Log.Info(FormattableString.Invariant($"The window opened at {at.X},{at.Y}, {RenderSize.X}x{RenderSize.Y}{(session.Window.IsFullscreen ? ", full screen" : "")}"));
         return session;
     }
 

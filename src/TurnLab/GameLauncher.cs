@@ -1,4 +1,6 @@
 using TurnLab.Engine;
+using TurnLab.Engine.Audio;
+using TurnLab.Engine.Logging;
 using TurnLab.Engine.Raylib;
 using TurnLab.Game.Bots;
 using TurnLab.Game.Experiments;
@@ -56,6 +58,7 @@ internal static class GameLauncher
     {
         var stored = new GameSettings().Load();
         stored.ApplyChanges();
+        Log.Info(FormattableString.Invariant($"Master volume {AudioListener.Volume * 100:F0}% (sound {(stored.SoundsAreEnabled ? "on" : "off")}, volume {stored.MasterVolume * 100:F0}%)"));
         return !settings.WindowSizeGiven && stored.Window is { Width: >= 320 and <= 7680, Height: >= 240 and <= 4320 } window
             ? (window.Width, window.Height, (window.X, window.Y), stored.Fullscreen)
             : (settings.WindowWidth, settings.WindowHeight, null, stored.Fullscreen);
