@@ -118,7 +118,8 @@ public class StoredRecordsTests
         using var run = GameWorld.FreshPlatform();
         var settings = new GameSettings();
         settings.Init();
-        Assert.Equal("{\"currentVersion\":\"\",\"soundsAreEnabled\":true}", KeyValueStore.Current.GetString("GameSettings"));
+        // The two first keys as ever, then what the settings card keeps (none of it set yet).
+        Assert.Equal("{\"currentVersion\":\"\",\"soundsAreEnabled\":true,\"masterVolume\":1,\"fullscreen\":false,\"windowWidth\":0,\"windowHeight\":0,\"windowX\":0,\"windowY\":0}", KeyValueStore.Current.GetString("GameSettings"));
         Assert.Equal(1f, AudioListener.Volume);
 
         settings.SoundsAreEnabled = false;
@@ -128,6 +129,26 @@ public class StoredRecordsTests
         again.Init();
         Assert.False(again.SoundsAreEnabled);
         Assert.Equal(0f, AudioListener.Volume);
+
+        // Moving the volume switches sound on at that volume.
+        again.MasterVolume = 0.4f;
+        Assert.True(again.SoundsAreEnabled);
+        Assert.Equal(0.4f, AudioListener.Volume);
+        AudioListener.Volume = 1f;
+    }
+
+    [Theory]
+    [InlineData("{\"currentVersion\":\"\",\"soundsAreEnabled\":false}", 0f, null)]
+    [InlineData("{\"soundsAreEnabled\":true,\"masterVolume\":0.25,\"windowWidth\":1600,\"windowHeight\":900,\"windowX\":40,\"windowY\":30}", 0.25f, "40,30,1600,900")]
+    [InlineData("{\"soundsAreEnabled\":true,\"masterVolume\":7,\"windowWidth\":-5,\"windowHeight\":900}", 1f, null)]
+    public void StoredSettingsOfAnyAgeLoadWithAVolumeFromZeroToOneAndAWindowOnlyWhenOneWasKept(string stored, float volume, string? window)
+    {
+        using var run = GameWorld.FreshPlatform();
+        KeyValueStore.Current.SetString("GameSettings", stored);
+        var settings = new GameSettings();
+        settings.Init();
+        Assert.Equal(volume, AudioListener.Volume);
+        Assert.Equal(window, settings.Window is { } w ? $"{w.X},{w.Y},{w.Width},{w.Height}" : null);
         AudioListener.Volume = 1f;
     }
 }
