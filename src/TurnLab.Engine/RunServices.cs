@@ -31,6 +31,7 @@ public sealed class RunServices : IDisposable
     /// <param name="log">Where log lines go; a log without sinks when absent. Its sinks stay the caller's.</param>
     /// <param name="dataFolder">The folder of the store file; the store lives in memory when absent.</param>
     /// <param name="webTimeLimit">The time one web request may take; 15 s when absent.</param>
+    /// <param name="storeFallbackFolder">Where the store's unsaved changes go if it cannot be written at exit; the user's state folder when absent.</param>
     /// <param name="seed">Seeds the shared random generator, so that a run's draws repeat.</param>
     /// <param name="platform">
     /// Makes the game's platform services, read back with <see cref="Platform{T}"/>. It runs once,
@@ -45,7 +46,8 @@ public sealed class RunServices : IDisposable
         TimeSpan? webTimeLimit = null,
         int? seed = null,
         Func<object>? platform = null,
-        IAudioOutput? audio = null)
+        IAudioOutput? audio = null,
+        string? storeFallbackFolder = null)
     {
         if (Interlocked.CompareExchange(ref current, this, null) is not null)
         {
@@ -60,7 +62,7 @@ public sealed class RunServices : IDisposable
         Audio = audio;
         try
         {
-            Store = dataFolder is null ? KeyValueStore.CreateInMemory() : KeyValueStore.OpenFolder(dataFolder);
+            Store = dataFolder is null ? KeyValueStore.CreateInMemory() : KeyValueStore.OpenFolder(dataFolder, fallbackFolder: storeFallbackFolder);
         }
         catch
         {

@@ -50,6 +50,7 @@ internal static class DesktopRun
         var services = new RunServices(
             log: log,
             dataFolder: dataFolder,
+            storeFallbackFolder: settings.StoreFallbackFolder,
             webTimeLimit: settings.DownloadTimeLimit,
             seed: launch.Seed,
             platform: () => Platform(settings, launch, researchStart.GetAwaiter().GetResult(), analytics, nativeKit, kitState, kitSettings));

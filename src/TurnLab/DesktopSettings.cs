@@ -22,6 +22,9 @@ internal sealed record DesktopSettings
 
     public string DataFolder { get; init; } = "";
 
+    /// <summary>Where the store's unsaved changes go when it cannot be written at exit; empty: the user's state folder, then the temporary folder.</summary>
+    public string StoreFallbackFolder { get; init; } = "";
+
     public TimeSpan DownloadTimeLimit { get; init; } = TimeSpan.FromSeconds(15);
 
     public string AnalyticsKey { get; init; } = "";
@@ -105,6 +108,7 @@ internal sealed record DesktopSettings
             // A study whose service is not usable keeps its records pending, never in a local service.
             EmbeddedResearchService = service.Length > 0 && studyAddresses is null ? false : Flag(config, "Research:Embedded", defaults.EmbeddedResearchService, warn),
             DataFolder = config["DataFolder"] ?? "",
+            StoreFallbackFolder = config["Store:FallbackFolder"] ?? "",
             DownloadTimeLimit = TimeSpan.FromSeconds(Number(config, "Http:TimeLimitSeconds", defaults.DownloadTimeLimit.TotalSeconds, 0.1, 3600, warn)),
             AnalyticsKey = config["Analytics:Key"] ?? "",
             ResearchServicePort = (int)Number(config, "Research:Port", 0, 0, 65535, warn),

@@ -249,6 +249,92 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
     }
 
     [MountFact]
+    public Task AFullDiskAllRunLosesNoRecordTheyGoToTheFallbackFileAndAreDeliveredNextLaunch() => StoreFailsAllRunThenDelivers();
+
+    [MountFact]
+    public async Task AReadOnlyStoreFileLosesNoRecordTheyGoToTheFallbackFileAndAreDeliveredNextLaunch()
+    {
+        var earlier = PlayAFewGamesAndStop();
+        var fallback = Path.Combine(folder, "fallback");
+        int gameOvers;
+        using (SmallFileSystem.ReadOnlyFile(StoreFile.PathIn(folder)))
+        {
+            using var run = StartPlaying(folder, $"--Store:FallbackFolder={fallback}");
+            Assert.True(WaitUntil(() => run.HasExited || LogLines(folder).Count(l => l.Contains("held in memory", StringComparison.Ordinal)) >= 3, TimeSpan.FromSeconds(90)), "no three games ended on the read-only store");
+            run.Terminate();
+            Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(30)));
+            using var summary = JsonDocument.Parse(run.Output);
+            gameOvers = summary.RootElement.GetProperty("gameOvers").GetInt32();
+            var exitLine = Assert.Single(run.ErrorLines, l => l.Contains("fallback file", StringComparison.Ordinal));
+            Assert.True(exitLine.Contains($"{gameOvers} research record(s) not in it were kept in the fallback file", StringComparison.Ordinal), exitLine);
+            Assert.Contains("0 could not be kept anywhere", exitLine, StringComparison.Ordinal);
+            Assert.Equal(earlier.Count, StoreFile.Pending(folder).Length);
+        }
+
+        var stored = await DeliverWithTheServiceUp(folder, fallback);
+        Assert.Equal([.. earlier.Select(g => (g.Session, g.GameOver)), .. Enumerable.Range(1, gameOvers).Select(n => (earlier[0].Session + 1, n))], stored.Select(r => (r.SessionNumber, r.GameoverCount)));
+        output.WriteLine($"Read-only store, service down: {earlier.Count} records in the store from before, {gameOvers} games in the fallback file; next launch, service up: {stored.Count} delivered");
+    }
+
+    /// <summary>The next launch, with the service up (the program's own): delivers what is pending and plays no game; the records the service then holds.</summary>
+    private static async Task<List<SessionRecord>> DeliverWithTheServiceUp(string data, string fallback)
+    {
+        var (exit, up) = ProgramProcess.RunToEnd(TimeSpan.FromSeconds(120), "--headless", "--scene", "Game", "--frames", "3000", $"--DataFolder={data}", $"--Store:FallbackFolder={fallback}");
+        using (up)
+        {
+            Assert.True(exit == 0, string.Join('\n', up.ErrorLines));
+            Assert.Single(up.ErrorLines, l => l.Contains("Took back", StringComparison.Ordinal));
+        }
+
+        var stored = new List<SessionRecord>();
+        await using (var service = await ResearchServiceHost.StartAsync(new ResearchServiceOptions { DatabasePath = Path.Combine(data, "research.db") }))
+        {
+            await foreach (var session in service.Store.ReadAllAsync(CancellationToken.None))
+            {
+                stored.Add(session.Record);
+            }
+        }
+
+        Assert.Empty(StoreFile.Pending(data));
+        Assert.Empty(Directory.GetFiles(fallback));
+        return stored;
+    }
+
+    /// <summary>
+    /// The store's disk fills after the first game, the service is down all the run: the records go
+    /// on in memory, the end of the run puts them in the fallback file with one line that counts
+    /// them, and the next launch (the disk mended, the service up) takes them back and delivers
+    /// every game of the run once.
+    /// </summary>
+    private async Task StoreFailsAllRunThenDelivers()
+    {
+        using var disk = SmallFileSystem.Mount(16 * 1024);
+        var data = Path.Combine(disk.Path, "data");
+        var fallback = Path.Combine(folder, "fallback");
+        using var run = StartPlaying(data, $"--Store:FallbackFolder={fallback}");
+        Assert.True(WaitUntil(() => run.HasExited || PlayedGamesByLaunch(data)[^1].Count > 0, TimeSpan.FromSeconds(60)), "no game ended");
+        disk.Fill();
+
+        // The log file is on the failing disk too: the console tells what happens now.
+        Assert.True(WaitUntil(() => run.HasExited || run.ErrorLines.Any(l => l.Contains("held in memory", StringComparison.Ordinal)), TimeSpan.FromSeconds(90)), "no game ended on the full disk");
+        run.Terminate();
+        Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(30)));
+        using var summary = JsonDocument.Parse(run.Output);
+        var gameOvers = summary.RootElement.GetProperty("gameOvers").GetInt32();
+        var inStore = StoreFile.Pending(data).Length;
+        var exitLine = Assert.Single(run.ErrorLines, l => l.Contains("fallback file", StringComparison.Ordinal));
+        Assert.Contains($"{gameOvers - inStore} research record(s) not in it were kept in the fallback file", exitLine, StringComparison.Ordinal);
+        Assert.Contains("0 could not be kept anywhere", exitLine, StringComparison.Ordinal);
+        Assert.Single(run.ErrorLines, l => l.Contains("Writing the store", StringComparison.Ordinal));
+
+        disk.MakeRoom();
+
+        var stored = await DeliverWithTheServiceUp(data, fallback);
+        Assert.Equal(Enumerable.Range(1, gameOvers), stored.Select(r => r.GameoverCount));
+        output.WriteLine($"Full disk, service down: {gameOvers} games, {inStore} records in the store, {gameOvers - inStore} in the fallback file; next launch, service up: {stored.Count} delivered");
+    }
+
+    [MountFact]
     public void AReadOnlyDataFolderIsOneLineAndExitTwo()
     {
         using var readOnly = SmallFileSystem.Mount(64, readOnly: true);
@@ -334,17 +420,19 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
     private static string[] Playing(string data) => ["--headless", "--autoplay", "--sloppiness", "1", "--frames", "100000000", $"--DataFolder={data}", DeadService];
 
     /// <summary>Starts the program and waits until it plays: it has told its data address in this launch.</summary>
-    private static ProgramProcess StartPlaying(string data)
+    private static ProgramProcess StartPlaying(string data, params string[] more)
     {
         var told = StartsTold(data);
-        var run = ProgramProcess.Start(Playing(data));
+        var run = ProgramProcess.Start([.. Playing(data), .. more]);
         var started = WaitUntil(() => run.HasExited || StartsTold(data) > told, TimeSpan.FromSeconds(60));
         Assert.True(started && !run.HasExited, $"the program did not start: {string.Join('\n', run.ErrorLines)}");
         return run;
     }
 
     private static int StartsTold(string data) =>
-        ReadShared(Path.Combine(data, "turnlab.log")).Split('\n').Count(l => l.Contains("Research data:", StringComparison.Ordinal));
+        LogLines(data).Count(l => l.Contains("Research data:", StringComparison.Ordinal));
+
+    private static string[] LogLines(string data) => ReadShared(Path.Combine(data, "turnlab.log")).Split('\n');
 
     private static int GameOvers(string data) => PlayedGamesByLaunch(data).Sum(l => l.Count);
 

@@ -51,10 +51,32 @@ internal sealed class SmallFileSystem : IDisposable
 
     public void RemountReadOnly(bool readOnly) => Run("mount", "-o", $"remount,{(readOnly ? "ro" : "rw")}", Path);
 
+    /// <summary>Makes one existing file read-only, for root too, by mounting it read-only over itself; writable again at dispose.</summary>
+    public static IDisposable ReadOnlyFile(string file)
+    {
+        Run("mount", "--bind", file, file);
+        try
+        {
+            Run("mount", "-o", "remount,bind,ro", file);
+        }
+        catch
+        {
+            Run("umount", file);
+            throw;
+        }
+
+        return new Unmount(file);
+    }
+
     public void Dispose()
     {
         Run("umount", "-l", Path);
         Directory.Delete(Path);
+    }
+
+    private sealed class Unmount(string path) : IDisposable
+    {
+        public void Dispose() => Run("umount", path);
     }
 
     private static string? Probe()

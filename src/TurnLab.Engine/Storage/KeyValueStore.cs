@@ -33,6 +33,14 @@ public sealed class KeyValueStore : IDisposable
     // Null for an in-memory store.
     private readonly string? path;
 
+    // Where changes the file cannot take go at exit, first place first; none for an in-memory store.
+    private readonly string[] fallbackFolders;
+
+    // Failures and recoveries of writing, told so that a disk on the edge of full does not fill the
+    // log with an error and a recovery at every flush.
+    private DateTime lastRecovery = DateTime.MinValue;
+    private bool failureTold;
+
     // False when the file could not be used at all this session: changes then stay in memory, so
     // that a file we could not read is never overwritten with defaults.
     private bool fileUsable;
@@ -46,10 +54,14 @@ public sealed class KeyValueStore : IDisposable
     // Told whether their changes reached the file, once the held flush has run.
     private readonly List<Action<bool>> afterHeldFlush = [];
 
-    private KeyValueStore(string? path)
+    private KeyValueStore(string? path, string[] fallbackFolders)
     {
         this.path = path;
+        this.fallbackFolders = fallbackFolders;
     }
+
+    /// <summary>A failure this soon after a recovery is the same trouble going on: it is not told as new.</summary>
+    private static readonly TimeSpan FlapWindow = TimeSpan.FromMinutes(5);
 
     /// <summary>The store of the active run (<see cref="RunServices.Store"/>), which game code uses.</summary>
     /// <exception cref="InvalidOperationException">No run is active.</exception>
@@ -61,7 +73,14 @@ public sealed class KeyValueStore : IDisposable
     /// and a fresh store starts; a file that cannot be opened at all leaves a store that keeps its
     /// changes in memory only, with an error line.
     /// </summary>
-    public static KeyValueStore OpenFolder(string dataFolder, string fileName = "store.db")
+    /// <param name="dataFolder">The folder of the store file.</param>
+    /// <param name="fileName">The store file's name in it.</param>
+    /// <param name="fallbackFolder">
+    /// Where changes that could not be written to the store go when it closes (see
+    /// <see cref="WriteFallback"/>); the user's state folder when absent. The system's temporary
+    /// folder is tried after it.
+    /// </param>
+    public static KeyValueStore OpenFolder(string dataFolder, string fileName = "store.db", string? fallbackFolder = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataFolder);
         ArgumentException.ThrowIfNullOrWhiteSpace(fileName);
@@ -70,9 +89,26 @@ public sealed class KeyValueStore : IDisposable
             throw new ArgumentException("The store's file name must be a plain file name", nameof(fileName));
         }
 
-        var store = new KeyValueStore(Path.GetFullPath(Path.Combine(dataFolder, fileName)));
+        var store = new KeyValueStore(Path.GetFullPath(Path.Combine(dataFolder, fileName)), StoreFallback.Folders(fallbackFolder));
         store.OpenFile();
+        store.TakeBackFallback();
         return store;
+    }
+
+    /// <summary>
+    /// Writes every change the store file does not hold yet to a fallback file of its own, in the
+    /// first of the fallback folders that takes it, so that a store which cannot be written (a full
+    /// disk, a read-only file) loses nothing when the program ends. The next opening of the same
+    /// store takes the changes back. The store writes it itself when it closes with changes unsaved.
+    /// </summary>
+    /// <returns>The fallback file; none when nothing is unsaved or no fallback folder could be written.</returns>
+    public string? WriteFallback()
+    {
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            return WriteFallbackLocked();
+        }
     }
 
     /// <summary>
@@ -87,6 +123,17 @@ public sealed class KeyValueStore : IDisposable
             {
                 return writesFailing || (path != null && !fileUsable);
             }
+        }
+    }
+
+    /// <summary>Whether the file holds what the store holds under <paramref name="key"/> (always for an in-memory store).</summary>
+    public bool IsSaved(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            return path == null || (fileUsable && !clearFileOnFlush && !dirtyKeys.Contains(key));
         }
     }
 
@@ -106,7 +153,7 @@ public sealed class KeyValueStore : IDisposable
     }
 
     /// <summary>A store that lives in memory only, for tests and as the default.</summary>
-    public static KeyValueStore CreateInMemory() => new(null);
+    public static KeyValueStore CreateInMemory() => new(null, []);
 
     /// <summary>Whether the store holds <paramref name="key"/>, as an integer or a text.</summary>
     public bool HasKey(string key)
@@ -237,7 +284,11 @@ public sealed class KeyValueStore : IDisposable
                 return;
             }
 
-            FlushChanges();
+            if (!FlushChanges() && WriteFallbackLocked() is { } kept)
+            {
+                Log.Info($"The store {path} could not be written as it closed; its unsaved changes are in {kept} for the next launch");
+            }
+
             CloseConnection();
             disposed = true;
         }
@@ -362,7 +413,16 @@ public sealed class KeyValueStore : IDisposable
             if (writesFailing)
             {
                 writesFailing = false;
-                Log.Warning($"The store {path} is written again; the changes held in memory are saved");
+                lastRecovery = DateTime.UtcNow;
+                if (failureTold)
+                {
+                    failureTold = false;
+                    Log.Warning($"The store {path} is written again; the changes held in memory are saved");
+                }
+                else
+                {
+                    Log.Info($"The store {path} is written again");
+                }
             }
 
             return true;
@@ -376,18 +436,67 @@ public sealed class KeyValueStore : IDisposable
                 return fileUsable;
             }
 
-            // A full disk or a read-only folder fails every flush until it is mended: told once.
-            if (!writesFailing)
+            // A full disk or a read-only folder fails every flush until it is mended: told once. A
+            // disk on the edge of full takes some flushes and not others; a failure soon after a
+            // recovery is the same trouble, not news.
+            if (!writesFailing && DateTime.UtcNow - lastRecovery > FlapWindow)
             {
-                writesFailing = true;
-                Log.Error($"Writing the store {path} failed ({e.Message}); the changes are kept for the next flush");
+                failureTold = true;
+                Log.Error($"Writing the store {path} failed ({e.Message}); the changes are kept in memory and written as soon as the store takes them");
             }
             else
             {
                 Log.Info($"Writing the store {path} failed again ({e.Message})");
             }
 
+            writesFailing = true;
+
             return false;
+        }
+    }
+
+    private string? WriteFallbackLocked()
+    {
+        if (path == null || (dirtyKeys.Count == 0 && !clearFileOnFlush))
+        {
+            return null;
+        }
+
+        // A file cleared at the next flush holds nothing of what memory holds: every key goes.
+        var keys = clearFileOnFlush ? values.Keys.ToList() : [.. dirtyKeys];
+        var changes = keys.Select(k => values.TryGetValue(k, out var v) ? new StoreFallback.Change(k, v.Text, v.Integer, Deleted: false) : new StoreFallback.Change(k, null, 0, Deleted: true));
+        return StoreFallback.Write(fallbackFolders, path, [.. changes]);
+    }
+
+    /// <summary>Takes back the changes an earlier run could not write, newer than what the file holds, and writes them.</summary>
+    private void TakeBackFallback()
+    {
+        foreach (var (file, changes) in StoreFallback.Read(fallbackFolders, path!))
+        {
+            foreach (var change in changes)
+            {
+                if (change.Deleted)
+                {
+                    values.Remove(change.Key);
+                }
+                else
+                {
+                    values[change.Key] = new StoredValue(change.Text, change.Integer);
+                }
+
+                dirtyKeys.Add(change.Key);
+            }
+
+            if (FlushChanges())
+            {
+                StoreFallback.Remove(file);
+                Log.Warning($"Took back {changes.Count} change(s) that an earlier launch could not write to the store {path}, from {file}");
+            }
+            else
+            {
+                // Kept for the launch after this one; this one holds them in memory meanwhile.
+                Log.Warning($"Took back {changes.Count} change(s) from {file}; the store {path} still cannot be written, so they stay in memory and in that file");
+            }
         }
     }
 

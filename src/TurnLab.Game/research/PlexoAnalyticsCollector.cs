@@ -46,6 +46,16 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
     private TurningCollector? turningCollector;
     private PreciseTurnCollector? preciseCollector;
     private Routine? sendPass;
+    private Routine? saveRetry;
+
+    // The records the store file held at the last save that reached it: at exit, those not among
+    // them are the ones only memory (or the fallback file) holds.
+    private List<AnalyticsContainer> savedPending = [];
+
+    /// <summary>The first and the longest wait between tries of a store that cannot be written, in seconds.</summary>
+    internal const double FirstSaveRetry = 1;
+
+    internal const double LongestSaveRetry = 60;
 
     // What has been said about failed posts: a dead address is warned about once per cause, and a
     // refused record once, not at every record of every pass.
@@ -126,8 +136,33 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
         // A pass posts through routines of its own (records, then traces), which are stopped too.
         StopAllRoutines();
         sendPass = null;
+        saveRetry = null;
 
-        SavePendingData();
+        SavePendingData(saved =>
+        {
+            if (!saved)
+            {
+                TellWhereTheRecordsWent();
+            }
+        });
+    }
+
+    /// <summary>
+    /// The one line at the end when the store cannot be written: the records only memory holds go
+    /// to the store's fallback file, and the line says how many could be kept there, or not anywhere.
+    /// </summary>
+    private void TellWhereTheRecordsWent()
+    {
+        var unsaved = (pendingData ?? []).Count(r => !savedPending.Contains(r));
+        var fallback = KeyValueStore.Current.WriteFallback();
+        if (fallback is not null)
+        {
+            Log.Warning($"The store could not be written: {unsaved} research record(s) not in it were kept in the fallback file {fallback} and are taken back at the next launch; 0 could not be kept anywhere");
+        }
+        else
+        {
+            Log.Error($"The store could not be written, nor any fallback file: {unsaved} research record(s) could not be kept anywhere");
+        }
     }
 
     /// <summary>Drops every record and trace not yet delivered (the participant withdrew); a pass under way stops.</summary>
@@ -135,6 +170,7 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
     {
         StopAllRoutines();
         sendPass = null;
+        saveRetry = null;
         pendingData = [];
         pendingTraces = [];
         SavePendingData();
@@ -190,14 +226,43 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
         {
             Log.Info(game + " kept until it is delivered");
         }
+        else if (saveRetry is not { IsRunning: true })
+        {
+            // Said on the console once while the store fails; the log file tells of every record.
+            Log.Warning(game + " held in memory: the store cannot be written now; it and the records after it are saved as soon as it can be");
+        }
         else
         {
-            Log.Warning(game + " held in memory: the store cannot be written now; it is saved as soon as it can be");
+            Log.Info(game + " held in memory until the store can be written");
         }
 
-        if (IsSwitchedOnInScene)
+        if (!IsSwitchedOnInScene)
         {
-            StartSendPass();
+            return;
+        }
+
+        StartSendPass();
+        if (!saved && saveRetry is not { IsRunning: true })
+        {
+            saveRetry = StartRoutine(RetrySaving());
+        }
+    }
+
+    /// <summary>Tries the store again after 1, 2, 4 … seconds (at most a minute apart) until it takes the lists.</summary>
+    private IEnumerator RetrySaving()
+    {
+        var wait = FirstSaveRetry;
+        var saved = false;
+        while (!saved)
+        {
+            var due = GameTime.UnscaledTime + wait;
+            while (GameTime.UnscaledTime < due)
+            {
+                yield return null;
+            }
+
+            SavePendingData(ok => saved = ok);
+            wait = Math.Min(wait * 2, LongestSaveRetry);
         }
     }
 
@@ -333,6 +398,7 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
     private void LoadPendingData()
     {
         pendingData = LoadPending<AnalyticsContainer>(PlayerPrefsConstants.PlexoAnalyticsPendingData, "research record");
+        savedPending = KeyValueStore.Current.IsSaved(PlayerPrefsConstants.PlexoAnalyticsPendingData) ? [.. pendingData] : [];
         pendingTraces = LoadPending<TurnTrace>(PlayerPrefsConstants.PendingTraces, "trace");
     }
 
@@ -367,6 +433,15 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
             store.SetString(PlayerPrefsConstants.PendingTraces, JsonArrayUtility.ToJson((pendingTraces ?? []).ToArray()));
         }
 
-        store.Flush(written);
+        var snapshot = (pendingData ?? []).ToList();
+        store.Flush(saved =>
+        {
+            if (saved)
+            {
+                savedPending = snapshot;
+            }
+
+            written(saved);
+        });
     }
 }

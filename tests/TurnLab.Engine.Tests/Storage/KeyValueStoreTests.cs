@@ -219,6 +219,49 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void ChangesTheStoreCannotTakeGoToTheFallbackFileAtCloseAndAreTakenBackAtTheNextOpening()
+    {
+        using var run = new RunServices();
+        using var log = new CapturingLogSink(run);
+        var fallback = Path.Combine(folder, "elsewhere");
+        var store = KeyValueStore.OpenFolder(folder, fallbackFolder: fallback);
+        store.SetString("PendingData", "one record");
+        store.SetInt("bestScore", 3);
+        store.Flush();
+        using (var other = new SqliteConnection($"Data Source={StorePath};Pooling=False"))
+        {
+            other.Open();
+            Execute(other, "CREATE TRIGGER refuse BEFORE UPDATE ON entries BEGIN SELECT RAISE(ABORT, 'disk full'); END");
+        }
+
+        store.SetString("PendingData", "two records");
+        store.DeleteKey("bestScore");
+        store.Flush();
+        store.Flush();
+        store.Dispose();
+
+        // One error line for the whole failing time, not one per flush.
+        Assert.Single(log.Messages(LogLevel.Error));
+        var file = Assert.Single(Directory.GetFiles(fallback));
+        using (var other = new SqliteConnection($"Data Source={StorePath};Pooling=False"))
+        {
+            other.Open();
+            Assert.Equal("one record", Execute(other, "SELECT text_value FROM entries WHERE key = 'PendingData'"));
+            Execute(other, "DROP TRIGGER refuse");
+        }
+
+        using (var reopened = KeyValueStore.OpenFolder(folder, fallbackFolder: fallback))
+        {
+            Assert.Equal("two records", reopened.GetString("PendingData"));
+            Assert.False(reopened.HasKey("bestScore"));
+            Assert.False(File.Exists(file));
+        }
+
+        using var again = KeyValueStore.OpenFolder(folder, fallbackFolder: fallback);
+        Assert.Equal("two records", again.GetString("PendingData"));
+    }
+
+    [Fact]
     public void AFailedFlushWritesNothingAndKeepsTheChangesForTheNextFlush()
     {
         using var run = new RunServices();
@@ -234,7 +277,7 @@ public sealed class KeyValueStoreTests : IDisposable
         store.SetString("PendingData", "record");
         store.Flush();
 
-        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("kept for the next flush", StringComparison.Ordinal));
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("are kept in memory", StringComparison.Ordinal));
         Assert.Equal(1L, Execute(other, "SELECT int_value FROM entries WHERE key = 'bestScore'"));
 
         Execute(other, "DROP TRIGGER refuse");
@@ -257,7 +300,7 @@ public sealed class KeyValueStoreTests : IDisposable
         store.SetString("PendingData", "record");
         store.Flush();
 
-        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("kept for the next flush", StringComparison.Ordinal));
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("are kept in memory", StringComparison.Ordinal));
         Assert.Equal("record", store.GetString("PendingData"));
 
         Directory.CreateDirectory(folder);

@@ -228,6 +228,53 @@ public class SessionRecordTests
     }
 
     [Fact]
+    public void ARecordTheStoreCouldNotTakeIsSavedByALaterTryWithoutWaitingForAnotherGame()
+    {
+        var folder = Directory.CreateTempSubdirectory("turnlab-retry-").FullName;
+        try
+        {
+            using var run = new RunServices(dataFolder: folder, platform: () => new GamePlatform
+            {
+                Analytics = new RecordingAnalytics(),
+                Device = new FixedDeviceInfo(),
+                Endpoints = new Endpoints("", LocalHttpServer.UnreachableUrl("/sessions"), ""),
+            });
+            using var log = new CapturingLogSink(run);
+            using var host = GameWorld.StartGame(run: run);
+            using var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, "store.db")};Pooling=False");
+            other.Open();
+            using (var refuse = other.CreateCommand())
+            {
+                refuse.CommandText = "CREATE TRIGGER refuse BEFORE INSERT ON entries WHEN NEW.key = 'PendingData' BEGIN SELECT RAISE(ABORT, 'disk full'); END";
+                refuse.ExecuteNonQuery();
+            }
+
+            Die(host);
+            Assert.Contains(log.Messages(TurnLab.Engine.Logging.LogLevel.Warning), m => m.Contains("held in memory", StringComparison.Ordinal));
+            host.RunFrames(200);
+            Assert.DoesNotContain(log.Messages(TurnLab.Engine.Logging.LogLevel.Warning), m => m.Contains("is written again", StringComparison.Ordinal));
+
+            using (var mend = other.CreateCommand())
+            {
+                mend.CommandText = "DROP TRIGGER refuse";
+                mend.ExecuteNonQuery();
+            }
+
+            // The tries come 1, 2, 4, 8 … seconds apart: within a minute of the mend, one of them saves.
+            host.RunFrames(60 * 60);
+            Assert.Single(log.Messages(TurnLab.Engine.Logging.LogLevel.Error), m => m.Contains("Writing the store", StringComparison.Ordinal));
+            Assert.Single(log.Messages(TurnLab.Engine.Logging.LogLevel.Warning), m => m.Contains("is written again", StringComparison.Ordinal));
+            using var read = other.CreateCommand();
+            read.CommandText = "SELECT text_value FROM entries WHERE key = 'PendingData'";
+            Assert.Single(JsonArrayUtility.FromJson<AnalyticsContainer>(read.ExecuteScalar() as string));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void SwitchingTheCollectorOffAndOnDuringAPassLeavesNoDeliveredRecordPending()
     {
         using var service = new ResearchServerDouble();
