@@ -53,6 +53,7 @@ internal static class ResearchServiceSetup
         builder.Services.AddSingleton(services => services.GetRequiredService<IStoreFactory>().OpenSessions());
         builder.Services.AddSingleton(services => services.GetRequiredService<IStoreFactory>().OpenTraces());
         builder.Services.AddSingleton(services => services.GetRequiredService<IStoreFactory>().OpenExperimentTables());
+        builder.Services.AddSingleton(services => services.GetRequiredService<IStoreFactory>().OpenInstallations());
         builder.Services.AddSingleton<ResearchQueries>();
         builder.Services.AddSingleton<PostedFormMeter>();
         builder.Services.AddRateLimiter(limiter =>
@@ -84,6 +85,7 @@ internal static class ResearchServiceSetup
                 _ => new FixedWindowRateLimiterOptions { PermitLimit = 10, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
         });
         builder.Services.AddSingleton<TraceEndpoints>();
+        builder.Services.AddSingleton<WithdrawalEndpoints>();
 
         builder.Services.AddSingleton<ResearcherAccess>();
         builder.Services.AddSingleton<LargePostGate>();
@@ -109,6 +111,7 @@ internal static class ResearchServiceSetup
         var table = app.Services.GetRequiredService<ExperimentTableEndpoint>();
         var dashboard = app.Services.GetRequiredService<DashboardEndpoints>();
         var prices = app.Services.GetRequiredService<PlacementPriceEndpoint>();
+        var withdrawals = app.Services.GetRequiredService<WithdrawalEndpoints>();
 
         var access = app.Services.GetRequiredService<ResearcherAccess>();
         // First, so that a request a rebinding page sends meets nothing else.
@@ -121,6 +124,7 @@ internal static class ResearchServiceSetup
         table.MapGameRoutes(game);
         dashboard.MapOpenRoutes(game);
         prices.MapGameRoutes(game);
+        withdrawals.MapGameRoutes(game);
 
         var researchers = app.MapGroup("").AddEndpointFilter(async (invocation, next) =>
         {
@@ -136,5 +140,6 @@ internal static class ResearchServiceSetup
         traces.MapResearcherRoutes(researchers);
         table.MapResearcherRoutes(researchers);
         dashboard.MapResearcherRoutes(researchers);
+        withdrawals.MapResearcherRoutes(researchers);
     }
 }

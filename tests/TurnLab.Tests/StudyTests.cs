@@ -119,6 +119,65 @@ public sealed class StudyTests : IDisposable
         Assert.False(File.Exists(kitEvents) && File.ReadAllText(kitEvents).Length > 0);
     }
 
+    [Fact]
+    public async Task AWithdrawalMadeOfflineIsKeptAndDeletesTheInstallationsRecordsWhenTheServiceIsBack()
+    {
+        var database = Path.Combine(folder, "service.db");
+        int port;
+        await using (var service = await ResearchServiceHost.StartAsync(new ResearchServiceOptions { DatabasePath = database }))
+        {
+            port = service.BaseAddress.Port;
+            WriteStudy(Study(service.BaseAddress.AbsoluteUri, "I agree."));
+            Assert.Equal(0, await RunAsync("--Study:Consent:UnattendedAnswer=agreed"));
+            Assert.True(await service.Store.CountAsync() >= 2);
+        }
+
+        // The service is down: the participant withdraws on the title.
+        var study = Settings().Study;
+        var run = new TurnLab.Engine.RunServices(dataFolder: DataFolder, platform: () => new Game.Platform.GamePlatform
+        {
+            Study = study,
+            Endpoints = new Game.Platform.Endpoints("", Settings().ResearchDataAddress, ""),
+        });
+        using (var title = new TurnLab.Engine.Hosting.HeadlessHost(Game.Scenes.GameScenes.BuildList(new Game.Scenes.GameOptions()), 1, services: run) { FailOnComponentErrors = false })
+        {
+            title.RunFrames(3);
+            TurnLab.Engine.SceneObject.FindComponent<Game.Frontend.ResearchChoices>()!.Open();
+            foreach (var button in new[] { "Withdraw", "Confirm" })
+            {
+                TurnLab.Engine.SceneObject.Find(button)!.GetComponent<TurnLab.Engine.UI.Button>()!.OnClick.Invoke();
+            }
+
+            title.RunFrames(10);
+        }
+
+        using (var db = StoreFile.OpenReadOnly(DataFolder))
+        {
+            Assert.NotNull(StoreFile.Text(db, "PendingWithdrawal"));
+        }
+
+        await using (var back = await ResearchServiceHost.StartAsync(new ResearchServiceOptions { DatabasePath = database, Port = port }))
+        {
+            Assert.Equal(0, await RunAsync("--Study:Consent:UnattendedAnswer=agreed"));
+            Assert.Equal(0, await back.Store.CountAsync());
+            using var http = new HttpClient { BaseAddress = back.BaseAddress };
+            using var audit = JsonDocument.Parse(await http.GetStringAsync("deletions"));
+            var line = Assert.Single(audit.RootElement.EnumerateArray());
+            Assert.Equal("installation", line.GetProperty("requestedBy").GetString());
+            Assert.True(line.GetProperty("records").GetInt64() >= 2);
+            await foreach (var _ in back.Traces.ReadAllAsync(CancellationToken.None))
+            {
+                Assert.Fail("a trace is left");
+            }
+        }
+
+        using (var db = StoreFile.OpenReadOnly(DataFolder))
+        {
+            Assert.Null(StoreFile.Text(db, "PendingWithdrawal"));
+            Assert.Equal("withdrawn", JsonDocument.Parse(StoreFile.Text(db, "ResearchConsent")!).RootElement.GetProperty("answer").GetString());
+        }
+    }
+
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     private static string Study(string service = "http://192.0.2.7:5080/", string statement = "I agree.") => $$"""

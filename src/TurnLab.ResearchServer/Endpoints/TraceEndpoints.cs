@@ -10,7 +10,7 @@ namespace TurnLab.ResearchServer.Endpoints;
 /// a record) and hands them to researchers. One trace is kept per game; posting it again is
 /// answered as a duplicate, so a trace re-sent after a lost answer is stored once.
 /// </summary>
-internal sealed class TraceEndpoints(ITraceStore store, PostedFormMeter meter, ILogger<TraceEndpoints> logger)
+internal sealed class TraceEndpoints(ITraceStore store, PostedFormMeter meter, WithdrawalEndpoints withdrawals, ILogger<TraceEndpoints> logger)
 {
     public void MapGameRoutes(IEndpointRouteBuilder routes)
     {
@@ -45,6 +45,7 @@ internal sealed class TraceEndpoints(ITraceStore store, PostedFormMeter meter, I
         try
         {
             stored = await store.AddAsync(trace, CancellationToken.None);
+            await withdrawals.RememberKeyAsync(trace, CancellationToken.None);
         }
         catch (Exception e) // a failure to store must reach the game as a failure, so it keeps the trace
         {

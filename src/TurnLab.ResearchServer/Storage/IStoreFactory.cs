@@ -2,7 +2,7 @@ namespace TurnLab.ResearchServer.Storage;
 
 /// <summary>
 /// The stores of one database, whose schema is up to date once the factory is made: the session
-/// records, the traces and the experiment table versions, each a store of its own.
+/// records, the traces, the experiment table versions and the installations' deletion keys, each a store of its own.
 /// </summary>
 internal interface IStoreFactory : IAsyncDisposable
 {
@@ -11,4 +11,6 @@ internal interface IStoreFactory : IAsyncDisposable
     ITraceStore OpenTraces();
 
     IExperimentTableStore OpenExperimentTables();
+
+    IInstallationStore OpenInstallations();
 }

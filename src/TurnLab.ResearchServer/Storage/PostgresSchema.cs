@@ -13,7 +13,24 @@ internal static class PostgresSchema
     [
         new(1, "session records and experiment table versions", (connection, transaction, _) => SchemaMigrator.Execute(connection, transaction, SessionsAndTables)),
         new(2, "traces, one per game of each launch", Traces),
+        new(3, "installation deletion keys and the deletions' audit", (connection, transaction, _) => SchemaMigrator.Execute(connection, transaction, Installations)),
     ];
+
+    private const string Installations = """
+        CREATE TABLE IF NOT EXISTS installation_keys (
+            user_id TEXT PRIMARY KEY,
+            key_hash TEXT NOT NULL,
+            withdrawn BOOLEAN NOT NULL DEFAULT FALSE
+        );
+        CREATE TABLE IF NOT EXISTS deletions (
+            id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            deleted_at TIMESTAMPTZ NOT NULL,
+            user_id TEXT NOT NULL,
+            records BIGINT NOT NULL,
+            traces BIGINT NOT NULL,
+            requested_by TEXT NOT NULL
+        )
+        """;
 
     // Taken first in the migration's transaction, so instances opening the database at once take turns.
     private const string Lock = "SELECT pg_advisory_xact_lock(7343117)";

@@ -38,5 +38,7 @@ internal sealed class PostgresStoreFactory : IStoreFactory
 
     public IExperimentTableStore OpenExperimentTables() => new PostgresExperimentTableStore(dataSource, time);
 
+    public IInstallationStore OpenInstallations() => new PostgresInstallationStore(dataSource, time);
+
     public ValueTask DisposeAsync() => dataSource.DisposeAsync();
 }

@@ -13,7 +13,24 @@ internal static class SqliteSchema
     [
         new(1, "session records and experiment table versions", (connection, transaction, _) => SchemaMigrator.Execute(connection, transaction, SessionsAndTables)),
         new(2, "traces, one per game of each launch", Traces),
+        new(3, "installation deletion keys and the deletions' audit", (connection, transaction, _) => SchemaMigrator.Execute(connection, transaction, Installations)),
     ];
+
+    private const string Installations = """
+        CREATE TABLE IF NOT EXISTS installation_keys (
+            user_id TEXT PRIMARY KEY,
+            key_hash TEXT NOT NULL,
+            withdrawn INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE TABLE IF NOT EXISTS deletions (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            deleted_at TEXT NOT NULL,
+            user_id TEXT NOT NULL,
+            records INTEGER NOT NULL,
+            traces INTEGER NOT NULL,
+            requested_by TEXT NOT NULL
+        );
+        """;
 
     private const string SessionsAndTables = """
         CREATE TABLE IF NOT EXISTS sessions (

@@ -23,5 +23,7 @@ internal sealed class SqliteStoreFactory : IStoreFactory
 
     public IExperimentTableStore OpenExperimentTables() => new SqliteExperimentTableStore(database, time);
 
+    public IInstallationStore OpenInstallations() => new SqliteInstallationStore(database, time);
+
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }
