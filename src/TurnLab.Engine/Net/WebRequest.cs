@@ -30,6 +30,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     private readonly CancellationTokenSource abort = new();
     private string? text;
     private bool disposed;
+    private IReadOnlyDictionary<string, string>? responseHeaders;
 
     private WebRequest(string url, string method, KeyValuePair<string, string>[]? form)
     {
@@ -73,6 +74,10 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
 
     /// <summary>The received body, also for HTTP errors; null when there is none (network error).</summary>
     public byte[]? Data { get; private set; }
+
+    /// <summary>The value of the answer's header <paramref name="name"/> (case-insensitive; several values joined by ", "); null when the answer has none or there was no answer.</summary>
+    public string? ResponseHeader(string name) =>
+        responseHeaders is not null && responseHeaders.TryGetValue(name, out var value) ? value : null;
 
     /// <summary><see cref="Data"/> decoded as UTF-8 without a leading byte order mark; null when there is no body.</summary>
     public string? Text => Data == null ? null : text ??= DecodeUtf8(Data);
@@ -144,6 +149,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         IsHttpError = outcome.IsHttpError;
         RedirectLocation = outcome.RedirectLocation;
         RetryAfter = outcome.RetryAfter;
+        responseHeaders = outcome.Headers;
         IsDone = true;
     }
 
@@ -168,25 +174,26 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
 
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
+            var headers = HeadersOf(response);
             var body = await ReadBodyAsync(response.Content, deadline.Token).ConfigureAwait(false);
             if (body == null)
             {
-                return new Outcome(status, null, $"Response body larger than {MaxBodyBytes / (1024 * 1024)} MiB", IsNetworkError: true, IsHttpError: false);
+                return new Outcome(status, null, $"Response body larger than {MaxBodyBytes / (1024 * 1024)} MiB", IsNetworkError: true, IsHttpError: false) { Headers = headers };
             }
 
             var statusLine = $"HTTP/{response.Version.Major}.{response.Version.Minor} {status} {response.ReasonPhrase}".TrimEnd();
             if (status >= 400)
             {
-                return new Outcome(status, body, statusLine, IsNetworkError: false, IsHttpError: true) { RetryAfter = RetryAfterOf(response) };
+                return new Outcome(status, body, statusLine, IsNetworkError: false, IsHttpError: true) { RetryAfter = RetryAfterOf(response), Headers = headers };
             }
 
             if (status is >= 300 and < 400)
             {
                 var location = response.Headers.Location is { } target ? new Uri(uri, target).AbsoluteUri : "";
-                return new Outcome(status, body, statusLine, IsNetworkError: false, IsHttpError: false) { RedirectLocation = location };
+                return new Outcome(status, body, statusLine, IsNetworkError: false, IsHttpError: false) { RedirectLocation = location, Headers = headers };
             }
 
-            return new Outcome(status, body, null, IsNetworkError: false, IsHttpError: false);
+            return new Outcome(status, body, null, IsNetworkError: false, IsHttpError: false) { Headers = headers };
         }
         catch (OperationCanceledException) when (abort.IsCancellationRequested)
         {
@@ -241,6 +248,17 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         }
     }
 
+    private static Dictionary<string, string> HeadersOf(HttpResponseMessage response)
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, values) in response.Headers.Concat(response.Content.Headers))
+        {
+            headers[name] = string.Join(", ", values);
+        }
+
+        return headers;
+    }
+
     private static string Describe(HttpRequestError error) =>
         error switch
         {
@@ -271,6 +289,8 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         public string? RedirectLocation { get; init; }
 
         public TimeSpan? RetryAfter { get; init; }
+
+        public IReadOnlyDictionary<string, string>? Headers { get; init; }
 
         public static Outcome NetworkError(string error) => new(0, null, error, IsNetworkError: true, IsHttpError: false);
     }
