@@ -15,30 +15,78 @@ public sealed class ExperimentTableVersionTests
 
     private const string UploadedTable = "Experiment\tBaseline\nProbability\t1\nBoxSize\t2.5\nBoxSpeed\t0.5\nEasyTurn\t4\t6\nHardTurn\t8\t9\n";
 
-    public static TheoryData<string, byte[], string> UnreadableTables => new()
+    private const string Block = "Probability\t1\nBoxSize\t1\nBoxSpeed\t1\nEasyTurn\t1\t2\nHardTurn\t3\t7\n";
+
+    /// <summary>Tables a study cannot be run with, each with a line its refusal must hold.</summary>
+    public static TheoryData<string, string, string> RefusedTables => new()
     {
-        { "empty", [], "no experiment" },
-        { "no experiment line", Encoding.UTF8.GetBytes("Probability\t0.5\nBoxSize\t1\n"), "no experiment" },
-        { "only the no-experiment name", Encoding.UTF8.GetBytes("Experiment\tNoExperiment\nBoxSize\t1\n"), "no experiment" },
-        { "experiment without a name", Encoding.UTF8.GetBytes("Experiment\t\nBoxSize\t1\n"), "no experiment" },
-        { "range line one cell short", Encoding.UTF8.GetBytes("Experiment\tA\nEasyTurn\t1\n"), "cannot read this table" },
-        { "experiment line without its name cell", Encoding.UTF8.GetBytes("Experiment\n"), "cannot read this table" },
-        { "not UTF-8", [0x45, 0x78, 0xff, 0xfe, 0x0a], "not UTF-8" },
+        { "empty", "", "the table has no line \"Experiment<TAB>NAME\"" },
+        { "no experiment line", "Probability\t0.5\nBoxSize\t1\n", "line 1, Probability: the line comes before the first \"Experiment\" line" },
+        { "only the no-experiment name", "Experiment\tNoExperiment\n" + Block, "block \"NoExperiment\" (line 1), Experiment: \"NoExperiment\" is not an experiment name" },
+        { "experiment without a name", "Experiment\t\n" + Block, "block \"\" (line 1), Experiment: \"\" is not an experiment name" },
+        { "range line one cell short", "Experiment\tA\nProbability\t1\nBoxSize\t1\nBoxSpeed\t1\nEasyTurn\t1\nHardTurn\t3\t7\n", "block \"A\" (line 1), EasyTurn: the line needs two cells" },
+        { "experiment line without its name cell", "Experiment\n", "block \"\" (line 1), Experiment: the line has no name cell" },
+        { "negative weight", "Experiment\tA\nProbability\t-1\nBoxSize\t1\nBoxSpeed\t1\nEasyTurn\t1\t2\nHardTurn\t3\t7\nExperiment\tB\n" + Block, "block \"A\" (line 1), Probability: the weight -1 is negative" },
+        { "every weight zero", "Experiment\tA\nProbability\t0\nBoxSize\t1\nBoxSpeed\t1\nEasyTurn\t1\t2\nHardTurn\t3\t7\n", "Probability: no experiment has a weight above 0" },
+        { "weight not a number", "Experiment\tA\nProbability\tabc\nBoxSize\t1\nBoxSpeed\t1\nEasyTurn\t1\t2\nHardTurn\t3\t7\n", "block \"A\" (line 1), Probability: \"abc\" is not a number; the game would read 1 in its place" },
+        { "missing speed", "Experiment\tA\nProbability\t1\nBoxSize\t1\nEasyTurn\t1\t2\nHardTurn\t3\t7\n", "block \"A\" (line 1), BoxSpeed: the line is missing" },
+        { "negative speed", "Experiment\tA\nProbability\t1\nBoxSize\t1\nBoxSpeed\t-0.5\nEasyTurn\t1\t2\nHardTurn\t3\t7\n", "block \"A\" (line 1), BoxSpeed: -0.5 is not above 0; the character would never move" },
+        { "zero size", "Experiment\tA\nProbability\t1\nBoxSize\t0\nBoxSpeed\t1\nEasyTurn\t1\t2\nHardTurn\t3\t7\n", "block \"A\" (line 1), BoxSize: 0 is not above 0" },
+        { "range upside down", "Experiment\tA\nProbability\t1\nBoxSize\t1\nBoxSpeed\t1\nEasyTurn\t5\t2\nHardTurn\t3\t7\n", "block \"A\" (line 1), EasyTurn: the minimum 5 is above the maximum 2" },
+        { "range bound not whole", "Experiment\tA\nProbability\t1\nBoxSize\t1\nBoxSpeed\t1\nEasyTurn\t1\t2\nHardTurn\t3\tseven\n", "block \"A\" (line 1), HardTurn: the maximum \"seven\" is not a whole number" },
+        { "names equal after trimming", "Experiment\tA \n" + Block + "Experiment\tA\n" + Block, "block \"A\" (line 7), Experiment: the name is already used by the block at line 1" },
+        { "misspelt key", "Experiment\tA\nProbabilty\t0.1\nBoxSize\t1\nBoxSpeed\t1\nEasyTurn\t1\t2\nHardTurn\t3\t7\n", "block \"A\" (line 1), Probabilty: not a key the game reads (line 2); did you mean \"Probability\"?" },
+        { "comma in a name", "Experiment\tA,1\n" + Block, "block \"A,1\" (line 1), Experiment: the name holds a comma, which the game reads as a full stop (\"A.1\")" },
+        { "key given twice", "Experiment\tA\n" + Block + "BoxSpeed\t2\n", "block \"A\" (line 1), BoxSpeed: the key is given a second time (line 7)" },
     };
 
     [Theory]
-    [MemberData(nameof(UnreadableTables))]
-    public async Task ATableTheGameCannotReadIsRefusedWithTheReasonAndChangesNothing(string name, byte[] table, string reason)
+    [MemberData(nameof(RefusedTables))]
+    public async Task ATableAStudyCannotRunWithIsRefusedLineByLineAndChangesNothing(string name, string table, string line)
     {
         await using var fixture = await Fixture.StartAsync();
         using var good = await fixture.UploadAsync(Encoding.UTF8.GetBytes(UploadedTable));
         Assert.Equal(HttpStatusCode.Created, good.StatusCode);
 
-        using var refused = await fixture.UploadAsync(table);
+        foreach (var route in new[] { "experiments.tsv?check=1", "experiments.tsv" })
+        {
+            using var refused = await fixture.UploadAsync(Encoding.UTF8.GetBytes(table), route);
+            var lines = (await refused.Content.ReadAsStringAsync()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.True(refused.StatusCode == HttpStatusCode.UnprocessableEntity, $"{name}: {refused.StatusCode}");
+            Assert.Contains(lines, l => l.StartsWith(line, StringComparison.Ordinal));
+        }
 
-        Assert.Contains(reason, await refused.Content.ReadAsStringAsync(), StringComparison.Ordinal);
-        Assert.True(refused.StatusCode == HttpStatusCode.BadRequest, name);
         Assert.Equal(UploadedTable, await fixture.Service.Client.GetStringAsync("experiments.tsv"));
+    }
+
+    [Fact]
+    public async Task ATableThatIsNotUtf8IsABadRequest()
+    {
+        await using var fixture = await Fixture.StartAsync();
+        using var refused = await fixture.UploadAsync([0x45, 0x78, 0xff, 0xfe, 0x0a]);
+        Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
+        Assert.Contains("not UTF-8", await refused.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task ACheckOfASoundTableAnswersItsHashAndStoresNothing()
+    {
+        await using var fixture = await Fixture.StartAsync();
+        // Each problem of a table on a line of its own, all at once.
+        using (var refused = await fixture.UploadAsync(Encoding.UTF8.GetBytes("Experiment\tA\nProbability\t-1\nBoxSpeed\t0\n"), "experiments.tsv?check=1"))
+        {
+            // A negative weight, a speed of 0, three missing lines, and no weight above 0.
+            Assert.Equal(6, (await refused.Content.ReadAsStringAsync()).Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        }
+
+        using var checkedTable = await fixture.UploadAsync(Encoding.UTF8.GetBytes(UploadedTable), "experiments.tsv?check=1");
+        Assert.Equal(HttpStatusCode.OK, checkedTable.StatusCode);
+        using var answer = JsonDocument.Parse(await checkedTable.Content.ReadAsStringAsync());
+        Assert.Equal(Sha256(UploadedTable), answer.RootElement.GetProperty("Hash").GetString());
+        Assert.Equal(FileTable, await fixture.Service.Client.GetStringAsync("experiments.tsv"));
+        // Numbers written with a decimal comma and keys inside longer cells read as the game reads them.
+        using var commas = await fixture.UploadAsync(Encoding.UTF8.GetBytes("MyExperiment\tA\nProbability\t0,5\nBoxSize\t0,75\nBoxSpeed\t1\nEasyTurn\t1\t1\nHardTurn\t3\t4\n"), "experiments.tsv?check=1");
+        Assert.Equal(HttpStatusCode.OK, commas.StatusCode);
     }
 
     [Fact]
@@ -67,6 +115,8 @@ public sealed class ExperimentTableVersionTests
         await fixture.PostAsync("early", "Baseline", new DateTime(2020, 1, 1, 12, 0, 0, DateTimeKind.Utc));
 
         await fixture.Service.Client.GetStringAsync("experiments.tsv");
+        // A fresh installation's first game starts within the second of that first serving, and its start is cut to the second.
+        await fixture.PostAsync("first-second", "Baseline", NextWholeSecond(DateTime.UtcNow).AddSeconds(-1));
         var betweenTables = NextWholeSecond(DateTime.UtcNow);
         await fixture.PostAsync("file-baseline", "Baseline", betweenTables);
 
@@ -92,6 +142,7 @@ public sealed class ExperimentTableVersionTests
         var uploadHash = Sha256(UploadedTable);
         Assert.Equal("      ", rows["early"]);
         Assert.Equal($"1 1 1 2 3 7 {fileHash}", rows["file-baseline"]);
+        Assert.Equal($"1 1 1 2 3 7 {fileHash}", rows["first-second"]);
         Assert.Equal($"2.5 0.5 4 6 8 9 {uploadHash}", rows["upload-baseline"]);
         Assert.Equal($"0.7 1.4 2 4 2 5 {fileHash}", rows["upload-fastsmall"]);
         Assert.Equal("      ", rows["unknown"]);
@@ -102,6 +153,8 @@ public sealed class ExperimentTableVersionTests
         Assert.Equal(2.5, byUser["upload-baseline"].GetProperty("BoxSize").GetDouble());
         Assert.Equal(8, byUser["upload-baseline"].GetProperty("HardTurn").GetProperty("min").GetInt32());
         Assert.Equal(uploadHash, byUser["upload-baseline"].GetProperty("TableHash").GetString());
+        // None of these records has a trace: the service guessed, and says so.
+        Assert.Equal("inferred", byUser["upload-baseline"].GetProperty("Source").GetString());
         Assert.Equal(fileHash, byUser["upload-fastsmall"].GetProperty("TableHash").GetString());
     }
 
@@ -132,9 +185,9 @@ public sealed class ExperimentTableVersionTests
             return new Fixture(service, folder);
         }
 
-        public Task<HttpResponseMessage> UploadAsync(byte[] table)
+        public Task<HttpResponseMessage> UploadAsync(byte[] table, string route = "experiments.tsv")
         {
-            var request = new HttpRequestMessage(HttpMethod.Put, "experiments.tsv") { Content = new ByteArrayContent(table) };
+            var request = new HttpRequestMessage(HttpMethod.Put, route) { Content = new ByteArrayContent(table) };
             request.Content.Headers.ContentType = new MediaTypeHeaderValue("text/tab-separated-values");
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Token);
             return Service.Client.SendAsync(request);

@@ -81,7 +81,11 @@ internal sealed class ExperimentTableEndpoint(
         return TypedResults.Bytes(table, ContentType);
     }
 
-    private async Task<Results<Created<UploadAnswer>, ContentHttpResult>> UploadAsync(HttpRequest request, CancellationToken cancellationToken)
+    /// <summary>
+    /// A new table, checked first against every mistake the game would read silently: 422 with
+    /// one line per problem. With <c>?check=1</c> the answer is the same but nothing is stored.
+    /// </summary>
+    private async Task<Results<Created<UploadAnswer>, Ok<UploadAnswer>, ContentHttpResult>> UploadAsync(HttpRequest request, CancellationToken cancellationToken)
     {
         if (request.ContentLength > MaxTableBytes)
             return TooLarge();
@@ -105,12 +109,19 @@ internal sealed class ExperimentTableEndpoint(
             return PlainText.Answer(StatusCodes.Status400BadRequest, "the table is not UTF-8 text");
         }
 
+        var problems = ExperimentTableCheck.Problems(text);
         var experiments = ExperimentTableCheck.Read(text, out var problem);
-        if (problem is not null)
+        if (problem is not null && problems.Count == 0)
+            problems = [problem];
+        var checkOnly = request.Query["check"] is ["1" or "true"];
+        if (problems.Count > 0)
         {
-            logger.LogInformation("An experiment table upload was refused: {Reason}", problem);
-            return PlainText.Answer(StatusCodes.Status400BadRequest, problem);
+            logger.LogInformation("An experiment table {Kind} was refused with {Count} problem(s)", checkOnly ? "check" : "upload", problems.Count);
+            return PlainText.Answer(StatusCodes.Status422UnprocessableEntity, string.Join('\n', problems) + "\n");
         }
+
+        if (checkOnly)
+            return TypedResults.Ok(new UploadAnswer(ExperimentTableVersion.HashOf(text), [.. experiments.Keys]));
 
         var version = await tables.AddUploadAsync(text, cancellationToken);
         logger.LogInformation("Experiment table {Hash} uploaded with {Count} experiments; it is served from now on", version.Hash, experiments.Count);
