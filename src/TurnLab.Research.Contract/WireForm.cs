@@ -9,6 +9,12 @@ public static class WireForm
     /// <summary>Form of the dates in a record: month/day/year and a 24-hour UTC time, no zone.</summary>
     public const string DateFormat = "MM/dd/yyyy HH:mm:ss";
 
+    /// <summary>
+    /// The header of a research data service's answer to a stored record that names where it
+    /// takes traces (a path on its own host); a peer without it is never sent a trace.
+    /// </summary>
+    public const string TracesHeader = "TurnLab-Traces";
+
     /// <summary>The record's keys, as the game writes them, in its order.</summary>
     public static IReadOnlyList<string> Keys { get; } =
     [

@@ -32,8 +32,10 @@ public sealed class ExportTests : IAsyncLifetime
         Assert.EndsWith("\r\n", text, StringComparison.Ordinal);
         Assert.Equal(2, rows.Count);
         var cells = rows[0].Zip(rows[1]).ToDictionary(pair => pair.First, pair => pair.Second);
-        Assert.Equal(22, cells.Count);
+        Assert.Equal(24, cells.Count);
         Assert.Equal("", cells["ExperimentTableHash"]);
+        Assert.Equal("", cells["ExperimentSource"]);
+        Assert.Equal("", cells["GameId"]);
         Assert.Equal("'=HYPERLINK(\"http://example.invalid\",\"x\")", cells["UserID"]);
         Assert.Equal("'+1.0", cells["ApplicationVersion"]);
         Assert.Equal("'-Fast, \"quoted\"\r\nsecond line", cells["Strategy"]);

@@ -67,10 +67,28 @@ public sealed class TraceDeliveryTests : IDisposable
         Assert.Empty(PendingTraces());
     }
 
+    /// <summary>How the peer that takes the records treats traces.</summary>
+    public enum TracePeer
+    {
+        /// <summary>It takes records only and says nothing about traces.</summary>
+        RecordsOnly,
+
+        /// <summary>It says nothing, but the game is told where traces go.</summary>
+        TracesAddressSet,
+
+        /// <summary>It names its traces route in its answers, as the research data service does.</summary>
+        Announces,
+
+        /// <summary>It names a traces address on another host, which the game must not take.</summary>
+        AnnouncesElsewhere,
+    }
+
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task AServiceThatTakesOnlyRecordsIsNeverSentATraceAndOneSetForTracesGetsEachOnce(bool tracesAddressSet)
+    [InlineData(TracePeer.RecordsOnly, false)]
+    [InlineData(TracePeer.TracesAddressSet, true)]
+    [InlineData(TracePeer.Announces, true)]
+    [InlineData(TracePeer.AnnouncesElsewhere, false)]
+    public async Task TracesGoOnlyToAServiceThatTakesThemEachOnce(TracePeer peerKind, bool tracesExpected)
     {
         var paths = new ConcurrentQueue<string>();
         using var peer = new LocalHttpServer(async (context, token) =>
@@ -78,11 +96,22 @@ public sealed class TraceDeliveryTests : IDisposable
             var form = await context.Request.ReadFormAsync(token);
             var path = context.Request.Path.Value ?? "";
             paths.Enqueue(path);
-            context.Response.StatusCode = form.ContainsKey("data") && (path == "/sessions" || (tracesAddressSet && path == "/traces")) ? 201 : 404;
+            var takesTraces = peerKind is TracePeer.TracesAddressSet or TracePeer.Announces;
+            if (path == "/sessions")
+            {
+                context.Response.Headers["TurnLab-Traces"] = peerKind switch
+                {
+                    TracePeer.Announces => "/traces",
+                    TracePeer.AnnouncesElsewhere => "http://192.0.2.1/traces",
+                    _ => Microsoft.Extensions.Primitives.StringValues.Empty,
+                };
+            }
+
+            context.Response.StatusCode = form.ContainsKey("data") && (path == "/sessions" || (takesTraces && path == "/traces")) ? 201 : 404;
         });
 
         string[] args = ["--headless", "--autoplay", "--frames", "4000", "--sloppiness", "1", "--seed", "3", $"--DataFolder={folder}", $"--Endpoints:ResearchData={peer.Url("/sessions")}"];
-        if (tracesAddressSet)
+        if (peerKind == TracePeer.TracesAddressSet)
         {
             args = [.. args, $"--Endpoints:Traces={peer.Url("/traces")}"];
         }
@@ -93,8 +122,10 @@ public sealed class TraceDeliveryTests : IDisposable
 
         var records = paths.Count(p => p == "/sessions");
         Assert.True(records >= 1, "no record was posted");
-        Assert.Equal(tracesAddressSet ? records : 0, paths.Count(p => p == "/traces"));
+        Assert.Equal(tracesExpected ? records : 0, paths.Count(p => p == "/traces"));
         Assert.Equal(records + paths.Count(p => p == "/traces"), paths.Count);
+        // None is left waiting for a service that will never take it.
+        Assert.Empty(PendingTraces());
     }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);

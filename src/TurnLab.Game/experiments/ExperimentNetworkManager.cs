@@ -12,6 +12,12 @@ public sealed class ExperimentNetworkManager : Behaviour
     /// <summary>The text of the last successful download; empty while a download runs.</summary>
     public string RequstResult { get; private set; } = "";
 
+    /// <summary>
+    /// The SHA-256 (lower-case hex) of the bytes of the last successful download, as they came:
+    /// the research data service knows each table version by the same hash. Empty while a download runs.
+    /// </summary>
+    public string RequstResultHash { get; private set; } = "";
+
     /// <summary>The download routine last started.</summary>
     public Routine? LoadingProcess { get; private set; }
 
@@ -27,6 +33,7 @@ public sealed class ExperimentNetworkManager : Behaviour
     private IEnumerator Download(Action onFailed, Action onSuccess)
     {
         RequstResult = "";
+        RequstResultHash = "";
         if (string.IsNullOrWhiteSpace(websiteAddress))
         {
             Log.Warning("The experiment table address is not set.");
@@ -52,6 +59,7 @@ public sealed class ExperimentNetworkManager : Behaviour
         else
         {
             RequstResult = request.Text!;
+            RequstResultHash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(request.Data!));
             if (!Completed(onSuccess))
             {
                 yield break;

@@ -16,4 +16,10 @@ public static class PlayerPrefsConstants
 
     /// <summary>A withdrawal the research service has not confirmed yet.</summary>
     public const string PendingWithdrawal = "PendingWithdrawal";
+
+    /// <summary>The hash of the experiment table the stored experiment was drawn from; kept beside the user record, whose stored form stays as it is.</summary>
+    public const string ExperimentTableHash = "ExperimentTableHash";
+
+    /// <summary>Whether the research data service takes traces, as its last answer to a record said: its address, a tab, and the traces' address (empty: it takes none).</summary>
+    public const string LearnedTracesAddress = "LearnedTracesAddress";
 }

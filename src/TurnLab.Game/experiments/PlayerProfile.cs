@@ -1,3 +1,5 @@
+using System.Globalization;
+using TurnLab.Engine.Storage;
 using TurnLab.Research.Contract;
 
 namespace TurnLab.Game.Experiments;
@@ -20,6 +22,10 @@ public sealed class PlayerProfile : Singleton<PlayerProfile>
 
     internal ExperimentNetworkManager? experimentNetworkManager;
 
+    // Games ended since the launch: the profile lives the whole launch (kept across scene loads),
+    // so the count goes on when the player returns to the menu, unlike the game session's.
+    private int gamesThisLaunch;
+
     /// <summary>
     /// The start-up reached one of its two completion points (an experiment was already stored, or
     /// one was just assigned): the place where the launch's session start is reported.
@@ -31,6 +37,19 @@ public sealed class PlayerProfile : Singleton<PlayerProfile>
     public GameSettings CurrentSettings => gameSettings ?? throw new InvalidOperationException("The player profile has not been created yet.");
 
     public int BestScore => UserProperties.BestScore;
+
+    /// <summary>The SHA-256 of the table the stored experiment was drawn from; empty when it is not known (drawn by an earlier build, or no table).</summary>
+    public string ExperimentTableHash => KeyValueStore.Current.GetString(PlayerPrefsConstants.ExperimentTableHash, "");
+
+    /// <summary>
+    /// A new id for the game just over, unique to it: the installation, the launch (its session
+    /// number) and the number of the game in the launch, counted from 1 across returns to the menu.
+    /// </summary>
+    public string NextGameId()
+    {
+        gamesThisLaunch++;
+        return string.Create(CultureInfo.InvariantCulture, $"{UserProperties.UserID}/{UserProperties.SessionNumber}/{gamesThisLaunch}");
+    }
 
     /// <summary>Saves the user record, then the game settings.</summary>
     public void Save()
@@ -108,6 +127,7 @@ public sealed class PlayerProfile : Singleton<PlayerProfile>
             return;
         }
 
+        WarnIfUnplayable(UserProperties.ActiveExperiment);
         LoadNextSceneNow();
         ReportStartupCompleted();
     }
@@ -135,11 +155,37 @@ public sealed class PlayerProfile : Singleton<PlayerProfile>
         var table = TsvArrayUtility.FromTsvTo(experimentNetworkManager!.RequstResult);
         var chosen = GetNewExperiment(table);
         LoadNextSceneNow();
+        KeepTableHash(string.IsNullOrEmpty(chosen.Experiment) ? "" : experimentNetworkManager.RequstResultHash);
         UserProperties.UpdateActiveExperiment(chosen);
+        WarnIfUnplayable(chosen);
         ReportStartupCompleted();
     }
 
-    private void InitOnFailed() => UserProperties.UpdateActiveExperiment(new ExperimentParametersContainer(defaultSettingsName));
+    private void InitOnFailed()
+    {
+        KeepTableHash("");
+        UserProperties.UpdateActiveExperiment(new ExperimentParametersContainer(defaultSettingsName));
+    }
+
+    // Written before the experiment it belongs to, so a stored experiment never carries the hash of an earlier table.
+    private static void KeepTableHash(string hash)
+    {
+        var store = KeyValueStore.Current;
+        store.SetString(PlayerPrefsConstants.ExperimentTableHash, hash);
+        store.Flush();
+    }
+
+    /// <summary>
+    /// The game reads a table as it stands, so an experiment with speed or size 0 is played as
+    /// given: a character that never moves, or cannot be seen. Said once a launch, for whoever reads the log.
+    /// </summary>
+    private static void WarnIfUnplayable(ExperimentParametersContainer experiment)
+    {
+        if (!experiment.IsEmpty && (experiment.BoxSpeed <= 0 || experiment.BoxSize <= 0))
+        {
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "The experiment \"{0}\" cannot be played: its speed is {1} and its size {2}; the experiment table needs both above 0", experiment.Experiment, experiment.BoxSpeed, experiment.BoxSize));
+        }
+    }
 
     private void ReportStartupCompleted() => StartupCompleted?.Invoke(this);
 

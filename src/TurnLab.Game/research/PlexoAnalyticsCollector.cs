@@ -19,12 +19,15 @@ namespace TurnLab.Game.Research;
 /// post, one send pass runs at a time, and a stored list that cannot be read is kept aside, so
 /// no record is lost or posted twice by the game itself. Beside each record goes the game's
 /// per-tap trace, when the service has a route for traces: it is kept under "PendingTraces" and
-/// sent by the same passes, after the records.
+/// sent by the same passes, after the records. A service that takes traces says so in its answer
+/// to a record (the header "TurnLab-Traces" with their address on the same host); until one has
+/// answered, traces are kept, and a service that answers without it never gets them.
 /// </summary>
 public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
 {
     /// <summary>Form of the dates in a record: month/day/year and a 24-hour UTC time.</summary>
     public const string DateFormat = WireForm.DateFormat;
+
 
     [Serialized]
     internal AnalyticsContainer currentData;
@@ -36,9 +39,13 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
     [Serialized]
     internal string networkAddress = "";
 
-    /// <summary>Where the game's traces go: only a service that has the route for them; empty keeps no traces.</summary>
+    /// <summary>Where the game's traces go when it is set (the embedded service, or a setting); empty: where the research data service says it takes them.</summary>
     [Serialized]
     internal string tracesAddress = "";
+
+    // What the research data service's last answer to a record said about traces: their address,
+    // "" for a service that takes none, null while no answer has said (the traces are kept).
+    private string? learnedTracesAddress;
 
     [Serialized]
     internal List<TurnTrace> pendingTraces = [];
@@ -98,10 +105,13 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
 
         currentData.DistancesOnTurnArray = turningCollector?.SegmentsAndTurningDistanceDictionary?.Values.ToArray() ?? [];
         currentData.PassedTimePeriodsArray = PassedTimePeriods(currentData.DistancesOnTurnArray.Length);
-        if (tracesAddress.Length > 0 && preciseCollector is not null)
+        var gameId = profile?.NextGameId() ?? "";
+        if (TracesDestination is not "" && preciseCollector is not null)
         {
-            pendingTraces ??= [];
             var trace = preciseCollector.TraceFor(currentData);
+            trace.GameId = gameId;
+            trace.ExperimentTableHash = profile?.ExperimentTableHash ?? "";
+            pendingTraces ??= [];
             trace.Consent = ResearchConsent.Stamp;
             pendingTraces.Add(trace);
         }
@@ -120,6 +130,7 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
     {
         GameState.GameOverEvent += GameState_GameOverEvent;
         currentData = default;
+        learnedTracesAddress = LearnedTracesAddress();
         LoadPendingData();
         if ((pendingData.Count > 0 || pendingTraces.Count > 0) && ResearchConsent.AllowsRecording)
         {
@@ -277,17 +288,25 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
     /// <summary>One send pass: posts every record of the list in order, then the pending traces, removes the delivered ones, then saves the lists.</summary>
     private IEnumerator SendDataRoutine(List<AnalyticsContainer> targetValueList)
     {
-        yield return PostEach(targetValueList, networkAddress, "record", static (record, json) =>
+        yield return PostEach(targetValueList, networkAddress, "record", (record, json, request) =>
         {
             Log.Info(string.Format(CultureInfo.InvariantCulture, "PlexoServer sending success! JSON message with SessionID {0} and GameOverCount: {1}", record.SessionNumber, record.GameoverCount));
             Log.Info(string.Format(CultureInfo.InvariantCulture, "JSON is: {0}", json));
+            NoteTracesAnswer(request);
         });
 
-        // Traces only go where there is a route for them; without one none is kept.
-        if (tracesAddress.Length > 0)
+        // Traces only go where there is a route for them: kept while that is not known yet, dropped
+        // for a service that said it takes none.
+        var destination = TracesDestination;
+        if (destination is { Length: > 0 })
         {
-            yield return PostEach(pendingTraces ??= [], tracesAddress, "trace", static (trace, _) =>
+            yield return PostEach(pendingTraces ??= [], destination, "trace", static (trace, _, _) =>
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "Trace of game over {0} ({1} taps) delivered", trace.GameoverCount, trace.Taps?.Length ?? 0)));
+        }
+        else if (destination is "" && pendingTraces is { Count: > 0 })
+        {
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "The research data service at {0} takes no traces; {1} kept trace(s) dropped", networkAddress, pendingTraces.Count));
+            pendingTraces.Clear();
         }
 
         SavePendingData();
@@ -298,7 +317,7 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
     /// saving the lists after every few deliveries. A service that answers it is busy (429, 503)
     /// ends the pass; when it says how long to wait, nothing is posted to it before then.
     /// </summary>
-    private IEnumerator PostEach<T>(List<T> list, string address, string kind, Action<T, string> delivered)
+    private IEnumerator PostEach<T>(List<T> list, string address, string kind, Action<T, string, EngineWebRequest> delivered)
         where T : struct
     {
         if (quietUntil.TryGetValue(address, out var until) && GameTime.UnscaledTime < until)
@@ -333,7 +352,7 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
             }
             else
             {
-                delivered(item, json);
+                delivered(item, json, request);
                 list.RemoveAt(i);
                 i--;
                 if (++unsaved == DeliveredPerSave)
@@ -393,6 +412,56 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
         {
             Log.Info($"Posting a {kind} to {address} failed again: {error}");
         }
+    }
+
+    /// <summary>Where traces go now: an address; "" when they go nowhere; null while the service has not said whether it takes them.</summary>
+    private string? TracesDestination =>
+        tracesAddress.Length > 0 ? tracesAddress
+        : networkAddress.Length == 0 ? ""
+        : learnedTracesAddress;
+
+    /// <summary>
+    /// Takes from a delivered record's answer whether the service takes traces. Only an address
+    /// on the service's own scheme, host and port is taken: an answer cannot send them elsewhere.
+    /// </summary>
+    private void NoteTracesAnswer(EngineWebRequest request)
+    {
+        var named = request.ResponseHeader(WireForm.TracesHeader);
+        var address = "";
+        if (named is not null)
+        {
+            if (Uri.TryCreate(networkAddress, UriKind.Absolute, out var service) && Uri.TryCreate(service, named.Trim(), out var traces)
+                && traces.Scheme == service.Scheme && string.Equals(traces.Host, service.Host, StringComparison.OrdinalIgnoreCase) && traces.Port == service.Port)
+            {
+                address = traces.AbsoluteUri;
+            }
+            else if (warnedFailures.Add(WireForm.TracesHeader + " " + named))
+            {
+                Log.Warning($"The research data service at {networkAddress} names {named} for traces, which is not on its own host; no trace is sent there");
+            }
+        }
+
+        if (address == learnedTracesAddress)
+        {
+            return;
+        }
+
+        learnedTracesAddress = address;
+        var store = KeyValueStore.Current;
+        store.SetString(PlayerPrefsConstants.LearnedTracesAddress, networkAddress + "\t" + address);
+        store.Flush();
+        if (tracesAddress.Length == 0)
+        {
+            Log.Info(address.Length > 0 ? $"The research data service takes traces at {address}" : $"The research data service at {networkAddress} takes no traces");
+        }
+    }
+
+    /// <summary>What an earlier answer of the same service said about traces; null when none has.</summary>
+    private string? LearnedTracesAddress()
+    {
+        var stored = KeyValueStore.Current.GetString(PlayerPrefsConstants.LearnedTracesAddress, "");
+        var tab = stored.IndexOf('\t', StringComparison.Ordinal);
+        return tab >= 0 && networkAddress.Length > 0 && stored.AsSpan(0, tab).SequenceEqual(networkAddress) ? stored[(tab + 1)..] : null;
     }
 
     private void LoadPendingData()

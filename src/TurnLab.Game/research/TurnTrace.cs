@@ -21,6 +21,12 @@ public record struct TurnTrace
     /// <summary>The experiment in force for the game.</summary>
     public ExperimentParametersContainer Experiment;
 
+    /// <summary>The SHA-256 of the experiment table <see cref="Experiment"/> was drawn from; empty when the game does not know it.</summary>
+    public string ExperimentTableHash;
+
+    /// <summary>The game's own id: installation, launch (session number) and the game's number in the launch, "USER/SESSION/GAME".</summary>
+    public string GameId;
+
     /// <summary>Whether the player had passed the tutorial when the game started (else its pages showed).</summary>
     public bool TutorialPassed;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Http.HttpResults;
+using TurnLab.Research.Contract;
 using TurnLab.ResearchServer.Dashboard;
 using TurnLab.ResearchServer.Export;
 using TurnLab.ResearchServer.Queries;
@@ -12,6 +13,7 @@ namespace TurnLab.ResearchServer.Endpoints;
 /// <summary>Takes session records from the game and hands the stored ones to researchers.</summary>
 internal sealed class SessionEndpoints(ISessionStore store, ResearchQueries queries, LargePostGate largePosts, PostedFormMeter meter, ILogger<SessionEndpoints> logger)
 {
+
     /// <summary>The game's route: posting a record.</summary>
     public void MapGameRoutes(IEndpointRouteBuilder routes)
     {
@@ -55,6 +57,8 @@ internal sealed class SessionEndpoints(ISessionStore store, ResearchQueries quer
                 return PlainText.Answer(StatusCodes.Status500InternalServerError, "the record could not be stored; send it again later");
             }
 
+            // A game learns here that this service takes its traces, and where.
+            request.HttpContext.Response.Headers[WireForm.TracesHeader] = request.PathBase + "/traces";
             var answer = new PostAnswer(stored.Id, stored.IsDuplicate);
             return stored.IsDuplicate ? TypedResults.Ok(answer) : TypedResults.Created((string?)null, answer);
         }

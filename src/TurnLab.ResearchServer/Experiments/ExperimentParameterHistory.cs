@@ -1,12 +1,14 @@
 using System.Globalization;
 using TurnLab.Research.Contract;
+using TurnLab.ResearchServer.Records;
 using TurnLab.ResearchServer.Storage;
 
 namespace TurnLab.ResearchServer.Experiments;
 
 /// <summary>
-/// Finds the parameters a record's player was given: from the latest table version served before
-/// the record's start that holds the record's experiment name.
+/// Finds the parameters a record's player was given: those its game's trace says it played, or,
+/// for a record whose game said nothing (an older client, a foreign game), those of the latest
+/// table version served before the record's start that holds its experiment name, marked as inferred.
 /// </summary>
 internal sealed class ExperimentParameterHistory
 {
@@ -26,16 +28,32 @@ internal sealed class ExperimentParameterHistory
     public static async Task<ExperimentParameterHistory> LoadAsync(IExperimentTableStore tables, CancellationToken cancellationToken) =>
         new(await tables.ReadServedAsync(cancellationToken).ConfigureAwait(false));
 
-    /// <summary>The parameters and the table's hash, or null when no served table before the start names the experiment.</summary>
+    /// <summary>
+    /// The record's experiment: as its game's trace says (with the table hash the game knew, "" when
+    /// it did not), else inferred from the served tables; null when neither names it.
+    /// </summary>
+    public ExperimentAssignment? For(StoredSession session, TraceRecord? trace) =>
+        trace?.Experiment is { } played
+            ? new ExperimentAssignment(played, trace.ExperimentTableHash ?? "", ExperimentSource.Game)
+            : Find(session.Record.Strategy, StartOf(session));
+
+    /// <summary>The parameters and the table's hash, or null when no table served by the start's second names the experiment.</summary>
     public ExperimentAssignment? Find(string? experiment, DateTimeOffset start)
     {
         if (string.IsNullOrEmpty(experiment))
             return null;
+        // A start is written to the whole second and a first serving is not: when no table was
+        // served by the start's whole second, one served within that second came before the game.
+        return Latest(experiment, served => served <= start) ?? Latest(experiment, served => served < start.AddSeconds(1));
+    }
+
+    private ExperimentAssignment? Latest(string experiment, Func<DateTimeOffset, bool> servedInTime)
+    {
         for (var i = versions.Count - 1; i >= 0; i--)
         {
             var version = versions[i];
-            if (version.Served <= start && version.Experiments.TryGetValue(experiment, out var parameters))
-                return new ExperimentAssignment(parameters, version.Hash);
+            if (servedInTime(version.Served) && version.Experiments.TryGetValue(experiment, out var parameters))
+                return new ExperimentAssignment(parameters, version.Hash, ExperimentSource.Inferred);
         }
         return null;
     }
@@ -51,5 +69,19 @@ internal sealed class ExperimentParameterHistory
             : session.ReceivedAt;
 }
 
-/// <summary>An experiment's parameters and the hash of the table they come from.</summary>
-internal sealed record ExperimentAssignment(ExperimentParametersContainer Parameters, string TableHash);
+/// <summary>An experiment's parameters, the hash of the table they come from, and who says so.</summary>
+internal sealed record ExperimentAssignment(ExperimentParametersContainer Parameters, string TableHash, ExperimentSource Source)
+{
+    /// <summary>The export's word for <see cref="Source"/>: "game" (its trace said) or "inferred" (the service guessed by time).</summary>
+    public string SourceText => Source == ExperimentSource.Game ? "game" : "inferred";
+}
+
+/// <summary>Where a record's experiment parameters come from.</summary>
+internal enum ExperimentSource
+{
+    /// <summary>The game's trace says what it played.</summary>
+    Game,
+
+    /// <summary>The game said nothing: the latest table served by the game's start that names its experiment.</summary>
+    Inferred,
+}

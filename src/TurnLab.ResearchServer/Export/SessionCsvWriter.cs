@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using TurnLab.ResearchServer.Experiments;
+using TurnLab.ResearchServer.Records;
 using TurnLab.ResearchServer.Storage;
 
 namespace TurnLab.ResearchServer.Export;
@@ -8,16 +9,17 @@ namespace TurnLab.ResearchServer.Export;
 /// <summary>
 /// Writes stored records as CSV (RFC 4180: CRLF rows, quoted text cells), one row per record,
 /// each array as its numbers joined by ";" in one cell, numbers in the invariant culture. The
-/// last cells are the parameters of the record's experiment and the hash of the table they come
-/// from, empty when no table served before the game's start names its experiment. Beside the
-/// record's distances stand the precise ones of its trace, empty when it has none.
+/// last cells are the parameters of the record's experiment, the hash of the table they come from
+/// and where they come from ("game": its trace; "inferred": the table served by its start), empty
+/// when neither names its experiment, then the game's id from its trace. Beside the record's
+/// distances stand the precise ones of its trace, empty when it has none.
 /// </summary>
 internal static class SessionCsvWriter
 {
     public const string Header =
         "Id,ReceivedAt,UserID,ApplicationVersion,SessionNumber,Strategy,StartSessionDate,EndSessionDate," +
         "GameoverCount,TotalGameScore,TurningPoints,PassedTimePeriodsArray,DistancesOnTurnArray,PreciseDistancesOnTurnArray,ExtraFields," +
-        "BoxSize,BoxSpeed,EasyTurnMin,EasyTurnMax,HardTurnMin,HardTurnMax,ExperimentTableHash";
+        "BoxSize,BoxSpeed,EasyTurnMin,EasyTurnMax,HardTurnMin,HardTurnMax,ExperimentTableHash,ExperimentSource,GameId";
 
     // A spreadsheet runs a cell starting with one of these as a formula; some skip a leading
     // NUL or line break and run what follows.
@@ -31,7 +33,8 @@ internal static class SessionCsvWriter
         row.Append(Header).Append("\r\n");
         await foreach (var session in sessions.WithCancellation(cancellationToken).ConfigureAwait(false))
         {
-            AppendRow(row, session, experiments.Find(session.Record.Strategy, ExperimentParameterHistory.StartOf(session)), precise.For(session.Record));
+            var trace = precise.TraceOf(session.Record);
+            AppendRow(row, session, experiments.For(session, trace), trace);
             await writer.WriteAsync(row, cancellationToken).ConfigureAwait(false);
             row.Clear();
         }
@@ -39,7 +42,7 @@ internal static class SessionCsvWriter
         await writer.FlushAsync(cancellationToken).ConfigureAwait(false);
     }
 
-    private static void AppendRow(StringBuilder row, StoredSession session, ExperimentAssignment? assignment, double[]? preciseDistances)
+    private static void AppendRow(StringBuilder row, StoredSession session, ExperimentAssignment? assignment, TraceRecord? trace)
     {
         var record = session.Record;
         var invariant = CultureInfo.InvariantCulture;
@@ -53,19 +56,21 @@ internal static class SessionCsvWriter
         row.Append(invariant, $"{record.GameoverCount},{record.TotalGameScore},{record.TurningPoints},");
         AppendNumbers(row, record.PassedTimePeriodsArray).Append(',');
         AppendNumbers(row, record.DistancesOnTurnArray).Append(',');
-        if (preciseDistances is not null)
-            AppendNumbers(row, preciseDistances);
+        if (trace is not null)
+            AppendNumbers(row, trace.PreciseDistancesOnTurnArray);
         row.Append(',');
         AppendText(row, record.ExtraFieldsJson).Append(',');
         if (assignment is { Parameters: var p })
         {
             row.Append(invariant, $"{p.BoxSize.ToString("R", invariant)},{p.BoxSpeed.ToString("R", invariant)},");
-            row.Append(invariant, $"{p.EasyTurn.min},{p.EasyTurn.max},{p.HardTurn.min},{p.HardTurn.max},{assignment.TableHash}");
+            // The hash is hexadecimal digits (or empty), the source a word of ours: neither needs quoting.
+            row.Append(invariant, $"{p.EasyTurn.min},{p.EasyTurn.max},{p.HardTurn.min},{p.HardTurn.max},{assignment.TableHash},{assignment.SourceText},");
         }
         else
         {
-            row.Append(",,,,,,");
+            row.Append(",,,,,,,,");
         }
+        AppendText(row, trace?.GameId);
         row.Append("\r\n");
     }
 

@@ -19,7 +19,8 @@ internal static class SessionJsonWriter
         writer.WriteStartArray();
         await foreach (var session in sessions.WithCancellation(cancellationToken).ConfigureAwait(false))
         {
-            WriteSession(writer, session, experiments.Find(session.Record.Strategy, ExperimentParameterHistory.StartOf(session)), precise.For(session.Record));
+            var trace = precise.TraceOf(session.Record);
+            WriteSession(writer, session, experiments.For(session, trace), trace);
             if (writer.BytesPending > FlushThresholdBytes)
                 await writer.FlushAsync(cancellationToken).ConfigureAwait(false);
         }
@@ -27,7 +28,7 @@ internal static class SessionJsonWriter
         await writer.FlushAsync(cancellationToken).ConfigureAwait(false);
     }
 
-    private static void WriteSession(Utf8JsonWriter writer, StoredSession session, ExperimentAssignment? assignment, double[]? preciseDistances)
+    private static void WriteSession(Utf8JsonWriter writer, StoredSession session, ExperimentAssignment? assignment, TraceRecord? trace)
     {
         var record = session.Record;
         writer.WriteStartObject();
@@ -36,7 +37,7 @@ internal static class SessionJsonWriter
         CanonicalJson.WriteFields(writer, record);
         // The precise distances of the game's trace, measured beside the record's own; null without a trace.
         writer.WritePropertyName("PreciseDistancesOnTurnArray");
-        if (preciseDistances is null)
+        if (trace?.PreciseDistancesOnTurnArray is not { } preciseDistances)
         {
             writer.WriteNullValue();
         }
@@ -47,7 +48,7 @@ internal static class SessionJsonWriter
                 writer.WriteNumberValue(d);
             writer.WriteEndArray();
         }
-        // The parameters the player was given, from the table version served before the game's start.
+        // The parameters the player was given: as its game said, else from the table version served by the game's start.
         writer.WritePropertyName("ExperimentParameters");
         if (assignment is { Parameters: var p })
         {
@@ -57,12 +58,15 @@ internal static class SessionJsonWriter
             WriteRange(writer, "EasyTurn", p.EasyTurn);
             WriteRange(writer, "HardTurn", p.HardTurn);
             writer.WriteString("TableHash", assignment.TableHash);
+            writer.WriteString("Source", assignment.SourceText);
             writer.WriteEndObject();
         }
         else
         {
             writer.WriteNullValue();
         }
+        // The game's own id, from its trace; null without one.
+        writer.WriteString("GameId", trace?.GameId);
         writer.WriteEndObject();
     }
 

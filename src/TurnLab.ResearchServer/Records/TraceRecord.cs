@@ -1,4 +1,5 @@
 using System.Text.Json;
+using TurnLab.Research.Contract;
 
 namespace TurnLab.ResearchServer.Records;
 
@@ -15,6 +16,15 @@ namespace TurnLab.ResearchServer.Records;
 /// </remarks>
 public sealed record TraceRecord(string UserID, string StartSessionDate, int GameoverCount, int SessionNumber, double[] PreciseDistancesOnTurnArray, string Json)
 {
+    /// <summary>The experiment the game says it played; null when the trace does not carry a readable one.</summary>
+    public ExperimentParametersContainer? Experiment { get; init; }
+
+    /// <summary>The hash of the table the game drew its experiment from; null when it did not say.</summary>
+    public string? ExperimentTableHash { get; init; }
+
+    /// <summary>The game's own id (installation, launch, game in the launch); null when it did not say.</summary>
+    public string? GameId { get; init; }
+
     /// <summary>The session number of a trace that did not say it.</summary>
     public const int UnknownSession = 0;
 
@@ -50,13 +60,86 @@ public sealed record TraceRecord(string UserID, string StartSessionDate, int Gam
                     : throw new InvalidSessionRecordException("\"PreciseDistancesOnTurnArray\" must be an array of numbers"))];
             }
 
-            return new TraceRecord(user, start, gameover, session, distances, root.GetRawText());
+            return new TraceRecord(user, start, gameover, session, distances, root.GetRawText())
+            {
+                Experiment = root.TryGetProperty("Experiment", out var experiment) ? ExperimentIn(experiment) : null,
+                ExperimentTableHash = OptionalText(root, "ExperimentTableHash"),
+                GameId = OptionalText(root, "GameId"),
+            };
         }
         catch (JsonException e)
         {
             throw new InvalidSessionRecordException($"the trace is not JSON: {e.Message}");
         }
     }
+
+    /// <summary>
+    /// The experiment of a trace's "Experiment" object; null when it is not one the game writes
+    /// (a name and the five parameters), so a record is then labelled by the service, never by half an experiment.
+    /// </summary>
+    internal static ExperimentParametersContainer? ExperimentIn(JsonElement experiment)
+    {
+        if (experiment.ValueKind != JsonValueKind.Object
+            || !experiment.TryGetProperty("Experiment", out var name) || name.ValueKind != JsonValueKind.String
+            || Number(experiment, "Probability") is not { } probability || Number(experiment, "BoxSize") is not { } size || Number(experiment, "BoxSpeed") is not { } speed
+            || RangeIn(experiment, "EasyTurn") is not { } easy || RangeIn(experiment, "HardTurn") is not { } hard)
+            return null;
+        var parameters = new ExperimentParametersContainer
+        {
+            Experiment = name.GetString(),
+            Probability = probability,
+            BoxSize = size,
+            BoxSpeed = speed,
+            EasyTurn = easy,
+            HardTurn = hard,
+        };
+        return parameters.IsEmpty ? null : parameters;
+    }
+
+    /// <summary>The same from the JSON text of the object (as a store reads it back); null for none or anything else.</summary>
+    internal static ExperimentParametersContainer? ExperimentIn(string? json)
+    {
+        if (string.IsNullOrEmpty(json))
+            return null;
+        try
+        {
+            using var document = JsonDocument.Parse(json);
+            return ExperimentIn(document.RootElement);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A JSON string's text as a store reads it back (the JSON of the value); null for none or anything else.</summary>
+    internal static string? TextIn(string? json)
+    {
+        if (string.IsNullOrEmpty(json))
+            return null;
+        try
+        {
+            using var document = JsonDocument.Parse(json);
+            return document.RootElement.ValueKind == JsonValueKind.String && document.RootElement.GetString() is { Length: <= MaxTextLength } text ? text : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static float? Number(JsonElement parent, string name) =>
+        parent.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out var number) && float.IsFinite(number) ? number : null;
+
+    private static IntRange? RangeIn(JsonElement parent, string name) =>
+        parent.TryGetProperty(name, out var range) && range.ValueKind == JsonValueKind.Object
+        && range.TryGetProperty("min", out var min) && min.ValueKind == JsonValueKind.Number && min.TryGetInt32(out var low)
+        && range.TryGetProperty("max", out var max) && max.ValueKind == JsonValueKind.Number && max.TryGetInt32(out var high)
+            ? new IntRange { min = low, max = high }
+            : null;
+
+    private static string? OptionalText(JsonElement root, string name) =>
+        root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String && value.GetString() is { Length: <= MaxTextLength } text ? text : null;
 
     private static string Text(JsonElement root, string name) =>
         root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String && value.GetString() is { Length: <= MaxTextLength } text

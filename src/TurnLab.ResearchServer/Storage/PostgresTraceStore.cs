@@ -56,7 +56,7 @@ internal sealed class PostgresTraceStore(NpgsqlDataSource dataSource, TimeProvid
 
     public async IAsyncEnumerable<TraceRecord> ReadDistancesAsync([EnumeratorCancellation] CancellationToken cancellationToken = default)
     {
-        await using var command = dataSource.CreateCommand(TraceRows.DistancesQuery);
+        await using var command = dataSource.CreateCommand(TraceRows.PostgresDistancesQuery);
         await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
         while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
             yield return TraceRows.ReadDistances(reader);

@@ -13,15 +13,38 @@ internal static class TraceRows
     /// <summary>Of the traces with a record's link fields, the one of its session, else one kept without a session number.</summary>
     public const string FindCondition = "user_id = {0} AND start_session_date = {1} AND gameover_count = {2} AND session_number IN ({3}, 0) ORDER BY session_number = {3} DESC LIMIT 1";
 
-    /// <summary>The linking fields and precise distances of every trace.</summary>
-    public const string DistancesQuery = "SELECT user_id, start_session_date, gameover_count, session_number, precise_distances FROM traces ORDER BY id";
+    /// <summary>
+    /// The linking fields and precise distances of every trace, and the JSON of what the game said
+    /// it played (experiment, table hash, game id), taken from the posted text by SQLite.
+    /// </summary>
+    public const string DistancesQuery = """
+        SELECT user_id, start_session_date, gameover_count, session_number, precise_distances,
+            CASE WHEN json_valid(raw_data) THEN raw_data -> 'Experiment' END,
+            CASE WHEN json_valid(raw_data) THEN raw_data -> 'ExperimentTableHash' END,
+            CASE WHEN json_valid(raw_data) THEN raw_data -> 'GameId' END
+        FROM traces ORDER BY id
+        """;
+
+    /// <summary>The same with PostgreSQL's JSON operators; the json type (unlike jsonb) takes every text the service stored, U+0000 escapes too.</summary>
+    public const string PostgresDistancesQuery = """
+        SELECT user_id, start_session_date, gameover_count, session_number, precise_distances,
+            (raw_data::json -> 'Experiment')::text, (raw_data::json -> 'ExperimentTableHash')::text, (raw_data::json -> 'GameId')::text
+        FROM traces ORDER BY id
+        """;
 
     /// <summary>The select of one game's trace, with the four parameters given by name.</summary>
     public static string FindQuery(string user, string start, string count, string session) =>
         $"SELECT {Columns} FROM traces WHERE " + string.Format(CultureInfo.InvariantCulture, FindCondition, user, start, count, session);
 
     public static TraceRecord ReadDistances(DbDataReader reader) =>
-        new(reader.GetString(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt32(3), JsonSerializer.Deserialize<double[]>(reader.GetString(4)) ?? [], "");
+        new(reader.GetString(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt32(3), JsonSerializer.Deserialize<double[]>(reader.GetString(4)) ?? [], "")
+        {
+            Experiment = TraceRecord.ExperimentIn(JsonText(reader, 5)),
+            ExperimentTableHash = TraceRecord.TextIn(JsonText(reader, 6)),
+            GameId = TraceRecord.TextIn(JsonText(reader, 7)),
+        };
+
+    private static string? JsonText(DbDataReader reader, int column) => reader.IsDBNull(column) ? null : reader.GetValue(column).ToString();
 
     public static StoredTrace Read(DbDataReader reader) => new(
         reader.GetInt64(0),

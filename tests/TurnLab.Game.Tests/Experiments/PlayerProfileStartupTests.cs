@@ -55,6 +55,10 @@ public class PlayerProfileStartupTests
 
             // A table that cannot be parsed ends the download before its result line.
             Assert.Equal(answer != "short key line", log.Contains(LogLevel.Information, "Result: "));
+            // The table's hash is kept beside the experiment drawn from it, as the research data service knows the table.
+            var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(body)));
+            Assert.Equal(completed ? hash : "", profile.ExperimentTableHash);
+            Assert.False(log.Contains(LogLevel.Warning, "cannot be played"));
             if (completed)
             {
                 Assert.Equal(0.7f, profile.UserProperties.ActiveExperiment.BoxSize);
@@ -65,6 +69,21 @@ public class PlayerProfileStartupTests
         {
             PlayerProfile.StartupCompleted -= OnStartup;
         }
+    }
+
+    [Fact]
+    public void AnAssignedExperimentThatCannotBePlayedIsWarnedAboutOnceAndPlayedAsGiven()
+    {
+        using var server = new LocalHttpServer(async (context, token) =>
+            await context.Response.Body.WriteAsync(Encoding.UTF8.GetBytes("Experiment\tStill\nProbability\t1\nBoxSize\t1\nBoxSpeed\t0\nEasyTurn\t1\t2\nHardTurn\t3\t7\n"), token));
+        using var run = GameWorld.FreshPlatform(server.Url("/table.tsv"));
+        using var log = new CapturingLogSink(run);
+        using var host = LoadingHost(run);
+        host.RunSeconds(3.2f);
+
+        Assert.Equal("Still", PlayerProfile.Instance!.UserProperties.ActiveExperimentName);
+        Assert.Equal(0f, PlayerProfile.Instance!.UserProperties.ActiveExperiment.BoxSpeed);
+        Assert.Equal(1, log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("\"Still\" cannot be played", StringComparison.Ordinal)));
     }
 
     [Fact]
