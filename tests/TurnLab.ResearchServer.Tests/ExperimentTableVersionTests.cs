@@ -107,6 +107,32 @@ public sealed class ExperimentTableVersionTests
         Assert.Equal(UploadedTable, await fixture.Service.Client.GetStringAsync("experiments.tsv"));
     }
 
+    [Fact]
+    public async Task EveryVersionIsListedWithItsRecordsAndItsTextIsGivenBackByHashBehindTheToken()
+    {
+        await using var fixture = await Fixture.StartAsync();
+        await fixture.Service.Client.GetStringAsync("experiments.tsv");
+        await fixture.PostAsync("by-time", "Baseline", NextWholeSecond(DateTime.UtcNow));
+        using (var uploaded = await fixture.UploadAsync(Encoding.UTF8.GetBytes(UploadedTable)))
+            Assert.Equal(HttpStatusCode.Created, uploaded.StatusCode);
+
+        using (var anonymous = await fixture.Service.Client.GetAsync("experiments/versions"))
+            Assert.Equal(HttpStatusCode.Unauthorized, anonymous.StatusCode);
+        using var versions = JsonDocument.Parse(await fixture.GetAsync("experiments/versions"));
+        var listed = versions.RootElement.EnumerateArray().Select(v => (
+            v.GetProperty("Hash").GetString(), v.GetProperty("Origin").GetString(), v.GetProperty("FirstServedAt").ValueKind,
+            v.GetProperty("Records").GetInt32(), v.GetProperty("InferredRecords").GetInt32())).ToList();
+        // The upload is not served yet: listed without a first serving.
+        Assert.Equal([(Sha256(FileTable), "file", JsonValueKind.String, 0, 1), (Sha256(UploadedTable), "uploaded", JsonValueKind.Null, 0, 0)], listed);
+
+        Assert.Equal(FileTable, await fixture.GetAsync("experiments/versions/" + Sha256(FileTable)));
+        Assert.Equal(UploadedTable, await fixture.GetAsync("experiments/versions/" + Sha256(UploadedTable)));
+        using var unknown = new HttpRequestMessage(HttpMethod.Get, "experiments/versions/" + new string('0', 64));
+        unknown.Headers.Authorization = new AuthenticationHeaderValue("Bearer", "table-test-token");
+        using var missing = await fixture.Service.Client.SendAsync(unknown);
+        Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
+    }
+
     /// <summary>Records before any table, between the file's table and an upload, and after it; run on either database.</summary>
     internal static async Task ExportScenarioAsync(string? postgresConnectionString)
     {

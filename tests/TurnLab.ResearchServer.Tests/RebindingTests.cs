@@ -79,9 +79,9 @@ public sealed class RebindingTests(ITestOutputHelper output) : IDisposable
 
     public static TheoryData<string, string?, HttpStatusCode> ProxyCases => new()
     {
-        // Host, Origin, expected answer to a table upload (400 for an unreadable table, so it got through the guard)
-        { "127.0.0.1:{port}", null, HttpStatusCode.BadRequest },
-        { "study.example", "https://study.example", HttpStatusCode.BadRequest },
+        // Host, Origin, expected answer to a table upload (422 for an unreadable table, so it got through the guard)
+        { "127.0.0.1:{port}", null, HttpStatusCode.UnprocessableEntity },
+        { "study.example", "https://study.example", HttpStatusCode.UnprocessableEntity },
         { "rebound.example:{port}", null, HttpStatusCode.BadRequest },
         { "127.0.0.1:{port}", "https://rebound.example", HttpStatusCode.Forbidden },
     };
@@ -105,7 +105,7 @@ public sealed class RebindingTests(ITestOutputHelper output) : IDisposable
         var reason = await answer.Content.ReadAsStringAsync();
 
         Assert.Equal(expected, answer.StatusCode);
-        // A refusal by the guard names the header; the table reader's own 400 does not.
+        // A refusal by the guard names the header; the table check's own 422 does not.
         Assert.Equal(host.StartsWith("rebound", StringComparison.Ordinal), reason.Contains("Host header", StringComparison.Ordinal));
         await app.StopAsync();
     }

@@ -1,8 +1,10 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
 using TurnLab.ResearchServer.Experiments;
+using TurnLab.ResearchServer.Queries;
 using TurnLab.ResearchServer.Storage;
 
 namespace TurnLab.ResearchServer.Endpoints;
@@ -13,7 +15,7 @@ namespace TurnLab.ResearchServer.Endpoints;
 /// time it was first served, so each record can be matched to the parameters its player got.
 /// </summary>
 internal sealed class ExperimentTableEndpoint(
-    IOptions<ResearchServiceOptions> options, IExperimentTableStore tables, TimeProvider time, ILogger<ExperimentTableEndpoint> logger)
+    IOptions<ResearchServiceOptions> options, IExperimentTableStore tables, ISessionStore sessions, ResearchQueries queries, TimeProvider time, ILogger<ExperimentTableEndpoint> logger)
 {
     public const string ContentType = "text/tab-separated-values; charset=utf-8";
 
@@ -37,6 +39,47 @@ internal sealed class ExperimentTableEndpoint(
     public void MapResearcherRoutes(IEndpointRouteBuilder routes)
     {
         routes.MapPut("/experiments.tsv", UploadAsync);
+        routes.MapGet("/experiments/versions", VersionsAsync);
+        routes.MapGet("/experiments/versions/{hash}", VersionTextAsync);
+    }
+
+    /// <summary>
+    /// Every table version a game could have got (each served one, and the latest upload before it
+    /// is served), oldest first, with the records that carry it: as their game said, or inferred.
+    /// </summary>
+    private async Task<Ok<VersionAnswer[]>> VersionsAsync(CancellationToken cancellationToken)
+    {
+        var versions = (await tables.ReadServedAsync(cancellationToken)).ToList();
+        if (await tables.LatestUploadAsync(cancellationToken) is { FirstServedAt: null } waiting)
+            versions.Add(waiting);
+        var history = new ExperimentParameterHistory(versions);
+        var precise = await queries.PreciseDistancesAsync(cancellationToken);
+        var counts = new Dictionary<(string, ExperimentSource), int>();
+        await foreach (var session in sessions.ReadAllAsync(cancellationToken))
+        {
+            if (history.For(session, precise.TraceOf(session.Record)) is { } assignment)
+                counts[(assignment.TableHash, assignment.Source)] = counts.GetValueOrDefault((assignment.TableHash, assignment.Source)) + 1;
+        }
+
+        return TypedResults.Ok(versions.Select(version => new VersionAnswer(
+            version.Hash,
+            version.Uploaded ? "uploaded" : "file",
+            version.FirstServedAt?.UtcDateTime.ToString("O", CultureInfo.InvariantCulture),
+            counts.GetValueOrDefault((version.Hash, ExperimentSource.Game)),
+            counts.GetValueOrDefault((version.Hash, ExperimentSource.Inferred)),
+            [.. ExperimentTableCheck.Read(version.Text, out _).Keys])).ToArray());
+    }
+
+    /// <summary>One version's text as it was served, by its hash.</summary>
+    private async Task<Results<ContentHttpResult, FileContentHttpResult>> VersionTextAsync(string hash, CancellationToken cancellationToken)
+    {
+        var versions = await tables.ReadServedAsync(cancellationToken);
+        var found = versions.FirstOrDefault(v => string.Equals(v.Hash, hash, StringComparison.OrdinalIgnoreCase));
+        if (found is null && await tables.LatestUploadAsync(cancellationToken) is { } latest && string.Equals(latest.Hash, hash, StringComparison.OrdinalIgnoreCase))
+            found = latest;
+        return found is null
+            ? PlainText.Answer(StatusCodes.Status404NotFound, "no table version has this hash")
+            : TypedResults.Bytes(Encoding.UTF8.GetBytes(found.Text), ContentType);
     }
 
     private async Task<Results<FileContentHttpResult, ContentHttpResult>> ServeAsync(HttpResponse response, CancellationToken cancellationToken)
@@ -171,6 +214,19 @@ internal sealed class ExperimentTableEndpoint(
         }
     }
 }
+
+/// <summary>
+/// A table version: its hash, whether it was uploaded or is the table file, when it was first
+/// served (ISO 8601 UTC; null: not yet), the records whose game said it played it, those labelled
+/// with it by time, and its experiments.
+/// </summary>
+internal sealed record VersionAnswer(
+    [property: JsonPropertyName("Hash")] string Hash,
+    [property: JsonPropertyName("Origin")] string Origin,
+    [property: JsonPropertyName("FirstServedAt")] string? FirstServedAt,
+    [property: JsonPropertyName("Records")] int Records,
+    [property: JsonPropertyName("InferredRecords")] int InferredRecords,
+    [property: JsonPropertyName("Experiments")] string[] Experiments);
 
 /// <summary>The answer to a table upload: its hash and the experiments the game will read from it.</summary>
 internal sealed record UploadAnswer(
