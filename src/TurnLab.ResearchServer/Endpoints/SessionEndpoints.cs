@@ -26,6 +26,7 @@ internal sealed class SessionEndpoints(ISessionStore store, ResearchQueries quer
         routes.MapGet("/sessions", (HttpRequest request, CancellationToken cancellationToken) => ExportAsync(request, SessionExportFormat.Json, cancellationToken));
         routes.MapGet("/sessions.csv", (HttpRequest request, CancellationToken cancellationToken) => ExportAsync(request, SessionExportFormat.Csv, cancellationToken));
         routes.MapGet("/sessions/count", CountAsync);
+        routes.MapGet("/sessions/columns", () => TypedResults.Ok(ExportColumns.All));
     }
 
     private async Task<Results<Created<PostAnswer>, Ok<PostAnswer>, ContentHttpResult>> PostAsync(HttpRequest request, CancellationToken cancellationToken)

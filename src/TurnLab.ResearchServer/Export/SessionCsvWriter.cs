@@ -16,10 +16,7 @@ namespace TurnLab.ResearchServer.Export;
 /// </summary>
 internal static class SessionCsvWriter
 {
-    public const string Header =
-        "Id,ReceivedAt,UserID,ApplicationVersion,SessionNumber,Strategy,StartSessionDate,EndSessionDate," +
-        "GameoverCount,TotalGameScore,TurningPoints,PassedTimePeriodsArray,DistancesOnTurnArray,PreciseDistancesOnTurnArray,ExtraFields," +
-        "BoxSize,BoxSpeed,EasyTurnMin,EasyTurnMax,HardTurnMin,HardTurnMax,ExperimentTableHash,ExperimentSource,GameId";
+    public static string Header => ExportColumns.CsvHeader;
 
     // A spreadsheet runs a cell starting with one of these as a formula; some skip a leading
     // NUL or line break and run what follows.
@@ -70,7 +67,10 @@ internal static class SessionCsvWriter
         {
             row.Append(",,,,,,,,");
         }
-        AppendText(row, trace?.GameId);
+        AppendText(row, trace?.GameId).Append(',');
+        row.Append(ExportColumns.IsoUtc(record.StartSessionDate)).Append(',');
+        row.Append(ExportColumns.IsoUtc(record.EndSessionDate)).Append(',');
+        row.Append(invariant, $"{record.PassedTimePeriodsArray.Count},{record.DistancesOnTurnArray.Count},{trace?.PreciseDistancesOnTurnArray.Length}");
         row.Append("\r\n");
     }
 

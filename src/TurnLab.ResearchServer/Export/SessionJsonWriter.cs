@@ -35,6 +35,9 @@ internal static class SessionJsonWriter
         writer.WriteNumber("Id", session.Id);
         writer.WriteString("ReceivedAt", session.ReceivedAt.UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
         CanonicalJson.WriteFields(writer, record);
+        // The wire dates read as UTC, for scripts; null when one cannot be read.
+        writer.WriteString("StartSessionDateUtc", ExportColumns.IsoUtc(record.StartSessionDate));
+        writer.WriteString("EndSessionDateUtc", ExportColumns.IsoUtc(record.EndSessionDate));
         // The precise distances of the game's trace, measured beside the record's own; null without a trace.
         writer.WritePropertyName("PreciseDistancesOnTurnArray");
         if (trace?.PreciseDistancesOnTurnArray is not { } preciseDistances)
