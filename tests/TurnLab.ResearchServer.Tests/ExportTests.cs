@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using TurnLab.ResearchServer.Export;
 
 namespace TurnLab.ResearchServer.Tests;
 
@@ -32,7 +33,7 @@ public sealed class ExportTests : IAsyncLifetime
         Assert.EndsWith("\r\n", text, StringComparison.Ordinal);
         Assert.Equal(2, rows.Count);
         var cells = rows[0].Zip(rows[1]).ToDictionary(pair => pair.First, pair => pair.Second);
-        Assert.Equal(24, cells.Count);
+        Assert.Equal(ExportColumns.All.Count, cells.Count);
         Assert.Equal("", cells["ExperimentTableHash"]);
         Assert.Equal("", cells["ExperimentSource"]);
         Assert.Equal("", cells["GameId"]);
