@@ -4,6 +4,7 @@ using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace TurnLab.ResearchServer.Tests;
 
@@ -156,6 +157,14 @@ public sealed class ExperimentTableVersionTests
         // The new table has no FastSmall: the latest table that holds it is the file.
         await fixture.PostAsync("upload-fastsmall", "FastSmall", afterUpload);
         await fixture.PostAsync("unknown", "NotInAnyTable", afterUpload);
+        // Assigned under the file's table and played after the upload: its trace says so.
+        var played = await fixture.PostAsync("played-file", "Baseline", afterUpload);
+        var trace = TraceTests.TraceOf(played);
+        trace["Experiment"] = JsonNode.Parse("""{"Experiment":"Baseline","Probability":0.5,"BoxSize":1,"BoxSpeed":1,"EasyTurn":{"min":1,"max":2},"HardTurn":{"min":3,"max":7}}""");
+        trace["ExperimentTableHash"] = Sha256(FileTable);
+        trace["GameId"] = "played-file/4/1";
+        using (var posted = await TraceTests.PostTraceAsync(fixture.Service, trace.ToJsonString()))
+            Assert.Equal(HttpStatusCode.Created, posted.StatusCode);
 
         var csv = await fixture.GetAsync("sessions.csv");
         var lines = csv.Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
@@ -172,6 +181,7 @@ public sealed class ExperimentTableVersionTests
         Assert.Equal($"2.5 0.5 4 6 8 9 {uploadHash}", rows["upload-baseline"]);
         Assert.Equal($"0.7 1.4 2 4 2 5 {fileHash}", rows["upload-fastsmall"]);
         Assert.Equal("      ", rows["unknown"]);
+        Assert.Equal($"1 1 1 2 3 7 {fileHash}", rows["played-file"]);
 
         using var json = JsonDocument.Parse(await fixture.GetAsync("sessions"));
         var byUser = json.RootElement.EnumerateArray().ToDictionary(r => r.GetProperty("UserID").GetString()!, r => r.GetProperty("ExperimentParameters"));
@@ -181,6 +191,9 @@ public sealed class ExperimentTableVersionTests
         Assert.Equal(uploadHash, byUser["upload-baseline"].GetProperty("TableHash").GetString());
         // None of these records has a trace: the service guessed, and says so.
         Assert.Equal("inferred", byUser["upload-baseline"].GetProperty("Source").GetString());
+        Assert.Equal("game", byUser["played-file"].GetProperty("Source").GetString());
+        var playedRecord = json.RootElement.EnumerateArray().Single(r => r.GetProperty("UserID").GetString() == "played-file");
+        Assert.Equal("played-file/4/1", playedRecord.GetProperty("GameId").GetString());
         Assert.Equal(fileHash, byUser["upload-fastsmall"].GetProperty("TableHash").GetString());
     }
 
@@ -228,13 +241,14 @@ public sealed class ExperimentTableVersionTests
             return await answer.Content.ReadAsStringAsync();
         }
 
-        public async Task PostAsync(string user, string experiment, DateTime start)
+        public async Task<System.Text.Json.Nodes.JsonObject> PostAsync(string user, string experiment, DateTime start)
         {
             var record = Records.Valid(user)
                 .With("Strategy", experiment)
                 .With("StartSessionDate", start.ToString("MM/dd/yyyy HH:mm:ss", CultureInfo.InvariantCulture));
             using var answer = await Service.PostRecordAsync(record.ToJsonString());
             Assert.Equal(HttpStatusCode.Created, answer.StatusCode);
+            return record;
         }
 
         public async ValueTask DisposeAsync()
