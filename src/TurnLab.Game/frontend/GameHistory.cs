@@ -55,7 +55,7 @@ public sealed class GameHistory
         history.lastGames ??= [];
         history.days ??= [];
         history.lastGames.RemoveAll(g => g is null);
-        history.days.RemoveAll(d => d is null || d.Day is null);
+        history.days.RemoveAll(d => d is null || d.Day.Length == 0);
         return history;
     }
 
@@ -92,24 +92,35 @@ public sealed class GameHistory
     [Serializable]
     public sealed class PlayedGame
     {
-        [field: Serialized]
-        public int Score { get; set; }
+        [Serialized]
+        private int score;
 
-        [field: Serialized]
-        public int Turns { get; set; }
+        [Serialized]
+        private int turns;
 
-        [field: Serialized]
-        public string Date { get; set; } = "";
+        [Serialized]
+        private string date = "";
+
+        public int Score { get => score; set => score = value; }
+
+        public int Turns { get => turns; set => turns = value; }
+
+        public string Date { get => date ?? ""; set => date = value; }
     }
 
     /// <summary>The best score of one day.</summary>
     [Serializable]
     public sealed class DayBest
     {
-        [field: Serialized]
-        public string Day { get; set; } = "";
+        [Serialized]
+        private string day = "";
 
-        [field: Serialized]
-        public int Best { get; set; }
+        [Serialized]
+        private int best;
+
+        /// <summary>The day, "MM/dd/yyyy"; empty in a damaged record.</summary>
+        public string Day { get => day ?? ""; set => day = value; }
+
+        public int Best { get => best; set => best = value; }
     }
 }

@@ -36,7 +36,7 @@ internal static class GameOverlays
         resume.OnClick.AddSceneListener(pause.Resume);
         var settings = SettingsScreen.Build(scene);
         pause.settings = settings;
-        var open = UiFactory.Button(card, "SettingsButton", "settings", Palette.CardRaised, Color.White, top, new Vector2(220, 52), new Vector2(0, 204));
+        var open = UiFactory.Button(card, "SettingsButton", "pause_settings", Palette.CardRaised, Color.White, top, new Vector2(220, 52), new Vector2(0, 204));
         open.OnClick.AddSceneListener(settings.Open);
         open.SceneObject.AddComponent<PressButtonOnKeys>().keys = [Key.S];
         var quit = UiFactory.Button(card, "QuitButton", "pause_quit", Palette.CardRaised, Color.White, top, new Vector2(160, 48), new Vector2(0, 270));

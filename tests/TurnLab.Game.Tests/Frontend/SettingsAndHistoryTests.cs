@@ -105,6 +105,9 @@ public class SettingsAndHistoryTests
         Assert.Equal("01/05/2027 09:24", stored.LastGames[^1].Date);
         Assert.Equal(["01/01/2027", "01/02/2027", "01/03/2027", "01/04/2027", "01/05/2027"], stored.Days.Select(d => d.Day));
         Assert.Equal([9, 19, 29, 39, 49], stored.Days.Select(d => d.Best));
+
+        // Readable without the game: plain names, invariant dates.
+        Assert.Contains("{\"score\":49,\"turns\":24,\"date\":\"01/05/2027 09:24\"}", KeyValueStore.Current.GetString(GameHistory.StoreKey), StringComparison.Ordinal);
     }
 
     [Theory]
