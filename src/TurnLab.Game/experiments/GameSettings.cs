@@ -40,6 +40,9 @@ public sealed class GameSettings
     [Serialized]
     private int windowY;
 
+    /// <summary>Sound was switched on or off, or its volume changed (the sender is the settings), so every control that shows it can follow.</summary>
+    public static event Action<GameSettings>? SoundChanged;
+
     /// <summary>Sound on (global volume 1) or off (0); setting it applies the volume and saves.</summary>
     public bool SoundsAreEnabled
     {
@@ -49,6 +52,7 @@ public sealed class GameSettings
             soundsAreEnabled = value;
             ApplyVolume();
             Save();
+            SoundChanged?.Invoke(this);
         }
     }
 
@@ -65,6 +69,7 @@ public sealed class GameSettings
             soundsAreEnabled = true;
             ApplyVolume();
             Save();
+            SoundChanged?.Invoke(this);
         }
     }
 
@@ -184,6 +189,7 @@ public sealed class GameSettings
         (windowX, windowY, windowWidth, windowHeight) = (0, 0, 0, 0);
         ApplyVolume();
         Save();
+        SoundChanged?.Invoke(this);
     }
 
     private void ApplyVolume() => AudioListener.Volume = soundsAreEnabled ? MasterVolume : 0f;

@@ -59,9 +59,24 @@ public sealed class OnSoundButtonPressed : Behaviour
         Localizator.OnLanguageChanged.Add(RefreshText);
     }
 
-    protected override void OnActivate() => targetButton?.OnClick.AddListener(SwitchValue);
+    protected override void OnActivate()
+    {
+        targetButton?.OnClick.AddListener(SwitchValue);
+        GameSettings.SoundChanged += Follow;
+    }
 
-    protected override void OnDeactivate() => targetButton?.OnClick.RemoveListener(SwitchValue);
+    protected override void OnDeactivate()
+    {
+        targetButton?.OnClick.RemoveListener(SwitchValue);
+        GameSettings.SoundChanged -= Follow;
+    }
+
+    /// <summary>The settings card (or a reset) switched sound on or off: show it.</summary>
+    private void Follow(GameSettings settings)
+    {
+        isOn = settings.SoundsAreEnabled;
+        UpdateView();
+    }
 
     protected override void OnFirstFrame() => Init();
 

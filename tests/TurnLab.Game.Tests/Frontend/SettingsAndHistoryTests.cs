@@ -1,6 +1,7 @@
 using TurnLab.Engine.Input;
 using TurnLab.Engine.Storage;
 using TurnLab.Game.Core;
+using TurnLab.Game.Frontend.Localization;
 
 namespace TurnLab.Game.Tests.Frontend;
 
@@ -55,12 +56,14 @@ public class SettingsAndHistoryTests
         store.SetString("UserProperty", "{\"userID\":\"3f7c1b1e-0000-4000-8000-000000000001\",\"sessionNumber\":4,\"bestScore\":57}");
         store.SetInt(PlayerController.BestScoreKey, 57);
         store.SetString("PendingData", "[\"a record not yet delivered\"]");
-        store.SetString("GameSettings", "{\"soundsAreEnabled\":true,\"masterVolume\":0.4,\"fullscreen\":false}");
+        store.SetString("GameSettings", "{\"soundsAreEnabled\":false,\"masterVolume\":0.4,\"fullscreen\":false}");
         store.SetInt("localizatorForceLanguage", 30);
         using var host = Title(run);
         var history = GameHistory.Load();
         history.Add(57, 50, new DateTime(2027, 1, 3, 18, 5, 0));
         var card = SceneObject.FindComponent<SettingsCard>()!;
+        var soundLabel = SceneObject.Find("SoundToggle")!.Transform.GetChild(1).SceneObject.GetComponent<Label>()!;
+        Assert.Equal("Звук выключен", soundLabel.Text);
 
         // Up from the first row reaches the last (Done), Up again "Reset my data".
         Press(host, Key.S, Key.Up, Key.Up, Key.Enter);
@@ -76,7 +79,9 @@ public class SettingsAndHistoryTests
         Assert.False(store.HasKey(PlayerController.BestScoreKey));
         Assert.Equal(0, GameHistory.Load().GamesPlayed);
         Assert.Equal(1f, GameSettings.InForce().MasterVolume);
+        Assert.Equal(1f, TurnLab.Engine.Audio.AudioListener.Volume);
         Assert.False(store.HasKey("localizatorForceLanguage"));
+        Assert.Equal("Sounds On".localized(), soundLabel.Text);
         Assert.Equal("0", SceneObject.Find("BestScore")!.GetComponent<Label>()!.Text);
         var user = store.GetString("UserProperty");
         Assert.Contains("3f7c1b1e-0000-4000-8000-000000000001", user, StringComparison.Ordinal);
