@@ -47,7 +47,7 @@ internal static partial class LaunchBenchmark
         Rl.BeginDrawing();
         Rl.ClearBackground(Color.SkyBlue);
         Rl.EndDrawing();
-        Console.WriteLine($"First frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the program started");
+        Console.WriteLine($"First frame shown {(DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds:F0} ms after the program started");
         Rl.CloseWindow();
         return 0;
     }

@@ -72,7 +72,7 @@ public static class WindowHost
                 picture = session.RunFrame(world, capture: frame == frames && options.ScreenshotPath is not null);
                 if (frame == 1)
                 {
-                    Log.Info($"First frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the program started");
+                    Log.Info($"First frame shown {(DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds:F0} ms after the program started");
                 }
             }
 

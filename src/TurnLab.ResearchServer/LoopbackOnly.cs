@@ -30,7 +30,9 @@ internal sealed class LoopbackOnly(RequestDelegate next, IOptions<ResearchServic
         var origin = request.Headers.Origin;
         if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method) && origin.Count > 0
             && !(origin.Count == 1 && Uri.TryCreate(origin[0], UriKind.Absolute, out var from) && from.AbsolutePath == "/" && IsOwnOrigin(from, port)))
+        {
             return RefuseAsync(context, StatusCodes.Status403Forbidden, "requests from other web origins are refused");
+        }
 
         return next(context);
     }

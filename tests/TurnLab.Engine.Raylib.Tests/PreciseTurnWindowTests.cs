@@ -163,10 +163,8 @@ public sealed class PreciseTurnWindowTests(ITestOutputHelper output)
     /// <summary>Presses Space (held 5 ms) at <paramref name="time"/> on the session's clock; returns the interval in which it was made.</summary>
     private static (double From, double To) PressAt(XTestInput keys, WindowSession session, double time)
     {
-        while (session.Now < time - 0.002)
-        {
-            Thread.Sleep(1);
-        }
+        // Asleep until 2 ms before, then spinning: the press is sent within microseconds of its time.
+        _ = Poll.Until(() => session.Now >= time - 0.002, TimeSpan.FromSeconds(Math.Max(0, time - session.Now)), TimeSpan.FromMilliseconds(1));
 
         while (session.Now < time)
         {

@@ -61,20 +61,12 @@ public sealed class PressTimingTests
         {
             for (var i = 0; i < presses && !Volatile.Read(ref stop); i++)
             {
-                var waitUntil = run.Session.Now + 5;
-                while (probe.SeenCount < i && run.Session.Now < waitUntil)
-                {
-                    Thread.Sleep(1);
-                }
+                _ = Poll.Until(() => probe.SeenCount >= i, TimeSpan.FromSeconds(5), TimeSpan.FromMilliseconds(1));
 
                 // The window goes on top and takes the keyboard first (raised by the frames' thread):
                 // another test project may have opened a window over it on the same display.
                 Volatile.Write(ref raiseAsked, 1);
-                var raisedBy = run.Session.Now + 1;
-                while (Volatile.Read(ref raiseAsked) == 1 && run.Session.Now < raisedBy)
-                {
-                    Thread.Sleep(1);
-                }
+                _ = Poll.Until(() => Volatile.Read(ref raiseAsked) == 0, TimeSpan.FromSeconds(1), TimeSpan.FromMilliseconds(1));
 
                 input.MovePointer((int)at.X + 160, (int)at.Y + 120);
 

@@ -10,6 +10,7 @@ namespace TurnLab.ResearchServer.Tests;
 /// clients post, and flooded with idle connections. The longer crash drill is
 /// "dotnet run -c Release --project tools/TurnLab.LoadTest -- crash-drill --kills 30".
 /// </summary>
+[Trait("Category", "Drill")]
 public sealed class StandaloneDrills(ITestOutputHelper output) : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("turnlab-standalone-").FullName;

@@ -33,7 +33,7 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
             Assert.Contains($"Another copy of TurnLab is using the data folder {folder}", line, StringComparison.Ordinal);
         }
 
-        Assert.True(WaitUntil(() => GameOvers(folder) >= 2, TimeSpan.FromSeconds(30)), "the first copy played no two games");
+        Assert.True(Poll.Until(() => GameOvers(folder) >= 2, TimeSpan.FromSeconds(30)), "the first copy played no two games");
         first.Terminate();
         Assert.Equal(0, first.WaitForExit(TimeSpan.FromSeconds(30)));
 
@@ -98,7 +98,8 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
             {
                 using var run = StartPlaying(folders[i]);
                 Assert.True(log.WaitFor("kept until it is delivered", () => run.HasExited, TimeSpan.FromSeconds(90)), $"no game ended in a launch on {folders[i]}: {string.Join('\n', run.ErrorLines)}");
-                Thread.Sleep(delay);
+                // It plays on for the delay (unless it ends first), then dies.
+                _ = run.HasExitedWithin(TimeSpan.FromMilliseconds(delay));
                 run.Kill();
             }
         });
@@ -233,12 +234,11 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
         using var run = StartPlaying(data);
 
         disk.Fill();
-        Assert.True(WaitUntil(() => run.ErrorLines.Any(l => l.Contains("Writing the store", StringComparison.Ordinal)) || run.HasExited, TimeSpan.FromSeconds(30)), "no game ended on the full disk");
-        Thread.Sleep(1500);
-        Assert.False(run.HasExited, string.Join('\n', run.ErrorLines));
+        Assert.True(Poll.Until(() => run.ErrorLines.Any(l => l.Contains("Writing the store", StringComparison.Ordinal)) || run.HasExited, TimeSpan.FromSeconds(30)), "no game ended on the full disk");
+        Assert.False(run.HasExitedWithin(TimeSpan.FromMilliseconds(1500)), string.Join('\n', run.ErrorLines));
 
         disk.MakeRoom();
-        Assert.True(WaitUntil(() => run.ErrorLines.Any(l => l.Contains("is written again", StringComparison.Ordinal)) || run.HasExited, TimeSpan.FromSeconds(30)), "the store was not written again");
+        Assert.True(Poll.Until(() => run.ErrorLines.Any(l => l.Contains("is written again", StringComparison.Ordinal)) || run.HasExited, TimeSpan.FromSeconds(30)), "the store was not written again");
         run.Terminate();
         Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(30)));
 
@@ -260,7 +260,7 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
         using (SmallFileSystem.ReadOnlyFile(StoreFile.PathIn(folder)))
         {
             using var run = StartPlaying(folder, $"--Store:FallbackFolder={fallback}");
-            Assert.True(WaitUntil(() => run.HasExited || LogLines(folder).Count(l => l.Contains("held in memory", StringComparison.Ordinal)) >= 3, TimeSpan.FromSeconds(90)), "no three games ended on the read-only store");
+            Assert.True(Poll.Until(() => run.HasExited || LogLines(folder).Count(l => l.Contains("held in memory", StringComparison.Ordinal)) >= 3, TimeSpan.FromSeconds(90)), "no three games ended on the read-only store");
             run.Terminate();
             Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(30)));
             using var summary = JsonDocument.Parse(run.Output);
@@ -312,11 +312,11 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
         var data = Path.Combine(disk.Path, "data");
         var fallback = Path.Combine(folder, "fallback");
         using var run = StartPlaying(data, $"--Store:FallbackFolder={fallback}");
-        Assert.True(WaitUntil(() => run.HasExited || PlayedGamesByLaunch(data)[^1].Count > 0, TimeSpan.FromSeconds(60)), "no game ended");
+        Assert.True(Poll.Until(() => run.HasExited || PlayedGamesByLaunch(data)[^1].Count > 0, TimeSpan.FromSeconds(60)), "no game ended");
         disk.Fill();
 
         // The log file is on the failing disk too: the console tells what happens now.
-        Assert.True(WaitUntil(() => run.HasExited || run.ErrorLines.Any(l => l.Contains("held in memory", StringComparison.Ordinal)), TimeSpan.FromSeconds(90)), "no game ended on the full disk");
+        Assert.True(Poll.Until(() => run.HasExited || run.ErrorLines.Any(l => l.Contains("held in memory", StringComparison.Ordinal)), TimeSpan.FromSeconds(90)), "no game ended on the full disk");
         run.Terminate();
         Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(30)));
         using var summary = JsonDocument.Parse(run.Output);
@@ -356,7 +356,7 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
     private List<PlayedGame> PlayAFewGamesAndStop(out string[] errors, int games = 2)
     {
         using var run = StartPlaying(folder);
-        Assert.True(WaitUntil(() => run.HasExited || PlayedGamesByLaunch(folder)[^1].Count >= games, TimeSpan.FromSeconds(90)), $"no {games} games ended");
+        Assert.True(Poll.Until(() => run.HasExited || PlayedGamesByLaunch(folder)[^1].Count >= games, TimeSpan.FromSeconds(90)), $"no {games} games ended");
         Assert.False(run.HasExited, string.Join('\n', run.ErrorLines));
         run.Terminate();
         Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(30)));
@@ -392,7 +392,7 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
     {
         var told = StartsTold(folder);
         using var run = ProgramProcess.Start(args);
-        Assert.True(WaitUntil(() => run.HasExited || (StartsTold(folder) > told && PlayedGamesByLaunch(folder)[^1].Count > 0), TimeSpan.FromSeconds(90)), "no game ended");
+        Assert.True(Poll.Until(() => run.HasExited || (StartsTold(folder) > told && PlayedGamesByLaunch(folder)[^1].Count > 0), TimeSpan.FromSeconds(90)), "no game ended");
         Assert.False(run.HasExited, string.Join('\n', run.ErrorLines));
 
         switch (signal)
@@ -424,7 +424,7 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
     {
         var told = StartsTold(data);
         var run = ProgramProcess.Start([.. Playing(data), .. more]);
-        var started = WaitUntil(() => run.HasExited || StartsTold(data) > told, TimeSpan.FromSeconds(60));
+        var started = Poll.Until(() => run.HasExited || StartsTold(data) > told, TimeSpan.FromSeconds(60));
         Assert.True(started && !run.HasExited, $"the program did not start: {string.Join('\n', run.ErrorLines)}");
         return run;
     }
@@ -494,19 +494,4 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
             new(record.SessionNumber, record.GameoverCount, record.TotalGameScore, record.StartSessionDate ?? "", record.EndSessionDate ?? "");
     }
 
-    private static bool WaitUntil(Func<bool> condition, TimeSpan limit)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < limit)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            Thread.Sleep(20);
-        }
-
-        return condition();
-    }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 
 namespace TurnLab.Tests;
@@ -16,26 +15,22 @@ internal sealed class LogFollower(string path) : IDisposable
     /// <summary>Waits for a new line holding <paramref name="text"/>; false when <paramref name="givesUp"/> or the limit came first.</summary>
     public bool WaitFor(string text, Func<bool> givesUp, TimeSpan limit)
     {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < limit)
-        {
-            foreach (var line in NewLines())
+        var found = false;
+        _ = Poll.Until(
+            () =>
             {
-                if (line.Contains(text, StringComparison.Ordinal))
+                found = NewLines().Any(l => l.Contains(text, StringComparison.Ordinal));
+                if (!found && givesUp())
                 {
+                    found = NewLines().Any(l => l.Contains(text, StringComparison.Ordinal));
                     return true;
                 }
-            }
 
-            if (givesUp())
-            {
-                return NewLines().Any(l => l.Contains(text, StringComparison.Ordinal));
-            }
-
-            Thread.Sleep(1);
-        }
-
-        return false;
+                return found;
+            },
+            limit,
+            TimeSpan.FromMilliseconds(1));
+        return found;
     }
 
     public void Dispose()

@@ -38,6 +38,9 @@ internal sealed class ProgramProcess : IDisposable
 
     public bool HasExited => process.HasExited;
 
+    /// <summary>Whether the program ended within <paramref name="limit"/>; it is left running otherwise.</summary>
+    public bool HasExitedWithin(TimeSpan limit) => process.WaitForExit(limit);
+
     public string Output => Read(output);
 
     /// <summary>What the program wrote to standard error, one entry per line.</summary>

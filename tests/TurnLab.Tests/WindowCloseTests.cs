@@ -44,9 +44,9 @@ public sealed class WindowCloseTests : IDisposable
             Moment.GameOverCard => "Session record of game over",
             _ => "ADs wrapper: ShowInterstitial",
         };
-        Assert.True(WaitUntil(() => run.HasExited || LogLines().Any(l => l.Contains(signal, StringComparison.Ordinal)), TimeSpan.FromSeconds(120)), $"the program never reached {moment}");
+        Assert.True(Poll.Until(() => run.HasExited || LogLines().Any(l => l.Contains(signal, StringComparison.Ordinal)), TimeSpan.FromSeconds(120)), $"the program never reached {moment}");
         Assert.False(run.HasExited, string.Join('\n', run.ErrorLines));
-        Assert.True(WaitUntil(() => WindowManagerClose.WindowsOf(run.Id).Count > 0, TimeSpan.FromSeconds(30)), "the program has no window");
+        Assert.True(Poll.Until(() => WindowManagerClose.WindowsOf(run.Id).Count > 0, TimeSpan.FromSeconds(30)), "the program has no window");
 
         Assert.True(WindowManagerClose.Request(run.Id) > 0);
 
@@ -75,19 +75,4 @@ public sealed class WindowCloseTests : IDisposable
         return reader.ReadToEnd().Split('\n');
     }
 
-    private static bool WaitUntil(Func<bool> condition, TimeSpan limit)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < limit)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            Thread.Sleep(20);
-        }
-
-        return condition();
-    }
 }

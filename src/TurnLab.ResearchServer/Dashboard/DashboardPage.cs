@@ -37,8 +37,11 @@ internal static class DashboardPage
         if (message is not null)
             html.Append("<p class=\"error\" role=\"alert\">").Append(Encode(message)).Append("</p>");
         if (plainHttpOffLoopback)
+        {
             html.Append("<p class=\"error\">This page came over plain HTTP from another machine: the browser will not keep the sign-in, " +
                 "and the token would cross the network unprotected. Serve the dashboard over HTTPS (a Kestrel certificate or a reverse proxy).</p>");
+        }
+
         html.Append("<label>Researcher token <input type=\"password\" name=\"token\" id=\"token\" autocomplete=\"current-password\" required autofocus></label>");
         html.Append("<button type=\"submit\" id=\"sign-in\">Sign in</button></form></main></body></html>");
         return html.ToString();

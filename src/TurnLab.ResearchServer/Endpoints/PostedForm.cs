@@ -89,13 +89,17 @@ internal sealed class PostedForm : IDisposable
     {
         if (!MediaTypeHeaderValue.TryParse(contentType, out var mediaType)
             || !mediaType.MediaType.Equals(MediaType, StringComparison.OrdinalIgnoreCase))
+        {
             throw new RejectedPostException(StatusCodes.Status415UnsupportedMediaType, $"the body must be a form of type {MediaType}");
+        }
 
         // The game sends no charset; UTF-8 (and ASCII, a part of it) is the only text this service reads.
         var charset = mediaType.Charset.Value?.Trim('"');
         if (charset is not null && !IsUtf8Charset(charset))
+        {
             throw new RejectedPostException(StatusCodes.Status415UnsupportedMediaType,
                 $"the form must be encoded as UTF-8; the charset \"{(charset.Length <= 40 ? charset : charset[..40] + "…")}\" is not read");
+        }
     }
 
     private static bool IsUtf8Charset(string charset) =>
@@ -188,16 +192,22 @@ internal sealed class PostedForm : IDisposable
             if (pairEnd > position)
             {
                 if (++fields > MaxFields)
+                {
                     throw new RejectedPostException(StatusCodes.Status400BadRequest,
                         string.Create(CultureInfo.InvariantCulture, $"the form cannot be read: it has more than {MaxFields} fields"));
+                }
+
                 var pair = body[position..pairEnd];
                 var equals = pair.IndexOf((byte)'=');
                 var key = Decode(equals < 0 ? pair : pair[..equals]);
                 var valueOffset = equals < 0 ? pair.Length : equals + 1;
                 var value = Decode(pair[valueOffset..]);
                 if (!Utf8.IsValid(pair[..key]) || !Utf8.IsValid(pair.Slice(valueOffset, value)))
+                {
                     throw new RejectedPostException(StatusCodes.Status400BadRequest,
                         "the form cannot be read: a field is not valid UTF-8 text");
+                }
+
                 if (pair[..key].SequenceEqual(DataKey))
                 {
                     if (found.Start >= 0)

@@ -37,8 +37,11 @@ internal sealed class ResearcherAccess(IOptions<ResearchServiceOptions> options)
     public static IResult Refusal(HttpContext context, AccessDecision decision)
     {
         if (decision == AccessDecision.NoTokenOffLoopback)
+        {
             return PlainText.Answer(StatusCodes.Status403Forbidden,
                 "this service has no researcher token (Research:AccessToken), so its researchers' routes answer on loopback only");
+        }
+
         context.Response.Headers.WWWAuthenticate = "Bearer";
         return PlainText.Answer(StatusCodes.Status401Unauthorized, decision == AccessDecision.Wrong
             ? "the researcher token is wrong"
