@@ -36,7 +36,9 @@ internal sealed class WithdrawalEndpoints(IInstallationStore store, ILogger<With
         if (json.RootElement.TryGetProperty("Consent", out var consent) && consent.ValueKind == JsonValueKind.Object
             && consent.TryGetProperty("KeyHash", out var hash) && hash.ValueKind == JsonValueKind.String
             && hash.GetString() is { Length: SecretLength } text && IsHex(text))
+        {
             await store.RememberKeyAsync(trace.UserID, text, cancellationToken).ConfigureAwait(false);
+        }
     }
 
     private static bool IsHex(string text) => text.All(char.IsAsciiHexDigitLower);
