@@ -83,7 +83,10 @@ public sealed record TraceRecord(string UserID, string StartSessionDate, int Gam
             || !experiment.TryGetProperty("Experiment", out var name) || name.ValueKind != JsonValueKind.String
             || Number(experiment, "Probability") is not { } probability || Number(experiment, "BoxSize") is not { } size || Number(experiment, "BoxSpeed") is not { } speed
             || RangeIn(experiment, "EasyTurn") is not { } easy || RangeIn(experiment, "HardTurn") is not { } hard)
+        {
             return null;
+        }
+
         var parameters = new ExperimentParametersContainer
         {
             Experiment = name.GetString(),
