@@ -39,6 +39,20 @@ public sealed class ResearchServiceOptions
     public string? AccessToken { get; set; }
 
     /// <summary>
+    /// Named researchers' tokens, each with its role ("read": the dashboard and exports; "manage":
+    /// also tables, deletions and the audit log): Research:Researchers:NAME:Token and :Role. The
+    /// single <see cref="AccessToken"/> is the researcher "researcher", who manages.
+    /// </summary>
+    public Dictionary<string, Access.ResearcherSetting> Researchers { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>A file of researchers' tokens, one "NAME ROLE TOKEN" a line ("#" starts a comment).</summary>
+    public string? TokenFile { get; set; }
+
+    /// <summary>The audit log's file; empty puts audit.jsonl beside the SQLite database.</summary>
+    [ConfigurationKeyName("AuditLog")]
+    public string? AuditLogPath { get; set; }
+
+    /// <summary>
     /// Host names, separated by ";", that a service on loopback answers for besides its loopback
     /// address and "localhost": the public name of a reverse proxy in front of it. Requests over
     /// plain HTTP to loopback that name any other host, or post from any other origin, are refused.
@@ -86,6 +100,11 @@ public sealed class ResearchServiceOptions
 
     internal string ResolvedExperimentTablePath =>
         string.IsNullOrWhiteSpace(ExperimentTablePath) ? BundledExperimentTablePath : Path.GetFullPath(ExperimentTablePath);
+
+    internal string ResolvedAuditLogPath =>
+        string.IsNullOrWhiteSpace(AuditLogPath)
+            ? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(DatabasePath))!, "audit.jsonl")
+            : Path.GetFullPath(AuditLogPath);
 
     internal static string[] SplitHosts(string? hosts) =>
         (hosts ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

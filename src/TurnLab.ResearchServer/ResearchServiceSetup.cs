@@ -2,6 +2,7 @@ using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Options;
+using TurnLab.ResearchServer.Access;
 using TurnLab.ResearchServer.Dashboard;
 using TurnLab.ResearchServer.Endpoints;
 using TurnLab.ResearchServer.Queries;
@@ -41,6 +42,7 @@ internal static class ResearchServiceSetup
         addOptions(builder.Services);
         builder.Services.AddOptions<ResearchServiceOptions>().ValidateDataAnnotations().ValidateOnStart();
         builder.Services.AddSingleton(hooks?.Time ?? TimeProvider.System);
+        builder.Services.AddSingleton<IValidateOptions<ResearchServiceOptions>, ResearcherTokenValidation>();
 
         builder.WebHost.ConfigureKestrel(kestrel => ConnectionLimits.Apply(kestrel, builder.Configuration.GetSection("Kestrel:Limits")));
         builder.Services.AddOptions<KestrelServerOptions>().Configure<IOptions<ResearchServiceOptions>>((kestrel, research) =>
@@ -88,6 +90,8 @@ internal static class ResearchServiceSetup
         builder.Services.AddSingleton<WithdrawalEndpoints>();
 
         builder.Services.AddSingleton<ResearcherAccess>();
+        builder.Services.AddSingleton<FailedTokenLimit>();
+        builder.Services.AddSingleton<AuditLog>();
         builder.Services.AddSingleton<LargePostGate>();
         builder.Services.AddSingleton<SessionEndpoints>();
         builder.Services.AddSingleton<ExperimentTableEndpoint>();
@@ -114,6 +118,7 @@ internal static class ResearchServiceSetup
         var withdrawals = app.Services.GetRequiredService<WithdrawalEndpoints>();
 
         var access = app.Services.GetRequiredService<ResearcherAccess>();
+        var audit = app.Services.GetRequiredService<AuditLog>();
         // First, so that a request a rebinding page sends meets nothing else.
         app.UseMiddleware<LoopbackOnly>();
         app.UseRateLimiter();
@@ -131,7 +136,10 @@ internal static class ResearchServiceSetup
             var context = invocation.HttpContext;
             var decision = access.Decide(context);
             if (decision == AccessDecision.Allowed)
+            {
+                AuditEndpoint.RecordOnCompletion(context, audit);
                 return await next(invocation);
+            }
             return context.GetEndpoint()?.Metadata.GetMetadata<SignInPageOnRefusal>() is not null
                 ? DashboardEndpoints.SignInPage(context, decision)
                 : ResearcherAccess.Refusal(context, decision);
@@ -141,5 +149,6 @@ internal static class ResearchServiceSetup
         table.MapResearcherRoutes(researchers);
         dashboard.MapResearcherRoutes(researchers);
         withdrawals.MapResearcherRoutes(researchers);
+        AuditEndpoint.Map(researchers, audit);
     }
 }

@@ -31,15 +31,32 @@ internal static class StandaloneService
         // A start that fails is told below in one line; the host would log it again with its stack.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
 
-        var app = builder.Build();
-        var refusal = Prepare(app, out var exitCode);
+        WebApplication app;
+        try
+        {
+            app = builder.Build();
+        }
+        catch (OptionsValidationException e)
+        {
+            // The server reads the options as it is built (its connection limit).
+            var invalid = CannotStart(e);
+            Console.Error.WriteLine(invalid);
+            return new Start(null, 2, invalid);
+        }
+        var ready = new ReadyGate();
+        var refusal = Prepare(app, ready, out var exitCode);
         if (refusal is null)
         {
-            var access = app.Services.GetRequiredService<ResearcherAccess>();
-            var configured = (builder.WebHost.GetSetting(WebHostDefaults.ServerUrlsKey) ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries);
-            if (!access.HasToken && OffLoopback(configured) is { } url)
+            var hasToken = app.Services.GetRequiredService<ResearcherAccess>().HasToken;
+            var configured = ListenAddresses.Configured(builder.Configuration, builder.WebHost.GetSetting);
+            if (configured.FirstOrDefault(c => ListenAddresses.Problem(c.Url) is not null) is { Url: not null } bad)
             {
-                refusal = NoTokenRefusal(url);
+                refusal = $"The research data service cannot listen on {bad.Url} ({bad.Setting}): {ListenAddresses.Problem(bad.Url)}.";
+                exitCode = 2;
+            }
+            else if (!hasToken && configured.FirstOrDefault(c => !ListenAddresses.IsLoopback(c.Url)) is { Url: not null } reachable)
+            {
+                refusal = NoTokenRefusal($"{reachable.Url} ({reachable.Setting})");
                 exitCode = 2;
             }
         }
@@ -49,19 +66,24 @@ internal static class StandaloneService
             {
                 await app.StartAsync().ConfigureAwait(false);
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException or FormatException or ArgumentException)
             {
-                // Most often another copy of the service already listens there.
-                app.Logger.LogCritical("The research data service cannot listen: {Reason}", e.Message);
+                // Most often another copy of the service already listens there (1); else an address the system refuses (2).
+                var cannot = $"The research data service cannot listen: {e.Message}";
+                app.Logger.LogCritical("{Refusal}", cannot);
                 await app.DisposeAsync().ConfigureAwait(false);
-                return new Start(null, 1, $"The research data service cannot listen: {e.Message}");
+                return new Start(null, e is IOException ? 1 : 2, cannot);
             }
-            // The addresses may also come from elsewhere (ports, Kestrel's own settings): check what was bound.
-            if (!app.Services.GetRequiredService<ResearcherAccess>().HasToken && OffLoopback(app.Urls) is { } bound)
+            // Whatever else may have chosen the addresses, check what was bound; until then every request is refused.
+            if (!app.Services.GetRequiredService<ResearcherAccess>().HasToken && app.Urls.FirstOrDefault(url => !ListenAddresses.IsLoopback(url)) is { } bound)
             {
                 refusal = NoTokenRefusal(bound);
                 exitCode = 2;
                 await app.StopAsync().ConfigureAwait(false);
+            }
+            else
+            {
+                ready.Open();
             }
         }
         if (refusal is null)
@@ -72,31 +94,19 @@ internal static class StandaloneService
         return new Start(null, exitCode, refusal);
     }
 
-    /// <summary>The first address of <paramref name="urls"/> that other machines can reach, if any.</summary>
-    internal static string? OffLoopback(IEnumerable<string> urls) => urls.FirstOrDefault(url => !IsLoopbackUrl(url));
-
-    private static bool IsLoopbackUrl(string url)
-    {
-        // Kestrel takes "*" and "+" for every address, which Uri does not parse.
-        if (!Uri.TryCreate(url.Trim().Replace("://*", "://any", StringComparison.Ordinal).Replace("://+", "://any", StringComparison.Ordinal), UriKind.Absolute, out var uri))
-            return false;
-        if (string.Equals(uri.Host, "localhost", StringComparison.OrdinalIgnoreCase))
-            return true;
-        return System.Net.IPAddress.TryParse(uri.Host, out var address) && System.Net.IPAddress.IsLoopback(address);
-    }
-
     private static string NoTokenRefusal(string url) =>
         $"The research data service refuses to start: it would listen on {url}, which other machines can reach, " +
-        "and Research:AccessToken is not set, so anyone there could read and change the study's data. " +
+        "and no researcher token is set (Research:AccessToken, Research:Researchers or Research:TokenFile), so anyone there could read and change the study's data. " +
         "Set a long random researcher token (best as the environment variable Research__AccessToken), " +
         "or listen on loopback only (--urls http://127.0.0.1:5000).";
 
     /// <summary>Checks the options, opens the store and maps the routes; null, or the reason it failed.</summary>
-    private static string? Prepare(WebApplication app, out int exitCode)
+    private static string? Prepare(WebApplication app, ReadyGate ready, out int exitCode)
     {
         exitCode = 1;
         try
         {
+            app.Use(ready.Middleware);
             app.MapResearchService();
             exitCode = 0;
             return null;
@@ -104,7 +114,7 @@ internal static class StandaloneService
         catch (OptionsValidationException e)
         {
             exitCode = 2;
-            return "The research data service cannot start: " + string.Join(" ", e.Failures);
+            return CannotStart(e);
         }
         catch (SchemaVersionException e)
         {
@@ -120,5 +130,24 @@ internal static class StandaloneService
             // The connection string itself stays out of the log: it may hold a password.
             return $"Cannot open the PostgreSQL research database: {e.Message}";
         }
+    }
+
+    private static string CannotStart(OptionsValidationException e) => "The research data service cannot start: " + string.Join(" ", e.Failures);
+
+    /// <summary>Answers 503 to every request until the service has checked where it listens.</summary>
+    private sealed class ReadyGate
+    {
+        private volatile bool open;
+
+        public void Open() => open = true;
+
+        public RequestDelegate Middleware(RequestDelegate next) => context =>
+        {
+            if (open)
+                return next(context);
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            context.Response.Headers.RetryAfter = "1";
+            return Task.CompletedTask;
+        };
     }
 }

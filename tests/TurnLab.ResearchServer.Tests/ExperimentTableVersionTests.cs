@@ -129,7 +129,7 @@ public sealed class ExperimentTableVersionTests
         Assert.Equal(FileTable, await fixture.GetAsync("experiments/versions/" + Sha256(FileTable)));
         Assert.Equal(UploadedTable, await fixture.GetAsync("experiments/versions/" + Sha256(UploadedTable)));
         using var unknown = new HttpRequestMessage(HttpMethod.Get, "experiments/versions/" + new string('0', 64));
-        unknown.Headers.Authorization = new AuthenticationHeaderValue("Bearer", "table-test-token");
+        unknown.Headers.Authorization = new AuthenticationHeaderValue("Bearer", "table-test-token-5f1c9a0e");
         using var missing = await fixture.Service.Client.SendAsync(unknown);
         Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
     }
@@ -204,7 +204,7 @@ public sealed class ExperimentTableVersionTests
 
     private sealed class Fixture : IAsyncDisposable
     {
-        private const string Token = "table-test-token";
+        private const string Token = "table-test-token-5f1c9a0e";
         private readonly string folder;
 
         private Fixture(TestService service, string folder)

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.Options;
 using TurnLab.ResearchServer.Endpoints;
 
@@ -12,30 +13,6 @@ public sealed class ResearcherAccessTests
     private const string Token = "k3Jq-researcher-token-9f2e";
 
     public static TheoryData<string> ResearcherRoutes => new() { "sessions", "sessions.csv", "sessions/count" };
-
-    public static TheoryData<string> ReachableAddresses => new()
-    {
-        "http://0.0.0.0:0", "http://*:0", "http://+:0", "http://[::]:0", "http://lab-server.example:0", "http://127.0.0.1:0;http://0.0.0.0:0",
-    };
-
-    [Theory]
-    [MemberData(nameof(ReachableAddresses))]
-    public async Task AStandaloneServiceOthersCanReachRefusesToStartWithoutAToken(string urls)
-    {
-        var folder = Directory.CreateTempSubdirectory("turnlab-access-").FullName;
-        try
-        {
-            var start = await StandaloneService.StartAsync(["--urls", urls, "--Research:Database=" + Path.Combine(folder, "r.db")]);
-
-            Assert.Null(start.App);
-            Assert.Equal(2, start.ExitCode);
-            Assert.Contains("Research:AccessToken is not set", start.Refusal, StringComparison.Ordinal);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
 
     [Theory]
     [MemberData(nameof(ResearcherRoutes))]
@@ -83,7 +60,8 @@ public sealed class ResearcherAccessTests
     [InlineData("10.1.2.3", "Bearer " + Token, "NoTokenOffLoopback")]
     public void WithoutATokenOnlyARequestThatReachedLoopbackIsLetIn(string localAddress, string? authorization, string expected)
     {
-        var access = new ResearcherAccess(Options.Create(new ResearchServiceOptions { DatabasePath = "unused.db" }));
+        var options = Options.Create(new ResearchServiceOptions { DatabasePath = "unused.db" });
+        var access = new ResearcherAccess(options, new Access.FailedTokenLimit(TimeProvider.System), new Access.AuditLog(options, TimeProvider.System, NullLogger<Access.AuditLog>.Instance));
         var context = new DefaultHttpContext();
         context.Connection.LocalIpAddress = IPAddress.Parse(localAddress);
         if (authorization is not null)

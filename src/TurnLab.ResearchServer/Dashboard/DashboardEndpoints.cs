@@ -58,8 +58,9 @@ internal sealed class DashboardEndpoints(ResearchQueries queries, ResearcherAcce
         var token = form["token"].ToString();
         if (!access.HasToken)
             return new SeeOther();
-        if (!access.Matches(token))
-            return SignInPage(context, AccessDecision.Wrong);
+        var decision = access.SignIn(context, token);
+        if (decision != AccessDecision.Allowed)
+            return decision == AccessDecision.Wrong ? SignInPage(context, decision) : ResearcherAccess.Refusal(context, decision);
         context.Response.Cookies.Append(ResearcherAccess.CookieName, token, new CookieOptions
         {
             HttpOnly = true,
