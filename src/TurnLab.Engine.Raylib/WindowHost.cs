@@ -11,6 +11,9 @@ namespace TurnLab.Engine.Raylib;
 /// </summary>
 public static class WindowHost
 {
+    /// <summary>Why no window can open here (no display to open it on); none when one can be tried.</summary>
+    public static string? MissingDisplay() => WindowSession.MissingDisplay();
+
     /// <summary>
     /// Opens the window and runs <paramref name="world"/> (already started) until the window is
     /// closed or <see cref="WindowOptions.Frames"/> have run, writing the screenshot if asked.

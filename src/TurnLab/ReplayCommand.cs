@@ -27,6 +27,12 @@ internal static class ReplayCommand
 
     public static async Task<int> RunAsync(LaunchOptions launch, DesktopSettings settings, DebugLog log, TextWriter output)
     {
+        if (!launch.Headless && WindowHost.MissingDisplay() is { } noDisplay)
+        {
+            log.Error($"{noDisplay}; replay --record {launch.RecordId} --headless replays it without a window");
+            return 2;
+        }
+
         var database = Path.Combine(settings.ResolveDataFolder(), "research.db");
         if (!File.Exists(database))
         {

@@ -26,6 +26,12 @@ internal static class TimingCommand
 
     public static int Run(LaunchOptions launch, DesktopSettings settings, DebugLog log, TextWriter output)
     {
+        if (WindowHost.MissingDisplay() is { } noDisplay)
+        {
+            log.Error($"The timing self-test needs a window: {noDisplay}");
+            return 2;
+        }
+
         var frames = new List<double>();
         var pollGaps = new List<double>();
         double? rawPressLatency = null;
@@ -74,7 +80,7 @@ internal static class TimingCommand
 
         if (code != 0 || frames.Count < 2 || pollGaps.Count < 2)
         {
-            log.Error("The timing self-test needs the window; it could not run (the log says why)");
+            log.Error("The timing self-test needs the window, and the window could not open or run");
             return 2;
         }
 

@@ -38,6 +38,21 @@ public sealed class ConsoleOutputTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("replay", "--record", "1")]
+    [InlineData("timing")]
+    public void ACommandThatNeedsAWindowSaysInOneLineThatThereIsNoDisplay(params string[] command)
+    {
+        var (exit, program) = ProgramProcess.RunToEndWithout("DISPLAY", TimeSpan.FromSeconds(60), [.. command, $"--DataFolder={folder}"]);
+        using (program)
+        {
+            Assert.Equal(2, exit);
+            var line = Assert.Single(program.ErrorLines);
+            Assert.Contains("No display to open the window on", line, StringComparison.Ordinal);
+            Assert.DoesNotContain("log", line, StringComparison.OrdinalIgnoreCase);
+        }
+    }
+
     [WindowFact]
     public void TheGraphicsLibrarysOwnWarningsGoToTheLogFileNotTheConsole()
     {

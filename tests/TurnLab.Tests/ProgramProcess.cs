@@ -11,7 +11,7 @@ internal sealed class ProgramProcess : IDisposable
     private readonly StringBuilder output = new();
     private readonly StringBuilder errors = new();
 
-    private ProgramProcess(IEnumerable<string> args)
+    private ProgramProcess(IEnumerable<string> args, string? unsetVariable = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -24,6 +24,11 @@ internal sealed class ProgramProcess : IDisposable
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
+        }
+
+        if (unsetVariable is not null)
+        {
+            start.Environment.Remove(unsetVariable);
         }
 
         process = new Process { StartInfo = start };
@@ -52,6 +57,13 @@ internal sealed class ProgramProcess : IDisposable
     public static (int Exit, ProgramProcess Run) RunToEnd(TimeSpan limit, params IEnumerable<string> args)
     {
         var run = Start(args);
+        return (run.WaitForExit(limit), run);
+    }
+
+    /// <summary>Runs the program to its end without <paramref name="variable"/> in its environment (DISPLAY: a machine with no display).</summary>
+    public static (int Exit, ProgramProcess Run) RunToEndWithout(string variable, TimeSpan limit, params IEnumerable<string> args)
+    {
+        var run = new ProgramProcess(args, variable);
         return (run.WaitForExit(limit), run);
     }
 

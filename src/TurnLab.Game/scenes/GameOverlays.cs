@@ -43,6 +43,17 @@ internal static class GameOverlays
         quit.OnClick.AddSceneListener(pause.Quit);
         var hint = UiFactory.LocalizedText(card, "Hint", "pause_hint", 20, Palette.Soft, top, new Vector2(380, 28), new Vector2(0, 336));
         hint.Alignment = TextAnchor.MiddleCenter;
+
+        // Quit asks once, over the card's own buttons: Enter quits, Escape keeps playing.
+        var question = UiFactory.Box(card, "QuitQuestion", Palette.Ink, Center, new Vector2(420, 384), shape: ImageShape.RoundedRectangle, cornerRadius: 32);
+        UiFactory.LocalizedText(question.Transform, "Question", "quit_question", 40, Color.White, top, new Vector2(380, 64), new Vector2(0, 70), bold: true).Alignment = TextAnchor.MiddleCenter;
+        var yes = UiFactory.Button(question.Transform, "ConfirmQuitButton", "quit_confirm", Palette.Runner, Color.White, top, new Vector2(260, 64), new Vector2(0, 170));
+        yes.OnClick.AddSceneListener(pause.ConfirmQuit);
+        var no = UiFactory.Button(question.Transform, "CancelQuitButton", "quit_cancel", Palette.CardRaised, Color.White, top, new Vector2(260, 56), new Vector2(0, 250));
+        no.OnClick.AddSceneListener(pause.CancelQuit);
+        UiFactory.LocalizedText(question.Transform, "Hint", "quit_hint", 20, Palette.Soft, top, new Vector2(380, 28), new Vector2(0, 330)).Alignment = TextAnchor.MiddleCenter;
+        question.SceneObject.SetActive(false);
+        pause.quitQuestion = question.SceneObject;
         TitleScene.KeyHelp(root.Transform, "key_help_pause", new Vector2(0.5f, 1f), new Vector2(0, -14), Color.White);
     }
 

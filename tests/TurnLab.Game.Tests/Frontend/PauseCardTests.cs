@@ -40,15 +40,54 @@ public class PauseCardTests
     }
 
     [Fact]
-    public void QuitAsksTheHostToEndTheRunAndLeavesTheGameUnpaused()
+    public void QuitAsksOnceWhereEscapeKeepsPlayingAndEnterQuits()
     {
         using var host = GameWorld.StartGame();
+        var card = SceneObject.FindComponent<PauseCard>()!;
         host.Input.PressKey(Key.Escape);
         host.RunFrame();
 
         SceneObject.Find("QuitButton")!.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.True(card.IsAskingToQuit);
+        Assert.False(host.World.QuitRequested);
+        host.Input.PressKey(Key.Escape);
+        host.RunFrame();
+        Assert.False(card.IsAskingToQuit);
+        Assert.True(card.IsOpen);
+        Assert.False(host.World.QuitRequested);
+
+        SceneObject.Find("QuitButton")!.GetComponent<Button>()!.OnClick.Invoke();
+        host.Input.PressKey(Key.Enter);
+        host.RunFrame();
 
         Assert.True(host.World.QuitRequested);
+        Assert.False(GameInstance.Instance!.IsPaused);
+    }
+
+    [Theory]
+    [InlineData("game over")]
+    [InlineData("advert")]
+    public void EscapeNeverOpensThePauseCardOverAnotherCard(string other)
+    {
+        using var host = GameWorld.StartGame();
+        var card = SceneObject.FindComponent<PauseCard>()!;
+        if (other == "game over")
+        {
+            host.Input.Tap();
+            Assert.True(host.RunUntilDead());
+        }
+        else
+        {
+            // A card of the kit drawn over every scene, with a button of its own (as an advert has).
+            var canvas = SceneObject.CreateUi("AdvertCard").AddComponent<Canvas>();
+            canvas.SortOrder = 500;
+            SceneObject.CreateUi("Close", canvas.Transform).AddComponent<Button>();
+        }
+
+        host.Input.PressKey(Key.Escape);
+        host.RunFrames(2);
+
+        Assert.False(card.IsOpen);
         Assert.False(GameInstance.Instance!.IsPaused);
     }
 }
