@@ -117,6 +117,13 @@ internal static class DesktopRun
             : research is not null
                 ? $"Research dashboard: {research.BaseAddress.AbsoluteUri} (records in {Path.Combine(dataFolder, "research.db")}, CSV at {research.BaseAddress.AbsoluteUri}sessions.csv); data folder {dataFolder}"
                 : $"No research data address is set; records are kept in {dataFolder} until one is";
+        if (research is null && settings.EmbeddedResearchService && string.IsNullOrWhiteSpace(settings.ResearchDataAddress))
+        {
+            // The service that was to take them could not start, and its error line said where they are kept.
+            log.Info(line);
+            return;
+        }
+
         log.Info(line);
         try
         {
@@ -164,7 +171,8 @@ internal static class DesktopRun
         catch (Exception ex) when (ex is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException or System.Net.Sockets.SocketException)
         {
             // The game still runs; its records wait in the store until a service is reachable.
-            log.Error($"The embedded research data service could not start: {ex.Message}");
+            var where = settings.ResearchServicePort > 0 ? $" on port {settings.ResearchServicePort}" : "";
+            log.Error($"The research data service could not start{where} ({ex.Message.TrimEnd('.')}); the game's records are kept in {Path.Combine(dataFolder, "store.db")} until a service takes them (--Research:Port=N sets another port)");
             return null;
         }
     }

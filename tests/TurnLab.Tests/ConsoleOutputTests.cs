@@ -38,6 +38,24 @@ public sealed class ConsoleOutputTests : IDisposable
         }
     }
 
+    [Fact]
+    public void AResearchPortInUseIsOneLineNamingThePortAndWhereTheRecordsAreKept()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+
+        var (exit, program) = ProgramProcess.RunToEnd(TimeSpan.FromSeconds(120), "--headless", "--frames", "300", $"--DataFolder={folder}", $"--Research:Port={port}");
+        using (program)
+        {
+            Assert.Equal(0, exit);
+            var line = Assert.Single(program.ErrorLines);
+            Assert.Contains($"could not start on port {port}", line, StringComparison.Ordinal);
+            Assert.Contains($"records are kept in {Path.Combine(folder, "store.db")}", line, StringComparison.Ordinal);
+            Assert.DoesNotContain("Microsoft.", line, StringComparison.Ordinal);
+        }
+    }
+
     [Theory]
     [InlineData("replay", "--record", "1")]
     [InlineData("timing")]
