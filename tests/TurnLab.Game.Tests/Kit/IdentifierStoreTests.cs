@@ -53,6 +53,8 @@ public class IdentifierStoreTests
     [InlineData("""{ "error": "no app", "params": { "amplitude": "k" } }""", null)]
     [InlineData("""[ "amplitude" ]""", null)]
     [InlineData("""{ "params": { "amplitude": "secret-k" """, "could not be read")]
+    [InlineData("""{ "params": { "amplitude": "secret-k", "amplitude": "secret-k" } }""", "names a key twice")]
+    [InlineData("""{ "params": { "amplitude": "secret-k" }, "platforms": [ { "platform": "google_play", "platform": "appstore" } ] }""", "names a key twice")]
     public void ARejectedTextLeavesTheStoreUnloadedEveryLookupEmptyAndTheTextOutOfTheLog(string json, string? errorLine)
     {
         using var run = KitWorld.TakeRunOf(KitWorld.Fresh(json));

@@ -88,21 +88,32 @@ public sealed class TokenInformation
             return null;
         }
 
-        if (root is not JsonObject top || top.ContainsKey("error"))
+        try
         {
+            if (root is not JsonObject top || top.ContainsKey("error"))
+            {
+                return null;
+            }
+
+            var data = new List<BundleData>();
+            if (top["platforms"] is JsonArray platforms)
+            {
+                foreach (var entry in platforms)
+                {
+                    data.Add(BundleData.From(entry));
+                }
+            }
+
+            return new TokenInformation(json, data, ParamsOf(top["params"]));
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            // An object of the text names one key twice (its objects are read only when first
+            // used): rejected as unreadable text is, so that lookups answer empty and the kit
+            // still starts. The key stays out of the log with the rest of the text.
+            Log.Error("The identifier JSON names a key twice in one object; ad values can't be initialized");
             return null;
         }
-
-        var data = new List<BundleData>();
-        if (top["platforms"] is JsonArray platforms)
-        {
-            foreach (var entry in platforms)
-            {
-                data.Add(BundleData.From(entry));
-            }
-        }
-
-        return new TokenInformation(json, data, ParamsOf(top["params"]));
     }
 
     internal static Dictionary<string, JsonNode?> ParamsOf(JsonNode? node)
