@@ -73,6 +73,8 @@ public sealed class HistoryCard : Behaviour
         Localizator.OnLanguageChanged.Add(RefreshIfOpen);
     }
 
+    protected override void OnDestroy() => Localizator.OnLanguageChanged.Remove(RefreshIfOpen);
+
     protected override void OnFrame()
     {
         if (!IsOpen)

@@ -59,6 +59,8 @@ public sealed class OnSoundButtonPressed : Behaviour
         Localizator.OnLanguageChanged.Add(RefreshText);
     }
 
+    protected override void OnDestroy() => Localizator.OnLanguageChanged.Remove(RefreshText);
+
     protected override void OnActivate()
     {
         targetButton?.OnClick.AddListener(SwitchValue);

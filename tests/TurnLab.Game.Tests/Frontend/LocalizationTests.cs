@@ -192,6 +192,23 @@ public sealed class LocalizationTests : IDisposable
         }
     }
 
+    [Fact]
+    public void LoadingTheTitleAgainAndAgainLeavesNoLanguageListenerBehind()
+    {
+        var buildList = GameScenes.BuildList(new GameOptions());
+        using var host = new HeadlessHost(buildList, buildList.ToList().FindIndex(s => s.Name == GameScenes.Title));
+        host.RunFrames(2);
+        var listeners = Localizator.OnLanguageChanged.Count;
+
+        for (var load = 0; load < 10; load++)
+        {
+            SceneManager.LoadScene(GameScenes.Title);
+            host.RunFrames(2);
+        }
+
+        Assert.Equal(listeners, Localizator.OnLanguageChanged.Count);
+    }
+
     // The table is class-wide: the next test must find the shipped one.
     public void Dispose()
     {

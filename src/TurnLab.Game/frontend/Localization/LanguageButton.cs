@@ -55,6 +55,8 @@ public sealed class LanguageButton : Behaviour
         Localizator.OnLanguageChanged.Add(Refresh);
     }
 
+    protected override void OnDestroy() => Localizator.OnLanguageChanged.Remove(Refresh);
+
     protected override void OnActivate()
     {
         targetButton?.OnClick.AddListener(Choose);

@@ -87,6 +87,8 @@ public sealed class LocalizeImage : Behaviour
 
     protected override void OnCreate() => Localizator.OnLanguageChanged.Add(UpdateImage);
 
+    protected override void OnDestroy() => Localizator.OnLanguageChanged.Remove(UpdateImage);
+
     protected override void OnActivate() => UpdateImage();
 
     private void UpdateImage()

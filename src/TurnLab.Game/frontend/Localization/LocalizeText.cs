@@ -29,6 +29,9 @@ public sealed class LocalizeText : Behaviour
 
     protected override void OnCreate() => Localizator.OnLanguageChanged.Add(UpdateText);
 
+    // The translation table outlives every scene: a listener left behind would pile up at every load.
+    protected override void OnDestroy() => Localizator.OnLanguageChanged.Remove(UpdateText);
+
     protected override void OnActivate() => UpdateText();
 
     /// <summary>Shows the key's text now: a label made while its scene runs is already active when its key is set.</summary>
