@@ -158,6 +158,7 @@ public sealed class PlayerProfile : Singleton<PlayerProfile>
         KeepTableHash(string.IsNullOrEmpty(chosen.Experiment) ? "" : experimentNetworkManager.RequstResultHash);
         UserProperties.UpdateActiveExperiment(chosen);
         WarnIfUnplayable(chosen);
+        ApplyToTheGameNotYetStarted();
         ReportStartupCompleted();
     }
 
@@ -185,6 +186,24 @@ public sealed class PlayerProfile : Singleton<PlayerProfile>
         {
             Log.Warning(string.Format(CultureInfo.InvariantCulture, "The experiment \"{0}\" cannot be played: its speed is {1} and its size {2}; the experiment table needs both above 0", experiment.Experiment, experiment.BoxSpeed, experiment.BoxSize));
         }
+    }
+
+    /// <summary>
+    /// A run that starts at the game scene lays its first path before the experiment has come: that
+    /// game starts again with the experiment, as long as the character still stands on the start
+    /// tile, so that its record names the experiment it was played with.
+    /// </summary>
+    private void ApplyToTheGameNotYetStarted()
+    {
+        if (GameState.Instance is not { } state || GameInstance.Instance?.Player is not { IsDead: false } player
+            || player.Direction != System.Numerics.Vector3.Zero || state.ExperimentInProccess.Experiment == UserProperties.ActiveExperimentName)
+        {
+            return;
+        }
+
+        // The game laid out is not under way yet: it is set aside and laid again.
+        state.Clear();
+        state.RestartGameprocess();
     }
 
     private void ReportStartupCompleted() => StartupCompleted?.Invoke(this);

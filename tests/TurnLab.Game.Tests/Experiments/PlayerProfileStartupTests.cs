@@ -87,6 +87,30 @@ public class PlayerProfileStartupTests
     }
 
     [Fact]
+    public void ARunStartedAtTheGameSceneOnAFreshFolderPlaysItsFirstGameWithTheExperiment()
+    {
+        using var server = new LocalHttpServer(async (context, token) => await context.Response.Body.WriteAsync(Encoding.UTF8.GetBytes(Table), token));
+        using var service = new TurnLab.Game.Tests.Research.ResearchServerDouble();
+        using var run = new RunServices(platform: () => new GamePlatform
+        {
+            Analytics = new RecordingAnalytics(),
+            Device = new FixedDeviceInfo(),
+            Endpoints = new Endpoints(server.Url("/table.tsv"), service.SessionsUrl, ""),
+        });
+        var buildList = GameScenes.BuildList(new GameOptions());
+        using var host = new HeadlessHost(buildList, buildList.ToList().FindIndex(s => s.Name == GameScenes.Game), services: run);
+        host.RunFrames(30);
+
+        Assert.Equal("FastSmall", PlayerProfile.Instance!.UserProperties.ActiveExperimentName);
+        Assert.Equal("FastSmall", GameState.Instance!.ExperimentInProccess.Experiment);
+        host.RunUntil(GameWorld.TutorialPageIsUp, 10);
+        host.Input.Tap();
+        Assert.True(host.RunUntilDead());
+        host.RunFrames(3);
+        Assert.Equal("FastSmall", Assert.Single(service.ReceivedRecords()).GetProperty("Strategy").GetString());
+    }
+
+    [Fact]
     public void APlayerWithAnExperimentSkipsTheDownloadAndTheProfileLivesOnInTheGame()
     {
         var requests = 0;
