@@ -128,6 +128,7 @@ public class CollectibleTests
         Assert.Equal(1, picked);
         Assert.Equal(1, GameWorld.State.TotalCollectibles);
         Assert.Equal(1 + 3, GameWorld.State.TotalGameScore); // one turn and the gem its text says
+        Assert.Equal("4", GameWorld.Player.scoreInGameText!.Text); // the score on screen has the gem too
         var label = SceneObject.FindComponent<PickupText>()!.GetComponent<Label>()!;
         Assert.Equal("+3", label.Text);
         Assert.Equal(Color.FromBytes(255, 4, 238, 255).R, label.Color.R);

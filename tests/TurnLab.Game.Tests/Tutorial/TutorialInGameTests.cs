@@ -79,6 +79,13 @@ public class TutorialInGameTests
             host.RunFrames(30);
             Assert.Null(OpenPage());
             Assert.True(GameWorld.Player.Enabled);
+
+            // A poor game after passing does not take the pass back, in this launch or the next.
+            EndGameWithScore(host, 3);
+            Assert.Contains("\"tutorialPassed\":true", store.GetString("UserProperty"), StringComparison.Ordinal);
+            GameWorld.State.RestartGameprocess();
+            host.RunFrames(30);
+            Assert.Null(OpenPage());
         }
 
     }
