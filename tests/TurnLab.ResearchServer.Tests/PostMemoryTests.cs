@@ -19,6 +19,20 @@ public sealed class PostMemoryTests(SessionStoreContractTests.Databases database
 {
     private static readonly string[] ShapeNames = ["a long text field", "two long arrays", "a long extra key"];
 
+    // What each shape costs at least, in times the body's size, as measured on either store: the
+    // body kept once and the long text once more as .NET text (3.0), the body and the arrays' numbers
+    // (2.2), the body and the extra key's text kept verbatim (2.0). A busy machine adds to a post's
+    // cost what the process allocates meanwhile (up to half the body's size was seen): the limit is
+    // the floor and three quarters of the body more, still well below the four to eight times of old.
+    private static double Floor(string shape) => shape switch
+    {
+        "a long text field" => 3.0,
+        "two long arrays" => 2.2,
+        _ => 2.0,
+    };
+
+    private const double Margin = 0.75;
+
     public static TheoryData<string, string> Shapes
     {
         get
@@ -74,7 +88,8 @@ public sealed class PostMemoryTests(SessionStoreContractTests.Databases database
         }
 
         Console.WriteLine($"{store}, {shape}: body {size / 1048576.0:F2} MiB, allocated {least / 1048576.0:F2} MiB ({(double)least / size:F1}x)");
-        Assert.True(least < 3.5 * size, $"{store}, {shape}: a post of {size} bytes allocated {least} bytes ({(double)least / size:F1} times its size)");
+        var limit = Floor(shape) + Margin;
+        Assert.True(least < limit * size, $"{store}, {shape}: a post of {size} bytes allocated {least} bytes ({(double)least / size:F2} times its size; at least {Floor(shape)} times is its own, the limit {limit} times)");
     }
 }
 

@@ -195,7 +195,8 @@ public sealed class PlayerProfile : Singleton<PlayerProfile>
     /// </summary>
     private void ApplyToTheGameNotYetStarted()
     {
-        if (GameState.Instance is not { } state || GameInstance.Instance?.Player is not { IsDead: false } player
+        // Looked up quietly: at the loading screen, the usual way in, there is no game yet.
+        if (SceneObject.FindComponent<GameState>() is not { } state || SceneObject.FindComponent<GameInstance>()?.Player is not { IsDead: false } player
             || player.Direction != System.Numerics.Vector3.Zero || state.ExperimentInProccess.Experiment == UserProperties.ActiveExperimentName)
         {
             return;
