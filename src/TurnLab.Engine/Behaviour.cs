@@ -30,7 +30,7 @@ public abstract class Behaviour : Component
             enabled = value;
             if (!IsDestroyed && SceneObject.ActiveInHierarchy && Created)
             {
-                World.Require().RefreshComponent(this);
+                World.RefreshComponent(this);
             }
         }
     }
@@ -64,7 +64,7 @@ public abstract class Behaviour : Component
         }
 
         (routines ??= []).Add(routine);
-        World.Require().Routines.Start(routine);
+        World.Routines.Start(routine);
         return routine;
     }
 

@@ -12,10 +12,10 @@ internal static class Cloner
 
     public static SceneObject Clone(SceneObject original, Transform? parent, Vector3? position, Quaternion? rotation, bool forceInactive)
     {
-        var world = World.Require();
+        var world = original.Scene.World;
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component Source, Component Copy)>();
-        var staging = new Scene("staging", -1);
+        var staging = new Scene(world, "staging", -1);
         var copy = CopyStructure(original, null, staging, map, pairs);
 
         object? Map(object? value) => MapValue(value, map, 0);

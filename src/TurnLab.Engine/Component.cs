@@ -19,6 +19,8 @@ public abstract class Component : EngineObject
 
     public string Tag => SceneObject.Tag;
 
+    internal override World World => SceneObject.Scene.World;
+
     /// <summary>True once the engine has run this component's creation.</summary>
     internal bool Created { get; set; }
 

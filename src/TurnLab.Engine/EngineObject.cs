@@ -30,6 +30,9 @@ public abstract class EngineObject
         }
 
         obj.IsMarkedForDestruction = true;
-        World.Require().MarkForDestruction(obj);
+        obj.World.MarkForDestruction(obj);
     }
+
+    /// <summary>The world this object lives in (its scene's).</summary>
+    internal abstract World World { get; }
 }

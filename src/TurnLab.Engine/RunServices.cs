@@ -25,6 +25,7 @@ public sealed class RunServices : IDisposable
     private readonly Lazy<object>? platform;
     private object? defaultPlatform;
     private IAudioOutput? audio;
+    private float volume = 1f;
     private bool disposed;
 
     /// <summary>Builds the run's services and makes them the active run.</summary>
@@ -93,7 +94,18 @@ public sealed class RunServices : IDisposable
         set
         {
             audio = value;
-            audio?.SetGlobalVolume(AudioListener.Volume);
+            audio?.SetGlobalVolume(volume);
+        }
+    }
+
+    /// <summary>The global volume, 0 (silent) to 1 (full); the sound output hears of every change at once.</summary>
+    public float Volume
+    {
+        get => volume;
+        set
+        {
+            volume = Math.Clamp(value, 0f, 1f);
+            audio?.SetGlobalVolume(volume);
         }
     }
 

@@ -1,16 +1,24 @@
 namespace TurnLab.Engine;
 
-/// <summary>A scene: an ordered list of root objects. Only loaded scenes are live; objects of other scenes (templates, a scene being built) never run.</summary>
+/// <summary>
+/// A scene of one world: an ordered list of root objects. Only loaded scenes are live; objects of
+/// other scenes (templates, a scene being built) never run. The engine reaches the world of an
+/// object through its scene.
+/// </summary>
 public sealed class Scene
 {
     private readonly List<SceneObject> roots = [];
 
-    internal Scene(string name, int buildIndex, bool isLive = false)
+    internal Scene(World world, string name, int buildIndex, bool isLive = false)
     {
+        World = world;
         Name = name;
         BuildIndex = buildIndex;
         IsLive = isLive;
     }
+
+    /// <summary>The world this scene belongs to.</summary>
+    public World World { get; }
 
     public string Name { get; }
 

@@ -16,5 +16,9 @@ public static class SceneManager
     public static void LoadScene(int buildIndex) => World.Require().RequestLoad(buildIndex);
 
     /// <summary>Keeps a root object (and its children) alive across scene loads.</summary>
-    public static void KeepAcrossLoads(SceneObject obj) => World.Require().KeepAcrossLoads(obj);
+    public static void KeepAcrossLoads(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        obj.Scene.World.KeepAcrossLoads(obj);
+    }
 }

@@ -52,16 +52,16 @@ public sealed class SceneObject : EngineObject
         set
         {
             tag = value;
-            SwitchOffCount++;
+            Scene.World.SwitchOffCount++;
         }
     }
 
     /// <summary>
-    /// Grows whenever any object's own flag is switched off or any tag changes. While it stands
-    /// still no object can have become free for a search by tag and flag, so such a search may
-    /// start where the last one stopped instead of from the beginning.
+    /// Grows whenever any object of the running world has its own flag switched off or its tag
+    /// changed. While it stands still no object can have become free for a search by tag and
+    /// flag, so such a search may start where the last one stopped instead of from the beginning.
     /// </summary>
-    public static long SwitchOffCount { get; private set; }
+    public static long SwitchOffCount => World.Current?.SwitchOffCount ?? 0;
 
     /// <summary>Physics layer, 0 to 31.</summary>
     public int Layer { get; set; }
@@ -70,6 +70,8 @@ public sealed class SceneObject : EngineObject
 
     /// <summary>The scene this object belongs to (its root's scene).</summary>
     public Scene Scene { get; internal set; }
+
+    internal override World World => Scene.World;
 
     /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf { get; private set; }
@@ -154,10 +156,10 @@ public sealed class SceneObject : EngineObject
         ActiveSelf = active;
         if (!active)
         {
-            SwitchOffCount++;
+            Scene.World.SwitchOffCount++;
         }
 
-        World.Require().RefreshActivation(this);
+        Scene.World.RefreshActivation(this);
     }
 
     public bool CompareTag(string tag) => Tag == tag;
@@ -295,7 +297,7 @@ public sealed class SceneObject : EngineObject
         ActiveSelf = active;
         if (!active)
         {
-            SwitchOffCount++;
+            Scene.World.SwitchOffCount++;
         }
     }
 
@@ -303,7 +305,7 @@ public sealed class SceneObject : EngineObject
     {
         component.Attach(this);
         components.Add(component);
-        World.Require().OnComponentAdded(this, component);
+        Scene.World.OnComponentAdded(this, component);
     }
 
     internal void RemoveComponent(Component component) => components.Remove(component);

@@ -15,7 +15,7 @@ public sealed class Template : IAsset
     /// <summary>Starts an empty template whose root is a plain scene object.</summary>
     public Template(string name, bool userInterface = false)
     {
-        Root = SceneObject.CreateDetached(new Scene($"template {name}", -1), name, active: true, rectTransform: userInterface);
+        Root = SceneObject.CreateDetached(new Scene(World.Require(), $"template {name}", -1), name, active: true, rectTransform: userInterface);
     }
 
     /// <summary>The prototype's root; build the template by adding children and components to it.</summary>
@@ -78,7 +78,7 @@ public sealed class Template : IAsset
         }
 
         copy.IsSpare = true;
-        World.Require().MarkForRecycling(copy, this);
+        copy.Scene.World.MarkForRecycling(copy, this);
     }
 
     /// <summary>The end of the frame for a handed-back copy: off, detached and ready.</summary>

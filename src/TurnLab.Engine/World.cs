@@ -45,8 +45,8 @@ public sealed class World : IDisposable
 
         Services = services;
         BuildScenes = buildScenes;
-        ActiveScene = new Scene("empty", -1, isLive: true);
-        PersistentScene = new Scene("kept across loads", -1, isLive: true);
+        ActiveScene = new Scene(this, "empty", -1, isLive: true);
+        PersistentScene = new Scene(this, "kept across loads", -1, isLive: true);
         Routines = new RoutineScheduler(this);
         Physics = new PhysicsWorld();
         Ui = new UiSystem(this);
@@ -89,6 +89,9 @@ public sealed class World : IDisposable
 
     /// <summary>Raised after a scene load has finished and the new scene's objects were created.</summary>
     public event Action<Scene>? SceneLoaded;
+
+    /// <summary>How often an object of this world had its own flag switched off or its tag changed (<see cref="SceneObject.SwitchOffCount"/>).</summary>
+    internal long SwitchOffCount { get; set; }
 
     internal TimeState Time { get; } = new();
 
@@ -631,7 +634,7 @@ public sealed class World : IDisposable
         CompactFrameList();
 
         var definition = BuildScenes[index];
-        var scene = new Scene(definition.Name, index);
+        var scene = new Scene(this, definition.Name, index);
         loadingScene = scene;
         try
         {

@@ -1,3 +1,4 @@
+using TurnLab.Engine.Audio;
 using TurnLab.Engine.Hosting;
 using TurnLab.Engine.Storage;
 
@@ -36,6 +37,25 @@ public sealed class RunServicesTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => new World([], first));
         using var second = new RunServices();
         Assert.Same(second, RunServices.Current);
+    }
+
+    [Fact]
+    public void AnotherRunStartsAtFullVolumeWithNoSwitchOffCounted()
+    {
+        var firstAudio = new RecordingAudioOutput();
+        using (var host = HeadlessHost.WithScene(_ => new SceneObject("lamp").SetActive(false), services: new RunServices(audio: firstAudio)))
+        {
+            AudioListener.Volume = 0f;
+            Assert.Equal(0f, firstAudio.GlobalVolume);
+            Assert.True(SceneObject.SwitchOffCount > 0);
+        }
+
+        var secondAudio = new RecordingAudioOutput();
+        secondAudio.SetGlobalVolume(0.5f);
+        using var second = HeadlessHost.WithScene(_ => { }, services: new RunServices(audio: secondAudio));
+        Assert.Equal(1f, AudioListener.Volume);
+        Assert.Equal(1f, secondAudio.GlobalVolume);
+        Assert.Equal(0, SceneObject.SwitchOffCount);
     }
 
     [Fact]

@@ -1,19 +1,14 @@
 namespace TurnLab.Engine.Audio;
 
-/// <summary>The ears of the scene (usually on the camera). Its class-wide <see cref="Volume"/> is the game's global volume.</summary>
+/// <summary>The ears of the scene (usually on the camera). Its class-wide <see cref="Volume"/> is the running game's global volume.</summary>
 public sealed class AudioListener : Behaviour
 {
-    private static float volume = 1f;
-
-    /// <summary>The global volume, 0 (silent) to 1 (full).</summary>
+    /// <summary>The active run's global volume (<see cref="RunServices.Volume"/>), 0 (silent) to 1 (full); 1 when no run is active.</summary>
+    /// <exception cref="InvalidOperationException">Set while no run is active.</exception>
     public static float Volume
     {
-        get => volume;
-        set
-        {
-            volume = Math.Clamp(value, 0f, 1f);
-            Audio.Output?.SetGlobalVolume(volume);
-        }
+        get => RunServices.Current?.Volume ?? 1f;
+        set => RunServices.Require().Volume = value;
     }
 
     internal override bool TakesFrameCalls => false;

@@ -9,8 +9,6 @@ namespace TurnLab.Engine.Physics;
 /// </summary>
 public abstract class Collider : Behaviour
 {
-    private static int nextId;
-
     [Serialized]
     private Vector3 center;
 
@@ -34,7 +32,8 @@ public abstract class Collider : Behaviour
     /// <summary>The shape's world-space bounds.</summary>
     public Aabb Bounds => ComputeBounds();
 
-    internal int Id { get; } = Interlocked.Increment(ref nextId);
+    /// <summary>Numbers the collider within its world's physics (from 1; 0 until it is first registered), for pair keys.</summary>
+    internal int Id { get; set; }
 
     internal override bool TakesFrameCalls => false;
 
@@ -57,9 +56,15 @@ public abstract class Collider : Behaviour
 
     internal abstract Aabb ComputeBounds();
 
-    internal void Moved() => World.Current?.Physics.ColliderMoved(this);
+    internal void Moved()
+    {
+        if (Registered)
+        {
+            World.Physics.ColliderMoved(this);
+        }
+    }
 
-    internal override void EngineActivate() => World.Require().Physics.AddCollider(this);
+    internal override void EngineActivate() => World.Physics.AddCollider(this);
 
-    internal override void EngineDeactivate() => World.Require().Physics.RemoveCollider(this);
+    internal override void EngineDeactivate() => World.Physics.RemoveCollider(this);
 }

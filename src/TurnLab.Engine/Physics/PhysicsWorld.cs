@@ -26,6 +26,7 @@ internal sealed class PhysicsWorld
     private readonly Action<Transform> transformChanged;
     private double accumulator;
     private int step;
+    private int lastColliderId;
 
     public PhysicsWorld()
     {
@@ -67,6 +68,11 @@ internal sealed class PhysicsWorld
 
     public void AddCollider(Collider c)
     {
+        if (c.Id == 0)
+        {
+            c.Id = ++lastColliderId;
+        }
+
         c.AttachedRigidBody = c.SceneObject.GetComponentInParent<RigidBody>();
         c.Transform.WorldChanged = transformChanged;
         c.CachedBounds = c.ComputeBounds();
@@ -218,7 +224,7 @@ internal sealed class PhysicsWorld
             }
             catch (Exception ex)
             {
-                World.Require().ReportComponentError(component, "contact notice", ex);
+                component.World.ReportComponentError(component, "contact notice", ex);
             }
         }
     }

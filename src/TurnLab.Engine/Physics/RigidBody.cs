@@ -30,7 +30,7 @@ public sealed class RigidBody : Component
 
             if (Activated)
             {
-                World.Require().Physics.BodyModeChanged(this);
+                World.Physics.BodyModeChanged(this);
             }
         }
     }
@@ -53,7 +53,7 @@ public sealed class RigidBody : Component
     /// <summary>Turns the body to a world rotation.</summary>
     public void MoveRotation(Quaternion rotation) => Transform.Rotation = rotation;
 
-    internal override void EngineActivate() => World.Require().Physics.AddBody(this);
+    internal override void EngineActivate() => World.Physics.AddBody(this);
 
-    internal override void EngineDeactivate() => World.Require().Physics.RemoveBody(this);
+    internal override void EngineDeactivate() => World.Physics.RemoveBody(this);
 }

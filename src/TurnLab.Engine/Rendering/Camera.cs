@@ -69,7 +69,7 @@ public sealed class Camera : Behaviour
         return screenSize.Y * 0.5f / halfHeight;
     }
 
-    internal override void EngineActivate() => World.Require().ActiveCameras.Add(this);
+    internal override void EngineActivate() => World.ActiveCameras.Add(this);
 
-    internal override void EngineDeactivate() => World.Require().ActiveCameras.Remove(this);
+    internal override void EngineDeactivate() => World.ActiveCameras.Remove(this);
 }

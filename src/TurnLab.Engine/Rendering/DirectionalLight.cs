@@ -23,7 +23,7 @@ public sealed class DirectionalLight : Behaviour
 
     internal override bool TakesFrameCalls => false;
 
-    internal override void EngineActivate() => World.Require().ActiveLights.Add(this);
+    internal override void EngineActivate() => World.ActiveLights.Add(this);
 
-    internal override void EngineDeactivate() => World.Require().ActiveLights.Remove(this);
+    internal override void EngineDeactivate() => World.ActiveLights.Remove(this);
 }

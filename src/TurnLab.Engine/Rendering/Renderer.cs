@@ -25,7 +25,7 @@ public sealed class Renderer : Behaviour
 
     internal override bool TakesFrameCalls => false;
 
-    internal override void EngineActivate() => World.Require().ActiveRenderers.Add(this);
+    internal override void EngineActivate() => World.ActiveRenderers.Add(this);
 
-    internal override void EngineDeactivate() => World.Require().ActiveRenderers.Remove(this);
+    internal override void EngineDeactivate() => World.ActiveRenderers.Remove(this);
 }

@@ -125,7 +125,7 @@ public sealed class Routine : IYieldInstruction
         {
             // A failing clean-up is the routine's failure, reported like a failing step; the
             // code that stopped it goes on.
-            World.Current?.ReportComponentError(Owner, "routine", ex);
+            Owner.World.ReportComponentError(Owner, "routine", ex);
         }
     }
 }

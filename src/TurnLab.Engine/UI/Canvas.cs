@@ -41,7 +41,7 @@ public sealed class Canvas : Behaviour
             // A canvas made while its scene runs is already drawn when its order is set.
             if (registered)
             {
-                World.Require().Ui.SortCanvases();
+                World.Ui.SortCanvases();
             }
         }
     }
@@ -71,12 +71,12 @@ public sealed class Canvas : Behaviour
     internal override void EngineActivate()
     {
         registered = true;
-        World.Require().Ui.AddCanvas(this);
+        World.Ui.AddCanvas(this);
     }
 
     internal override void EngineDeactivate()
     {
         registered = false;
-        World.Require().Ui.RemoveCanvas(this);
+        World.Ui.RemoveCanvas(this);
     }
 }

@@ -72,13 +72,13 @@ public sealed class ParticleSystem : Behaviour
 
     internal override void EngineActivate()
     {
-        World.Require().ActiveParticleSystems.Add(this);
+        World.ActiveParticleSystems.Add(this);
         base.EngineActivate();
     }
 
     internal override void EngineDeactivate()
     {
-        World.Require().ActiveParticleSystems.Remove(this);
+        World.ActiveParticleSystems.Remove(this);
         base.EngineDeactivate();
     }
 

@@ -9,7 +9,7 @@ public static class UiLayout
     public static Canvas? CanvasOf(Transform element) => element.SceneObject.GetComponentInParent<Canvas>();
 
     /// <summary>Screen pixels per reference unit for the element's canvas.</summary>
-    public static float ScaleOf(Transform element) => CanvasOf(element)?.ScaleFactor(Screen) ?? 1f;
+    public static float ScaleOf(Transform element) => CanvasOf(element)?.ScaleFactor(ScreenOf(element)) ?? 1f;
 
     /// <summary>The element's rectangle on the window, in pixels from the top left.</summary>
     public static Rect ScreenRect(RectTransform element)
@@ -20,7 +20,7 @@ public static class UiLayout
             return default;
         }
 
-        var screen = Screen;
+        var screen = ScreenOf(element);
         var scale = canvas.ScaleFactor(screen);
         return LayoutDown(element, canvas.Transform, canvas.RootRect(screen)).Scaled(scale);
     }
@@ -55,7 +55,8 @@ public static class UiLayout
         return true;
     }
 
-    internal static Vector2 Screen => World.Current?.ScreenSize ?? new Vector2(1280, 720);
+    /// <summary>The size of the window the element's world is drawn in.</summary>
+    private static Vector2 ScreenOf(Transform element) => element.SceneObject.Scene.World.ScreenSize;
 
     /// <summary>Lays out the chain from the canvas down to <paramref name="element"/>.</summary>
     internal static Rect LayoutDown(Transform element, Transform canvas, in Rect canvasRect)
