@@ -43,4 +43,11 @@ public sealed record WindowOptions
 
     /// <summary>Close the window after the current frame once this is cancelled (a stop signal).</summary>
     public CancellationToken Stop { get; init; }
+
+    /// <summary>
+    /// Leave the window open when the session ends, for the next session of this process to take
+    /// over. Tests open many windows in one process, and Mesa's GL driver does not survive being
+    /// unloaded and loaded again (the next window crashes or cannot draw); a program opens one.
+    /// </summary>
+    public bool KeepWindowOpen { get; init; }
 }

@@ -21,6 +21,7 @@ internal sealed class WindowSession : IDisposable
     private double lastFrame;
     private bool started;
     private bool disposed;
+    private bool keepWindowOpen;
     private bool closeSeen;
 
     private WindowSession(SceneRenderer scene, TextRenderer text, RaylibAudioOutput audio, double framePeriod)
@@ -73,13 +74,6 @@ internal sealed class WindowSession : IDisposable
     /// lost unless the last poll before the check happened to see it.
     /// </remarks>
     public bool CloseRequested => closeSeen || Rl.WindowShouldClose();
-
-    /// <summary>
-    /// Keep the window open when a session ends, for the next session to take over. Tests open
-    /// many windows in one process, and Mesa's GL driver does not survive being unloaded and
-    /// loaded again (the next window crashes or cannot draw); a program opens one window.
-    /// </summary>
-    public static bool ReuseWindow { get; set; }
 
     /// <summary>Size of the drawing area in pixels.</summary>
     public static Vector2 RenderSize => new(Rl.GetRenderWidth(), Rl.GetRenderHeight());
@@ -135,7 +129,7 @@ internal sealed class WindowSession : IDisposable
         catch (InvalidOperationException e)
         {
             error = $"The window cannot draw: {e.Message}";
-            if (!ReuseWindow)
+            if (!options.KeepWindowOpen)
             {
                 Rl.CloseWindow();
             }
@@ -143,7 +137,10 @@ internal sealed class WindowSession : IDisposable
             return null;
         }
 
-        var session = new WindowSession(scene, TextRenderer.WithMachineFonts(), RaylibAudioOutput.Open(), FramePeriodOf(options));
+        var session = new WindowSession(scene, TextRenderer.WithMachineFonts(), RaylibAudioOutput.Open(), FramePeriodOf(options))
+        {
+            keepWindowOpen = options.KeepWindowOpen,
+        };
         if (options.Position is { } place)
         {
             WindowControl.PlaceAt(place.X, place.Y);
@@ -292,7 +289,7 @@ internal sealed class WindowSession : IDisposable
         scene.Dispose();
         ui.Dispose();
         Audio.Dispose();
-        if (!ReuseWindow)
+        if (!keepWindowOpen)
         {
             Rl.CloseWindow();
         }

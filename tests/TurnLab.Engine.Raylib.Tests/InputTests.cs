@@ -89,7 +89,7 @@ public sealed class InputTests
     {
         // A window first opened small is centred for that size; taken over larger where it stood, its
         // lower part was off the screen, and a click sent there landed on the screen's edge.
-        using (var small = new WindowRun(_ => { }, new WindowOptions { Width = 320, Height = 240, Uncapped = true }))
+        using (var small = new WindowRun(_ => { }, new WindowOptions { KeepWindowOpen = true, Width = 320, Height = 240, Uncapped = true }))
         {
             small.Frames(2);
         }

@@ -23,22 +23,17 @@ public sealed class PreciseTurnWindowTests(ITestOutputHelper output)
     // Past the corner tile's centre along the run.
     private static readonly float[] Offsets = [-0.25f, -0.2f, -0.1f, 0f, 0.1f, 0.2f, 0.3f];
 
-    [WindowTheory]
+    [WindowTheory(SendsTestExtensionInput = true)]
     [InlineData(30)]
     [InlineData(60)]
     [InlineData(144)]
     public void PressesSentAroundCornersAreMeasuredFromTheTileReallyLeftWithinAFewHundredths(int framesPerSecond)
     {
-        if (!XTestInput.Available)
-        {
-            return;
-        }
-
         using var display = DisplayLock.Take();
 
         var world = World.Create(GameScenes.BuildList(new GameOptions { AdsEnabled = false }), GameWorld.FreshPlatform().WithTutorialPassed());
         // A small window draws quickly in software GL, so the drawing (when no poll runs) stays short.
-        var session = WindowSession.Open(new WindowOptions { FramesPerSecond = framesPerSecond, Width = 320, Height = 240, Title = WindowRun.Title }, out var error);
+        var session = WindowSession.Open(new WindowOptions { KeepWindowOpen = true, FramesPerSecond = framesPerSecond, Width = 320, Height = 240, Title = WindowRun.Title }, out var error);
         try
         {
             Assert.True(session is not null, error);

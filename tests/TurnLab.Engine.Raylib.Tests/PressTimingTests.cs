@@ -6,17 +6,12 @@ namespace TurnLab.Engine.Raylib.Tests;
 /// <summary>Presses sent to the window at known moments: each is seen, once, with its time, whatever the frame rate.</summary>
 public sealed class PressTimingTests
 {
-    [WindowTheory]
+    [WindowTheory(SendsTestExtensionInput = true)]
     [InlineData(30)]
     [InlineData(60)]
     [InlineData(144)]
     public void ShortPressesAreEachSeenOnceWithTheTimeTheyHappened(int framesPerSecond)
     {
-        if (!XTestInput.Available)
-        {
-            return;
-        }
-
         using var display = DisplayLock.Take();
 
         // A small window draws quickly in software GL, so the drawing (when no poll runs) stays short.
@@ -44,7 +39,7 @@ public sealed class PressTimingTests
     private static void SendPresses(int framesPerSecond)
     {
         var probe = default(PressProbe)!;
-        using var run = new WindowRun(_ => probe = new SceneObject("probe").AddComponent<PressProbe>(), new WindowOptions { FramesPerSecond = framesPerSecond, Width = 320, Height = 240 });
+        using var run = new WindowRun(_ => probe = new SceneObject("probe").AddComponent<PressProbe>(), new WindowOptions { KeepWindowOpen = true, FramesPerSecond = framesPerSecond, Width = 320, Height = 240 });
         probe.Session = run.Session;
         run.Frames(3);
 

@@ -16,7 +16,7 @@ public sealed class SceneLoadDrawingTests
             ],
             new RunServices());
         world.Start();
-        using var session = WindowSession.Open(new WindowOptions { Uncapped = true }, out var error) ?? throw new InvalidOperationException(error);
+        using var session = WindowSession.Open(new WindowOptions { KeepWindowOpen = true, Uncapped = true }, out var error) ?? throw new InvalidOperationException(error);
         world.InputSource = session.Input;
 
         var drawn = new List<(string Scene, bool Drew, bool Started)>();

@@ -17,7 +17,7 @@ public sealed class ScreenshotTests : IDisposable
         var path = Path.Combine(folder, "demo.png");
         using var world = DemoScene.Start(out var demo);
 
-        var exit = WindowHost.Run(world, new WindowOptions { Frames = 3, ScreenshotPath = path });
+        var exit = WindowHost.Run(world, new WindowOptions { KeepWindowOpen = true, Frames = 3, ScreenshotPath = path });
 
         Assert.Equal(0, exit);
         var picture = Picture.FromPng(path);
@@ -74,7 +74,7 @@ public sealed class ScreenshotTests : IDisposable
         })], new RunServices());
         world.Start();
 
-        Assert.Equal(0, WindowHost.Run(world, new WindowOptions { Frames = 1, ScreenshotPath = path }));
+        Assert.Equal(0, WindowHost.Run(world, new WindowOptions { KeepWindowOpen = true, Frames = 1, ScreenshotPath = path }));
 
         var picture = Picture.FromPng(path);
         var red = Centroid(picture, p => p is { R: > 150, G: < 60, B: < 60 });

@@ -22,7 +22,7 @@ public sealed class WindowHostTests : IDisposable
             Environment.SetEnvironmentVariable("DISPLAY", null);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
 
-            var exit = WindowHost.Run(world, new WindowOptions { Frames = 1 });
+            var exit = WindowHost.Run(world, new WindowOptions { KeepWindowOpen = true, Frames = 1 });
 
             Assert.Equal(1, exit);
             Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("DISPLAY is not set", StringComparison.Ordinal));
@@ -42,7 +42,7 @@ public sealed class WindowHostTests : IDisposable
     {
         using var world = World.Create([new SceneDefinition("empty", _ => { })], new RunServices());
 
-        Assert.Throws<ArgumentOutOfRangeException>(() => WindowHost.Run(world, new WindowOptions { Width = width, Height = height, Frames = frames }));
+        Assert.Throws<ArgumentOutOfRangeException>(() => WindowHost.Run(world, new WindowOptions { KeepWindowOpen = true, Width = width, Height = height, Frames = frames }));
     }
 
     [WindowFact]
@@ -55,7 +55,7 @@ public sealed class WindowHostTests : IDisposable
         using var world = World.Create([new SceneDefinition("empty", _ => { })], services);
         world.Start();
 
-        var exit = WindowHost.Run(world, new WindowOptions { Frames = 2, ScreenshotPath = Path.Combine(blocker, "shot.png") });
+        var exit = WindowHost.Run(world, new WindowOptions { KeepWindowOpen = true, Frames = 2, ScreenshotPath = Path.Combine(blocker, "shot.png") });
 
         Assert.Equal(1, exit);
         Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("The screenshot could not be written to", StringComparison.Ordinal));
@@ -69,7 +69,7 @@ public sealed class WindowHostTests : IDisposable
         using var world = World.Create([new SceneDefinition("counting", _ => new SceneObject("counter").AddComponent<FrameCounter>().Counted = () => frames++)], new RunServices());
         world.Start();
 
-        var exit = WindowHost.Run(world, new WindowOptions { Frames = 7, ScreenshotPath = path, Width = 640, Height = 360 });
+        var exit = WindowHost.Run(world, new WindowOptions { KeepWindowOpen = true, Frames = 7, ScreenshotPath = path, Width = 640, Height = 360 });
 
         Assert.Equal(0, exit);
         Assert.Equal(7, frames);

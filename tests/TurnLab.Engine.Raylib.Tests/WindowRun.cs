@@ -6,7 +6,7 @@ internal sealed class WindowRun : IDisposable
     private readonly WindowSession session;
 
     public WindowRun(Action<Scene> build, bool uncapped = true, int? framesPerSecond = null)
-        : this(build, new WindowOptions { Uncapped = uncapped, FramesPerSecond = framesPerSecond })
+        : this(build, new WindowOptions { KeepWindowOpen = true, Uncapped = uncapped, FramesPerSecond = framesPerSecond })
     {
     }
 
@@ -14,7 +14,7 @@ internal sealed class WindowRun : IDisposable
     {
         World = World.Create([new SceneDefinition("test", build)], new RunServices());
         World.Start();
-        var opened = WindowSession.Open(options with { Title = Title }, out var error);
+        var opened = WindowSession.Open(options with { Title = Title, KeepWindowOpen = true }, out var error);
         if (opened is null)
         {
             World.Dispose();

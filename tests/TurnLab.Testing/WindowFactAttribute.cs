@@ -11,9 +11,6 @@ public sealed class WindowFactAttribute : FactAttribute
     public WindowFactAttribute()
     {
         Skip = WindowSession.MissingDisplay();
-
-        // The tests of this process share one window: a GL driver loaded a second time can crash.
-        WindowSession.ReuseWindow = true;
     }
 
     /// <summary>The test sends real input events with xdotool, so it is skipped where that is missing too.</summary>

@@ -11,8 +11,18 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
     public WindowTheoryAttribute()
     {
         Skip = WindowSession.MissingDisplay();
+    }
 
-        // The tests of this process share one window: a GL driver loaded a second time can crash.
-        WindowSession.ReuseWindow = true;
+    /// <summary>The test sends presses through the X test extension, so it is skipped where its library is missing too.</summary>
+    public bool SendsTestExtensionInput
+    {
+        get => false;
+        init
+        {
+            if (value && Skip is null && !XTestInput.Available)
+            {
+                Skip = "libXtst is not installed (.ci/run installs it with xdotool); the test sends its presses through the X test extension";
+            }
+        }
     }
 }
