@@ -46,7 +46,8 @@ internal sealed class DashboardEndpoints(ResearchQueries queries, ResearcherAcce
         var filter = SessionFilter.Read(context.Request.Query, includeBotsByDefault: false, out var problem);
         if (problem is not null)
             return PlainText.Answer(StatusCodes.Status400BadRequest, problem);
-        var data = await queries.DashboardAsync(filter, cancellationToken);
+        var split = context.Request.Query[DashboardPage.SplitKey] == DashboardPage.SplitByVersion;
+        var data = await queries.DashboardAsync(filter, split, cancellationToken);
         var installation = context.Request.Query["installation"].ToString();
         var page = DashboardPage.Render(data, filter, installation, signedIn: access.HasToken, options.Value.DashboardRefreshSeconds, time.GetUtcNow());
         return Html(context.Response, page, StatusCodes.Status200OK);

@@ -9,6 +9,10 @@ internal static class DashboardPage
 {
     public const string Title = "TurnLab research data";
 
+    /// <summary>The query parameter (and its value) that splits each experiment by the table version its games played.</summary>
+    public const string SplitKey = "split";
+    public const string SplitByVersion = "version";
+
     public static string Render(DashboardData data, SessionFilter filter, string? installation, bool signedIn, int refreshSeconds, DateTimeOffset now)
     {
         var html = new StringBuilder(64 * 1024);
@@ -67,6 +71,8 @@ internal static class DashboardPage
         html.Append("<label>To <input type=\"date\" name=\"to\" id=\"to\" value=\"").Append(Date(filter.To)).Append("\"></label>");
         html.Append("<label class=\"check\"><input type=\"checkbox\" name=\"bots\" id=\"bots\" value=\"include\"")
             .Append(filter.IncludeBots ? " checked" : "").Append("> Include bot runs (autoplay)</label>");
+        html.Append("<label class=\"check\"><input type=\"checkbox\" name=\"").Append(SplitKey).Append("\" id=\"split\" value=\"").Append(SplitByVersion).Append('"')
+            .Append(data.SplitByVersion ? " checked" : "").Append("> Split by table version</label>");
         html.Append("<button type=\"submit\" id=\"apply\">Apply</button>");
         html.Append("<p class=\"hint\">Dates are the games' start days in UTC, both included.</p></form>");
     }
@@ -87,6 +93,7 @@ internal static class DashboardPage
         }
 
         Summary(html, data);
+        Versions(html, data);
         html.Append("<div class=\"plots\">");
         Figure(html, "plot-records-over-time", DashboardPlots.RecordsOverTime(data));
         Figure(html, "plot-scores", DashboardPlots.ScoreDistribution(data));
@@ -102,26 +109,46 @@ internal static class DashboardPage
 
     private static void Summary(StringBuilder html, DashboardData data)
     {
-        html.Append("<section class=\"summary\"><h2>Per experiment</h2><div class=\"table-scroll\"><table id=\"summary\"><thead><tr>")
+        html.Append("<section class=\"summary\"><h2>").Append(data.SplitByVersion ? "Per experiment and table version" : "Per experiment")
+            .Append("</h2><div class=\"table-scroll\"><table id=\"summary\"><thead><tr>")
             .Append("<th scope=\"col\">Experiment</th><th scope=\"col\" class=\"num\">Records</th><th scope=\"col\" class=\"num\">Installations</th>")
-            .Append("<th scope=\"col\" class=\"num\">Game overs</th><th scope=\"col\" class=\"num\">Mean score</th>")
-            .Append("<th scope=\"col\" class=\"num\">Mean turn distance</th><th scope=\"col\" class=\"num\">Mean precise distance</th></tr></thead><tbody>");
+            .Append("<th scope=\"col\" class=\"num\">Games</th><th scope=\"col\" class=\"num\">Mean score</th>")
+            .Append("<th scope=\"col\" class=\"num\">Mean turn distance (precise)</th><th scope=\"col\" class=\"num\">Per-frame, the records' own</th></tr></thead><tbody>");
         foreach (var row in data.Summary)
         {
-            html.Append("<tr data-experiment=\"").Append(Encode(row.Experiment)).Append("\"><th scope=\"row\"><span class=\"swatch\" data-colour=\"")
-                .Append(data.CssColourOf(row.Experiment)).Append("\"></span>")
-                .Append(Encode(row.Experiment.Length == 0 ? "(no experiment)" : Shorten(row.Experiment, 60))).Append("</th>");
+            html.Append("<tr data-experiment=\"").Append(Encode(row.Group.Key)).Append("\"><th scope=\"row\"><span class=\"swatch\" data-colour=\"")
+                .Append(data.CssColourOf(row.Group.Experiment)).Append("\"></span>")
+                .Append(Encode(Shorten(row.Group.Name, 80))).Append("</th>");
             Cell(html, "records", row.Records.ToString(CultureInfo.InvariantCulture));
             Cell(html, "installations", row.Installations.ToString(CultureInfo.InvariantCulture));
-            Cell(html, "gameovers", row.GameOvers.ToString(CultureInfo.InvariantCulture));
+            Cell(html, "gameovers", row.Games.ToString(CultureInfo.InvariantCulture));
             Cell(html, "mean-score", row.MeanScore.ToString("0.0", CultureInfo.InvariantCulture));
+            Cell(html, "mean-precise-distance", row.Traces == 0 ? "– (no traces)" : "<strong>" + Distance(row.MeanPreciseDistance) + "</strong> (" + row.Traces.ToString(CultureInfo.InvariantCulture) + (row.Traces == 1 ? " trace)" : " traces)"));
             Cell(html, "mean-distance", Distance(row.MeanDistance));
-            Cell(html, "mean-precise-distance", row.Traces == 0 ? "–" : Distance(row.MeanPreciseDistance) + " (" + row.Traces.ToString(CultureInfo.InvariantCulture) + (row.Traces == 1 ? " trace)" : " traces)"));
             html.Append("</tr>");
         }
-        html.Append("</tbody></table></div><p class=\"hint\">Game overs: the highest game-over count each session of an installation reported, added up; " +
+        html.Append("</tbody></table></div><p class=\"hint\">Games: in each launch of an installation, the highest number of a game its records carry (the game's id, else its game-over count), added up; " +
             "it is above the records when some are still waiting on the players' machines. " +
-            "Turn distances (world units) are the records' own, measured once a frame; precise ones come from the per-tap traces, measured at the moment of each press from the tile really left last.</p></section>");
+            "Turn distances are in world units. The precise ones come from the per-tap traces, measured at the moment of each press from the tile really left last; " +
+            "the records' own are measured once a frame and run long by about a tile when a press falls just after a tile was left.</p></section>");
+    }
+
+    private static void Versions(StringBuilder html, DashboardData data)
+    {
+        html.Append("<section class=\"versions\"><h2>Table versions</h2><div class=\"table-scroll\"><table id=\"versions\"><thead><tr>")
+            .Append("<th scope=\"col\">Version</th><th scope=\"col\" class=\"num\">Records</th><th scope=\"col\">Text</th></tr></thead><tbody>");
+        foreach (var (hash, records) in data.Versions)
+        {
+            html.Append("<tr data-version=\"").Append(Encode(hash)).Append("\"><th scope=\"row\" title=\"").Append(Encode(hash)).Append("\">")
+                .Append(Encode(DashboardData.VersionName(hash))).Append("</th>");
+            Cell(html, "records", records.ToString(CultureInfo.InvariantCulture));
+            html.Append("<td>");
+            if (hash.Length > 0)
+                html.Append("<a href=\"/experiments/versions/").Append(Encode(Uri.EscapeDataString(hash))).Append("\">experiments.tsv</a>");
+            html.Append("</td></tr>");
+        }
+        html.Append("</tbody></table></div><p class=\"hint\">The version each record's game played, as its trace says, or for a record without one the table served by its start. " +
+            "All versions, with when each was first served: <a href=\"/experiments/versions\">/experiments/versions</a>.</p></section>");
     }
 
     private static void Installation(StringBuilder html, DashboardData data, string? chosen)
@@ -143,10 +170,29 @@ internal static class DashboardPage
     private static void Figure(StringBuilder html, string id, PlotSvg svg, string? caption = null)
     {
         html.Append("<figure class=\"plot\" id=\"").Append(id).Append("\"><div class=\"plot-wide\">").Append(svg.Wide)
-            .Append("</div><div class=\"plot-narrow\">").Append(svg.Narrow).Append("</div>");
-        if (caption is not null)
-            html.Append("<figcaption class=\"hint\">").Append(Encode(caption)).Append("</figcaption>");
+            .Append("</div><div class=\"plot-narrow\">").Append(svg.Narrow).Append("</div><ul class=\"legend\">");
+        foreach (var item in svg.Legend)
+            html.Append("<li>").Append(LegendKey(item)).Append(Encode(item.Text)).Append("</li>");
+        html.Append("</ul>");
+        var captions = string.Join(' ', new[] { svg.Caption, caption }.Where(t => !string.IsNullOrEmpty(t)));
+        if (captions.Length > 0)
+            html.Append("<figcaption class=\"hint\">").Append(Encode(captions)).Append("</figcaption>");
         html.Append("</figure>");
+    }
+
+    /// <summary>A legend line's key as a small drawing: the line in the experiment's colour and the group's marker on it.</summary>
+    private static string LegendKey(LegendItem item)
+    {
+        var colour = Encode(item.Colour);
+        var marker = (item.Marker % 4) switch
+        {
+            0 => $"<circle cx=\"14\" cy=\"6\" r=\"3\" fill=\"{colour}\"/>",
+            1 => $"<rect x=\"11\" y=\"3\" width=\"6\" height=\"6\" fill=\"#fff\" stroke=\"{colour}\" stroke-width=\"1.5\"/>",
+            2 => $"<path d=\"M14 1.5 L18.5 9.5 L9.5 9.5 Z\" fill=\"{colour}\"/>",
+            _ => $"<path d=\"M14 1.5 L18.5 6 L14 10.5 L9.5 6 Z\" fill=\"{colour}\"/>",
+        };
+        return $"<svg class=\"key\" viewBox=\"0 0 28 12\" width=\"28\" height=\"12\" aria-hidden=\"true\"{(item.Thin ? " opacity=\"0.6\"" : "")}>" +
+            $"<line x1=\"1\" y1=\"6\" x2=\"27\" y2=\"6\" stroke=\"{colour}\" stroke-width=\"{(item.Thin ? 1 : 2)}\"/>{(item.Thin ? "" : marker)}</svg>";
     }
 
     private static void Cell(StringBuilder html, string name, string value) =>

@@ -9,13 +9,18 @@ namespace TurnLab.ResearchServer.Dashboard;
 /// <summary>
 /// One plot drawn twice: for a column of a laptop-wide page, and for a window a phone wide. A plot
 /// scaled down to a narrow window would shrink its labels past reading; drawn at the narrow size,
-/// its ticks and legend are laid out for it and its text keeps its size.
+/// its ticks are laid out for it and its text keeps its size. Its legend is written in the page,
+/// where the browser's fonts draw a name in any script; a caption says what the drawing cannot.
 /// </summary>
-internal readonly record struct PlotSvg(string Wide, string Narrow);
+internal sealed record PlotSvg(string Wide, string Narrow, IReadOnlyList<LegendItem> Legend, string? Caption = null);
+
+/// <summary>One legend line: the experiment's colour, its marker (by table version; 0 a dot), whether the line is the thin one of a pair, and the text.</summary>
+internal sealed record LegendItem(string Colour, int Marker, bool Thin, string Text);
 
 /// <summary>
 /// Draws the dashboard's plots as SVG on the server. Every experiment keeps one colour across the
-/// plots, and each legend says how many records (or values) its line stands for.
+/// plots (a table version its line pattern), and each legend says how many records (or values)
+/// its line stands for.
 /// </summary>
 internal static partial class DashboardPlots
 {
@@ -29,9 +34,6 @@ internal static partial class DashboardPlots
     public const int NarrowHeight = 400;
     public const int NarrowInstallationHeight = 320;
 
-    private const int LegendFontSize = 13;
-    private const int NarrowLegendFontSize = 11;
-
     /// <summary>Most points drawn in the scatter plot; more are thinned evenly, so the page stays light.</summary>
     private const int MaxScatterPoints = 8000;
 
@@ -39,10 +41,14 @@ internal static partial class DashboardPlots
     private const int DistanceBins = 20;
     private const string FontName = "DejaVu Sans";
 
-    /// <summary>Records per hour (a view of up to two days) or per day, one line per experiment, empty bins drawn as 0.</summary>
+    /// <summary>A group's marker, by its table version (0: not split); the legend in the page draws the same four.</summary>
+    private static readonly MarkerShape[] Markers = [MarkerShape.FilledCircle, MarkerShape.OpenSquare, MarkerShape.FilledTriangleUp, MarkerShape.FilledDiamond];
+
+    /// <summary>Records per hour (a view of up to two days) or per day, one line per group, empty bins drawn as 0.</summary>
     public static PlotSvg RecordsOverTime(DashboardData data)
     {
         var plot = NewPlot("Records over time");
+        var legend = new List<LegendItem>();
         var starts = data.Sessions.Select(ExperimentParameterHistory.StartOf).ToList();
         var first = starts.Min().UtcDateTime;
         var last = starts.Max().UtcDateTime;
@@ -54,13 +60,13 @@ internal static partial class DashboardPlots
         plot.YLabel(hourly ? "records per hour" : "records per day");
         plot.XLabel(hourly ? "game start (UTC hour)" : "game start (UTC day)");
         var highest = 1.0;
-        foreach (var (experiment, sessions) in data.ByExperiment)
+        foreach (var group in data.Groups)
         {
-            var counts = sessions.GroupBy(s => Truncate(ExperimentParameterHistory.StartOf(s).UtcDateTime, hourly)).ToDictionary(g => g.Key, g => (double)g.Count());
+            var counts = group.Sessions.GroupBy(s => Truncate(ExperimentParameterHistory.StartOf(s).UtcDateTime, hourly)).ToDictionary(g => g.Key, g => (double)g.Count());
             var ys = bins.Select(b => counts.GetValueOrDefault(b)).ToArray();
             highest = Math.Max(highest, ys.Max());
             var line = plot.Add.Scatter(bins.Select(b => b.ToOADate()).ToArray(), ys);
-            Style(line, data, experiment, $"{sessions.Count} records");
+            legend.Add(Style(line, data, group, $"{group.Sessions.Count} records"));
         }
         var axis = plot.Axes.DateTimeTicksBottom();
         if (axis.TickGenerator is ScottPlot.TickGenerators.DateTimeAutomatic dates)
@@ -69,63 +75,86 @@ internal static partial class DashboardPlots
         if (bins.Length == 1)
             plot.Axes.SetLimitsX(bins[0].AddHours(-12).ToOADate(), bins[0].AddHours(12).ToOADate());
         plot.Axes.SetLimitsY(0, highest * 1.15);
-        return Svgs(plot);
+        return Svgs(plot, legend);
     }
 
-    /// <summary>The share of each experiment's records in each score bin.</summary>
+    /// <summary>The share of each group's games in each score bin; the last bin holds every game above the others, and says so.</summary>
     public static PlotSvg ScoreDistribution(DashboardData data)
     {
         var plot = NewPlot("Score per game");
         plot.XLabel("score (points per game)");
-        plot.YLabel("share of the experiment's games (%)");
-        var scores = data.ByExperiment.ToDictionary(pair => pair.Key, pair => pair.Value.Select(s => (double)s.Record.TotalGameScore).ToArray());
-        AddDistributions(plot, data, scores, "games", integerBins: true, ScoreBins);
-        return Svgs(plot);
+        plot.YLabel("share of the games (%)");
+        var scores = data.Groups.Select(group => (group, (double[])[.. group.Sessions.Select(s => (double)s.Record.TotalGameScore)], 0)).ToList();
+        var (legend, overflow) = AddDistributions(plot, data, scores, "games", integerBins: true, ScoreBins);
+        return Svgs(plot, legend, overflow is { } o
+            ? string.Create(CultureInfo.InvariantCulture, $"The last bin (marked ≥ {o.From:0}) holds every game of {o.From:0} points or more: {o.Count} in all, the highest {o.Highest:0}.")
+            : null);
     }
 
-    /// <summary>The share of each experiment's turns in each bin of turning distance.</summary>
+    /// <summary>
+    /// The share of each group's turns in each bin of turning distance: the precise distances of the
+    /// records that have a trace, and beside them, dashed, the records' own per-frame distances.
+    /// </summary>
     public static PlotSvg DistanceDistribution(DashboardData data)
     {
         var plot = NewPlot("Turning distance");
         plot.XLabel("distance from the last tile left (world units)");
-        plot.YLabel("share of the experiment's turns (%)");
-        var distances = data.ByExperiment.ToDictionary(pair => pair.Key, pair => pair.Value.SelectMany(s => s.Record.DistancesOnTurnArray).ToArray());
-        AddDistributions(plot, data, distances, "turns", integerBins: false, DistanceBins);
-        return Svgs(plot);
+        plot.YLabel("share of the turns (%)");
+        var series = new List<(DashboardGroup, double[], int)>();
+        foreach (var group in data.Groups)
+        {
+            var precise = group.Sessions.Select(data.PreciseOf).Where(d => d is not null).SelectMany(d => d!).ToArray();
+            if (precise.Length > 0)
+                series.Add((group, precise, 0));
+            series.Add((group, [.. group.Sessions.SelectMany(s => s.Record.DistancesOnTurnArray)], precise.Length > 0 ? 1 : 0));
+        }
+        var (legend, overflow) = AddDistributions(plot, data, series, "turns", integerBins: false, DistanceBins);
+        var hasPrecise = series.Any(s => s.Item3 == 1);
+        return Svgs(plot, legend,
+            (hasPrecise ? "Solid: precise distances, from the traces (at the moment of each press, from the tile really left). Thin: the records' own, measured once a frame. " : "No record here has a trace: these are the records' own distances, measured once a frame. ")
+            + (overflow is { } o ? string.Create(CultureInfo.InvariantCulture, $"The last bin (≥ {o.From:0.00}) holds every turn that far or farther: {o.Count} in all, the farthest {o.Highest:0.00}.") : ""));
     }
 
-    /// <summary>Each turn's distance against the turn time of the run it ended: how difficulty shows.</summary>
+    /// <summary>Each turn's distance against the turn time of the run it ended (precise where the record has a trace): how difficulty shows.</summary>
     public static PlotSvg DistanceAgainstTurnTime(DashboardData data)
     {
         var plot = NewPlot("Turning distance against turn time");
         plot.XLabel("turn time of the run (s)");
         plot.YLabel("turning distance (world units)");
+        var legend = new List<LegendItem>();
         var step = ScatterStep(data);
-        foreach (var (experiment, sessions) in data.ByExperiment)
+        foreach (var group in data.Groups)
         {
             var xs = new List<double>();
             var ys = new List<double>();
             var index = 0;
-            foreach (var record in sessions.Select(s => s.Record))
+            var precise = 0;
+            foreach (var session in group.Sessions)
             {
-                // The record's first turn times belong to its distances in order (the last is the run left last).
-                var pairs = Math.Min(record.DistancesOnTurnArray.Count, record.PassedTimePeriodsArray.Count);
+                var record = session.Record;
+                // Distances are per tile in the order of the record's own, so the turn times pair with either.
+                IReadOnlyList<double> distances = data.PreciseOf(session) is { } exact ? exact : record.DistancesOnTurnArray;
+                var pairs = Math.Min(distances.Count, record.PassedTimePeriodsArray.Count);
+                if (ReferenceEquals(distances, record.DistancesOnTurnArray) is false)
+                    precise += pairs;
                 for (var i = 0; i < pairs; i++, index++)
                 {
                     if (index % step != 0)
                         continue;
                     xs.Add(record.PassedTimePeriodsArray[i]);
-                    ys.Add(record.DistancesOnTurnArray[i]);
+                    ys.Add(distances[i]);
                 }
             }
             if (xs.Count == 0)
                 continue;
             var points = plot.Add.ScatterPoints(xs.ToArray(), ys.ToArray());
             points.MarkerSize = 4;
-            points.Color = data.ColourOf(experiment).WithAlpha(0.55);
-            points.LegendText = Legend(experiment, $"{index} turns");
+            points.Color = data.ColourOf(group.Experiment).WithAlpha(0.55);
+            points.MarkerShape = Markers[data.MarkerOf(group) % Markers.Length];
+            legend.Add(new LegendItem(data.CssColourOf(group.Experiment), data.MarkerOf(group), false,
+                Legend(group, precise == index ? $"{index} turns, precise" : precise == 0 ? $"{index} turns, per-frame" : $"{index} turns, {precise} precise")));
         }
-        return Svgs(plot);
+        return Svgs(plot, legend, "Precise distances where a record has a trace, else the record's own, measured once a frame.");
     }
 
     /// <summary>The scatter plot draws one turn in this many: 1 up to its most points.</summary>
@@ -146,45 +175,72 @@ internal static partial class DashboardPlots
         var plot = NewPlot("Games of one installation");
         plot.XLabel("game, in order of start");
         plot.YLabel("score (points)");
+        var legend = new List<LegendItem>();
         foreach (var (experiment, ofExperiment) in games.GroupBy(s => s.Record.Strategy ?? "").Select(g => (g.Key, g.ToList())))
         {
             var line = plot.Add.Scatter(
                 ofExperiment.Select(s => (double)(games.IndexOf(s) + 1)).ToArray(),
                 ofExperiment.Select(s => (double)s.Record.TotalGameScore).ToArray());
-            Style(line, data, experiment, $"{ofExperiment.Count} games");
+            legend.Add(Style(line, data, new DashboardGroup(experiment, null, ofExperiment), $"{ofExperiment.Count} games"));
         }
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
         plot.Axes.SetLimitsX(0.5, games.Count + 0.5);
         plot.Axes.SetLimitsY(0, Math.Max(1, games.Max(s => s.Record.TotalGameScore)) * 1.15);
-        return Svgs(plot, (InstallationWidth, InstallationHeight), (NarrowWidth, NarrowInstallationHeight));
+        return Svgs(plot, legend, null, (InstallationWidth, InstallationHeight), (NarrowWidth, NarrowInstallationHeight));
     }
 
-    private static void AddDistributions(Plot plot, DashboardData data, Dictionary<string, double[]> values, string unit, bool integerBins, int binCount)
+    /// <summary>The bin that holds the values above the rest: where it starts, how many it holds, the highest.</summary>
+    private readonly record struct Overflow(double From, int Count, double Highest);
+
+    /// <summary>
+    /// One line per series: the share of its values in each bin. A few wild values would squash the
+    /// rest into one bin, so the bins end at the 99th percentile and the last one holds everything
+    /// above, marked on the plot and told by the caller.
+    /// </summary>
+    private static (List<LegendItem>, Overflow?) AddDistributions(Plot plot, DashboardData data, List<(DashboardGroup Group, double[] Values, int Thin)> series, string unit, bool integerBins, int binCount)
     {
-        var all = values.Values.SelectMany(v => v).ToArray();
+        var legend = new List<LegendItem>();
+        var all = series.SelectMany(s => s.Values).ToArray();
         if (all.Length == 0)
-            return;
+            return (legend, null);
         var min = integerBins ? Math.Floor(all.Min()) : 0;
-        // A few wild values would squash the rest into one bin; they go into the last one.
         var sorted = all.Order().ToArray();
         var max = Math.Max(sorted[(int)Math.Floor(0.99 * (sorted.Length - 1))], min + (integerBins ? 1 : 1e-6));
         var width = integerBins ? Math.Max(1, Math.Ceiling((max - min + 1) / binCount)) : (max - min) / binCount;
         var bins = (int)Math.Ceiling((max - min + (integerBins ? 1 : 0)) / width);
+        var overflowFrom = min + (bins - 1) * width;
+        var beyond = sorted.Count(v => v >= min + bins * width);
+        Overflow? overflow = beyond > 0 ? new Overflow(overflowFrom, sorted.Count(v => v >= overflowFrom), sorted[^1]) : null;
         var highest = 1.0;
-        foreach (var (experiment, ofExperiment) in values)
+        var centres = Enumerable.Range(0, bins).Select(i => min + (i + 0.5) * width - (integerBins && width == 1 ? 0.5 : 0)).ToArray();
+        foreach (var (group, values, thin) in series)
         {
-            if (ofExperiment.Length == 0)
+            if (values.Length == 0)
                 continue;
             var counts = new double[bins];
-            foreach (var value in ofExperiment)
+            foreach (var value in values)
                 counts[Math.Clamp((int)Math.Floor((value - min) / width), 0, bins - 1)]++;
-            var centres = Enumerable.Range(0, bins).Select(i => min + (i + 0.5) * width - (integerBins && width == 1 ? 0.5 : 0)).ToArray();
-            var shares = counts.Select(count => 100 * count / ofExperiment.Length).ToArray();
+            var shares = counts.Select(count => 100 * count / values.Length).ToArray();
             highest = Math.Max(highest, shares.Max());
             var line = plot.Add.Scatter(centres, shares);
-            Style(line, data, experiment, $"{ofExperiment.Length} {unit}");
+            var item = Style(line, data, group, thin == 1 ? $"{values.Length} {unit}, per-frame" : $"{values.Length} {unit}");
+            if (thin == 1)
+            {
+                line.LineWidth = 1;
+                line.MarkerSize = 3;
+                line.Color = line.Color.WithAlpha(0.6);
+            }
+            legend.Add(item with { Thin = thin == 1 });
         }
-        plot.Axes.SetLimitsY(0, highest * 1.15);
+        plot.Axes.SetLimitsY(0, highest * 1.2);
+        if (overflow is { } o)
+        {
+            var label = plot.Add.Text("≥ " + o.From.ToString(integerBins ? "0" : "0.00", CultureInfo.InvariantCulture), centres[^1], highest * 1.12);
+            label.LabelFontName = FontName;
+            label.LabelFontSize = 12;
+            label.LabelAlignment = Alignment.MiddleCenter;
+        }
+        return (legend, overflow);
     }
 
     private static Plot NewPlot(string title)
@@ -192,9 +248,8 @@ internal static partial class DashboardPlots
         var plot = new Plot();
         plot.Font.Set(FontName);
         plot.Title(title, size: 17);
-        // Below the data, so no line hides behind it.
-        plot.ShowLegend(Edge.Bottom);
-        plot.Legend.FontSize = LegendFontSize;
+        // The legend is written in the page, in the browser's fonts.
+        plot.HideLegend();
         foreach (var axis in new IAxis[] { plot.Axes.Bottom, plot.Axes.Left })
         {
             axis.Label.FontSize = 14;
@@ -205,33 +260,28 @@ internal static partial class DashboardPlots
         return plot;
     }
 
-    private static void Style(ScottPlot.Plottables.Scatter line, DashboardData data, string experiment, string count)
+    private static LegendItem Style(ScottPlot.Plottables.Scatter line, DashboardData data, DashboardGroup group, string count)
     {
-        line.Color = data.ColourOf(experiment);
+        line.Color = data.ColourOf(group.Experiment);
         line.LineWidth = 2;
         line.MarkerSize = 6;
-        line.LegendText = Legend(experiment, count);
+        var marker = data.MarkerOf(group);
+        line.MarkerShape = Markers[marker % Markers.Length];
+        if (marker > 0)
+            line.MarkerSize = 8;
+        return new LegendItem(data.CssColourOf(group.Experiment), marker, false, Legend(group, count));
     }
 
-    // Short enough that a legend line fits the narrow drawing; the summary table gives the whole name beside the same colour.
-    private static string Legend(string experiment, string count)
-    {
-        var name = experiment.Length == 0 ? "(no experiment)" : experiment.Length > 24 ? experiment[..23] + "…" : experiment;
-        return $"{name} (n = {count})";
-    }
+    private static string Legend(DashboardGroup group, string count) => $"{group.Name} (n = {count})";
 
     private static DateTime Truncate(DateTime time, bool toHour) =>
         toHour ? new DateTime(time.Year, time.Month, time.Day, time.Hour, 0, 0, DateTimeKind.Utc) : time.Date;
 
-    private static PlotSvg Svgs(Plot plot) => Svgs(plot, (Width, Height), (NarrowWidth, NarrowHeight));
+    private static PlotSvg Svgs(Plot plot, List<LegendItem> legend, string? caption = null) =>
+        Svgs(plot, legend, caption, (Width, Height), (NarrowWidth, NarrowHeight));
 
-    private static PlotSvg Svgs(Plot plot, (int Width, int Height) wide, (int Width, int Height) narrow)
-    {
-        var wideSvg = Svg(plot, wide.Width, wide.Height);
-        // The legend is as wide as the data area at most: in the narrow drawing its lines fit only a little smaller.
-        plot.Legend.FontSize = NarrowLegendFontSize;
-        return new(wideSvg, Svg(plot, narrow.Width, narrow.Height));
-    }
+    private static PlotSvg Svgs(Plot plot, List<LegendItem> legend, string? caption, (int Width, int Height) wide, (int Width, int Height) narrow) =>
+        new(Svg(plot, wide.Width, wide.Height), Svg(plot, narrow.Width, narrow.Height), legend, caption);
 
     /// <summary>The plot as an SVG element that scales with the page (a view box instead of a fixed size).</summary>
     private static string Svg(Plot plot, int width, int height)

@@ -32,11 +32,13 @@ internal sealed class ResearchQueries(ISessionStore sessions, ITraceStore traces
         return new SessionExport(filter.Apply(sessions.ReadAllAsync(cancellationToken), cancellationToken), experiments, precise);
     }
 
-    /// <summary>The records of one dashboard view, with their traces' precise distances.</summary>
-    public async Task<DashboardData> DashboardAsync(SessionFilter filter, CancellationToken cancellationToken)
+    /// <summary>The records of one dashboard view, with their traces and the table versions their games played.</summary>
+    public async Task<DashboardData> DashboardAsync(SessionFilter filter, bool splitByVersion, CancellationToken cancellationToken)
     {
         var precise = await PreciseDistancesAsync(cancellationToken).ConfigureAwait(false);
-        return await DashboardData.LoadAsync(sessions, filter, precise, cancellationToken).ConfigureAwait(false);
+        var served = await tables.ReadServedAsync(cancellationToken).ConfigureAwait(false);
+        var history = new ExperimentParameterHistory(served);
+        return await DashboardData.LoadAsync(sessions, filter, precise, history, [.. served.Select(v => v.Hash)], splitByVersion, cancellationToken).ConfigureAwait(false);
     }
 }
 
