@@ -210,7 +210,7 @@ public sealed class SessionStoreContractTests(SessionStoreContractTests.Database
         var rows = ExportTests.ParseCsv(await service.Client.GetStringAsync("sessions.csv"));
         var column = rows[0].IndexOf("PreciseDistancesOnTurnArray");
         Assert.Equal(["0.5;1.5", "3"], rows.Skip(1).Select(row => row[column]));
-        Assert.Contains("data-cell=\"mean-precise-distance\">1.667 (2 traces)<", await service.Client.GetStringAsync(""), StringComparison.Ordinal);
+        Assert.Contains("data-cell=\"mean-precise-distance\"><strong>1.667</strong> (2 traces)<", await service.Client.GetStringAsync(""), StringComparison.Ordinal);
 
         // The replay's lookup: each record's own trace.
         foreach (var (record, distances) in new[] { (earlier, new[] { 0.5, 1.5 }), (later, new[] { 3.0 }) })

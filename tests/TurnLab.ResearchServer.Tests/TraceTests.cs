@@ -48,7 +48,7 @@ public sealed class TraceTests : IAsyncLifetime
         // The dashboard's summary: the records' mean turn distance beside the traces' precise one.
         var page = await service.Client.GetStringAsync("");
         Assert.Contains("data-cell=\"mean-distance\">0.133<", page, StringComparison.Ordinal);
-        Assert.Contains("data-cell=\"mean-precise-distance\">1.080 (1 trace)<", page, StringComparison.Ordinal);
+        Assert.Contains("data-cell=\"mean-precise-distance\"><strong>1.080</strong> (1 trace)<", page, StringComparison.Ordinal);
     }
 
     [Fact]

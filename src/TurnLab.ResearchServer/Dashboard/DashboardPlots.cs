@@ -135,7 +135,7 @@ internal static partial class DashboardPlots
                 // Distances are per tile in the order of the record's own, so the turn times pair with either.
                 IReadOnlyList<double> distances = data.PreciseOf(session) is { } exact ? exact : record.DistancesOnTurnArray;
                 var pairs = Math.Min(distances.Count, record.PassedTimePeriodsArray.Count);
-                if (ReferenceEquals(distances, record.DistancesOnTurnArray) is false)
+                if (!ReferenceEquals(distances, record.DistancesOnTurnArray))
                     precise += pairs;
                 for (var i = 0; i < pairs; i++, index++)
                 {
