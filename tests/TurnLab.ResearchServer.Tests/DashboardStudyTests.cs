@@ -14,7 +14,7 @@ namespace TurnLab.ResearchServer.Tests;
 /// </summary>
 public sealed class DashboardStudyTests(ITestOutputHelper output)
 {
-    private const string Token = "dashboard-study-token";
+    private const string Token = "5f0c1d9e2b7a4c3f8e6d1a0b9c8d7e6f";
     private const string Cyrillic = "Быстрый";
     private const string Chinese = "慢速";
 
