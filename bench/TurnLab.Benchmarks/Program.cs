@@ -2,7 +2,8 @@ using BenchmarkDotNet.Running;
 using TurnLab.Benchmarks;
 
 // "window" measures the desktop window's frame rate, "window-shot" draws the real game to a PNG and
-// "launch" measures the time to the first frame; they need a display. "new-games" times many
+// "launch" measures the time to the first frame, "overdraw" counts the fragments drawn per pixel,
+// layer by layer; they need a display. "new-games" times many
 // short games headless. The rest is BenchmarkDotNet.
 switch (args)
 {
@@ -12,6 +13,8 @@ switch (args)
         return LaunchBenchmark.Run(rest);
     case ["window-shot", .. var rest]:
         return RealGame.Shot(rest);
+    case ["overdraw", .. var rest]:
+        return OverdrawBenchmark.Run(rest);
     case ["new-games", .. var rest]:
         return NewGamesBenchmark.Run(rest);
     case ["launch-bare"]:

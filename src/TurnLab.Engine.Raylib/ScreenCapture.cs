@@ -5,7 +5,7 @@ namespace TurnLab.Engine.Raylib;
 /// <summary>The pixels of one drawn frame, top row first, four bytes (red, green, blue, alpha) each.</summary>
 internal sealed unsafe class ScreenCapture
 {
-    private ScreenCapture(int width, int height, byte[] rgba)
+    internal ScreenCapture(int width, int height, byte[] rgba)
     {
         Width = width;
         Height = height;

@@ -268,6 +268,54 @@ internal sealed class WindowSession : IDisposable
         }
     }
 
+    /// <summary>
+    /// A debug view of the raster work: the world as it stands drawn once more with every
+    /// fragment adding one to its pixel's red value, of the scene's renderers that
+    /// <paramref name="sceneOnly"/> lets through (none: no scene) and of the canvas
+    /// <paramref name="canvasOnly"/> (none: no user interface). Every fragment rasterised counts,
+    /// also those the depth test would throw away and the transparent corners of glyphs; the
+    /// clear is not counted.
+    /// </summary>
+    /// <returns>The counts, one a pixel in the red channel (at most 255).</returns>
+    internal ScreenCapture CountFragments(World world, Func<Engine.Rendering.Renderer, bool>? sceneOnly, Engine.UI.Canvas? canvasOnly)
+    {
+        var size = RenderSize;
+        Rl.BeginDrawing();
+        Rl.ClearBackground(RlColor.Black);
+        Rl.BeginBlendMode(BlendMode.Additive);
+        scene.CountColor = new Color(1f / 255f, 1f / 255f, 1f / 255f, 1f);
+        ui.CountColor = new RlColor(1, 1, 1, 255);
+        TextRenderer.CountQuads = true;
+        try
+        {
+            if (sceneOnly is not null)
+            {
+                scene.CountOnly = sceneOnly;
+                scene.Draw(world, size);
+                Rl.BeginBlendMode(BlendMode.Additive);
+            }
+
+            if (canvasOnly is not null)
+            {
+                ui.CountOnly = canvasOnly;
+                ui.Draw(world, size);
+            }
+
+            Rlgl.DrawRenderBatchActive();
+            return ScreenCapture.Take();
+        }
+        finally
+        {
+            scene.CountColor = null;
+            scene.CountOnly = null;
+            ui.CountColor = null;
+            ui.CountOnly = null;
+            TextRenderer.CountQuads = false;
+            Rl.EndBlendMode();
+            Rl.EndDrawing();
+        }
+    }
+
     /// <summary>Draws the world as it stands, between the caller's begin and end of drawing.</summary>
     public void Draw(World world)
     {

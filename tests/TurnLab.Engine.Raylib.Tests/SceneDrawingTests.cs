@@ -1,5 +1,6 @@
 using System.Numerics;
 using TurnLab.Engine.Rendering;
+using TurnLab.Engine.UI;
 
 namespace TurnLab.Engine.Raylib.Tests;
 
@@ -62,6 +63,41 @@ public sealed class SceneDrawingTests
         }
 
         Assert.Equal(0, differing);
+    }
+
+    /// <summary>
+    /// The overdraw view counts every fragment rasterised: a box seen through another counts
+    /// twice (the depth test would hide it, but it was drawn), the sky not at all, and a panel
+    /// over the middle adds one where it lies.
+    /// </summary>
+    [WindowFact]
+    public void TheOverdrawViewCountsEveryFragmentDrawnOnEachPixel()
+    {
+        using var run = new WindowRun(_ =>
+        {
+            var cameraObject = new SceneObject("camera") { Tag = Camera.MainCameraTag };
+            cameraObject.Transform.Position = new Vector3(0, 0, -10);
+            cameraObject.AddComponent<Camera>().FieldOfView = 40f;
+            DemoScene.AddShape(new SceneObject("near"), Shape.Box, Color.White, new Vector3(2, 2, 1));
+            var far = new SceneObject("far");
+            far.Transform.Position = new Vector3(0, 0, 4);
+            DemoScene.AddShape(far, Shape.Box, Color.White, new Vector3(6, 6, 1));
+            var canvas = SceneObject.CreateUi("canvas");
+            canvas.AddComponent<Canvas>().Mode = CanvasMode.Screen;
+            var panel = SceneObject.CreateUi("panel", canvas.Transform);
+            ((RectTransform)panel.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(200, 100));
+            panel.AddComponent<Image>().Color = new Color(1, 1, 1, 0.2f);
+        });
+
+        run.Frames(1);
+        var scene = run.Session.CountFragments(run.World, _ => true, null);
+        var ui = run.Session.CountFragments(run.World, null, run.World.Canvases[0]);
+        var (w, h) = (scene.Width, scene.Height);
+        Assert.Equal(2, scene.Pixel(w / 2, h / 2).R);
+        Assert.Equal(1, scene.Pixel((w / 2) + (w / 8), h / 2).R);
+        Assert.Equal(0, scene.Pixel(2, 2).R);
+        Assert.Equal(1, ui.Pixel(w / 2, h / 2).R);
+        Assert.Equal(0, ui.Pixel(2, 2).R);
     }
 
     private static float Spread(Random random, float half) => (random.NextSingle() * 2 * half) - half;

@@ -31,6 +31,14 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Renderers sent to the graphics driver in the last frame drawn.</summary>
     public int DrawnLastFrame { get; private set; }
 
+    /// <summary>
+    /// Counting overdraw (a debug view): every fragment drawn adds this colour (with additive
+    /// blending), and only the renderers <see cref="CountOnly"/> lets through are drawn.
+    /// </summary>
+    internal Color? CountColor { get; set; }
+
+    internal Func<Renderer, bool>? CountOnly { get; set; }
+
     /// <summary>Clears the view to the camera's background and draws the 3D scene; false when there is no main camera.</summary>
     public bool Draw(World world, Vector2 screen)
     {
@@ -42,10 +50,16 @@ internal sealed class SceneRenderer : IDisposable
             return false;
         }
 
-        Rl.ClearBackground(ColorConvert.ToRl(camera.Background));
+        Rl.ClearBackground(CountColor is null ? ColorConvert.ToRl(camera.Background) : RlColor.Black);
         var view = CameraMath.View(camera);
         var projection = CameraMath.Projection(camera, screen.X / MathF.Max(1f, screen.Y));
         Begin3D(view, projection);
+        if (CountColor is not null)
+        {
+            // Every fragment rasterised is raster work, also those the depth test then throws away.
+            Rlgl.DisableDepthTest();
+        }
+
         shader.SetLight(SceneLight.From(world.Light));
 
         Gather(world.Renderers, new ViewFrustum(view, projection));
@@ -53,7 +67,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             if (group.Count > 0)
             {
-                shader.SetColor(group.Color, group.Unlit);
+                shader.SetColor(CountColor ?? group.Color, group.Unlit || CountColor is not null);
                 Rl.DrawMeshInstanced(meshes[(int)group.Shape], shader.Material, group.Transforms, group.Count);
             }
         }
@@ -63,12 +77,12 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var (renderer, model) in translucent)
         {
             single[0] = model;
-            shader.SetColor(renderer.Color, renderer.Unlit);
+            shader.SetColor(CountColor ?? renderer.Color, renderer.Unlit || CountColor is not null);
             Rl.DrawMeshInstanced(meshes[(int)renderer.Shape], shader.Material, single, 1);
         }
 
         Rlgl.Begin(Raylib_cs.DrawMode.Quads);
-        DrawParticles(world.ParticleSystems, camera);
+        DrawParticles(CountOnly is null ? world.ParticleSystems : [], camera, CountColor);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -149,6 +163,11 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
+            if (CountOnly is { } only && !only(renderer))
+            {
+                continue;
+            }
+
             var model = Matrix4x4.CreateScale(renderer.Size) * Matrix4x4.CreateTranslation(renderer.Center) * renderer.Transform.LocalToWorld();
 
             // The binding takes matrices for column vectors, the engine's are for row vectors.
@@ -202,7 +221,7 @@ internal sealed class SceneRenderer : IDisposable
     private static void SetColor(RlColor c) => Rlgl.Color4ub(c.R, c.G, c.B, c.A);
 
     /// <summary>Particles as small squares turned to the camera, coloured by their age.</summary>
-    private static void DrawParticles(IReadOnlyList<ParticleSystem> systems, Camera camera)
+    private static void DrawParticles(IReadOnlyList<ParticleSystem> systems, Camera camera, Color? countColor)
     {
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
@@ -227,7 +246,7 @@ internal sealed class SceneRenderer : IDisposable
                     continue;
                 }
 
-                SetColor(ColorConvert.ToRl(system.ColorAt(p.Progress)));
+                SetColor(ColorConvert.ToRl(countColor ?? system.ColorAt(p.Progress)));
                 Vertex(p.Position - r - u);
                 Vertex(p.Position + r - u);
                 Vertex(p.Position + r + u);

@@ -135,6 +135,9 @@ internal sealed class TextRenderer : IDisposable
 
     private static int Vertical(TextAnchor anchor) => (int)anchor / 3;
 
+    /// <summary>Counting overdraw: each glyph's whole quad is drawn as a filled rectangle, its transparent texels too (they cost the rasteriser all the same).</summary>
+    internal static bool CountQuads { get; set; }
+
     /// <summary>One line of glyphs from <paramref name="pen"/>; faux bold draws each glyph a second time a little to the right.</summary>
     private static unsafe void DrawRun(ReadOnlySpan<char> characters, FontAtlas atlas, float scale, Vector2 pen, RlColor color, float boldShift)
     {
@@ -157,15 +160,27 @@ internal sealed class TextRenderer : IDisposable
                     MathF.Round(pen.Y + ((info.OffsetY - padding) * scale)),
                     source.Width * scale,
                     source.Height * scale);
-                Rl.DrawTexturePro(font.Texture, source, target, Vector2.Zero, 0f, color);
+                Glyph(font.Texture, source, target, color);
                 if (boldShift > 0)
                 {
                     target.X += boldShift;
-                    Rl.DrawTexturePro(font.Texture, source, target, Vector2.Zero, 0f, color);
+                    Glyph(font.Texture, source, target, color);
                 }
             }
 
             x += MathF.Round(atlas.Advance(glyph) * scale);
+        }
+    }
+
+    private static void Glyph(Raylib_cs.Texture2D texture, RlRectangle source, RlRectangle target, RlColor color)
+    {
+        if (CountQuads)
+        {
+            Rl.DrawRectangleRec(target, color);
+        }
+        else
+        {
+            Rl.DrawTexturePro(texture, source, target, Vector2.Zero, 0f, color);
         }
     }
 

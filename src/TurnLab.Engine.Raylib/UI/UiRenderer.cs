@@ -24,6 +24,11 @@ internal sealed class UiRenderer : IDisposable
     private readonly List<Transform> viewports = [];
 
     private Vector2 screen;
+
+    /// <summary>Counting overdraw (a debug view): every element is drawn in this colour, and only the canvas <see cref="CountOnly"/> names is drawn.</summary>
+    internal RlColor? CountColor { get; set; }
+
+    internal Canvas? CountOnly { get; set; }
     private Camera? camera;
 
     public UiRenderer(TextRenderer text)
@@ -40,7 +45,7 @@ internal sealed class UiRenderer : IDisposable
         {
             for (var i = 0; i < canvases.Count; i++)
             {
-                if (canvases[i].Mode == CanvasMode.World)
+                if (canvases[i].Mode == CanvasMode.World && (CountOnly is null || CountOnly == canvases[i]))
                 {
                     DrawWorldNode(canvases[i].Transform, 1f, isCanvas: true);
                 }
@@ -51,7 +56,7 @@ internal sealed class UiRenderer : IDisposable
         {
             var canvas = canvases[i];
             var scale = canvas.ScaleFactor(screen);
-            if (canvas.Mode == CanvasMode.Screen && scale > 0 && float.IsFinite(scale))
+            if (canvas.Mode == CanvasMode.Screen && scale > 0 && float.IsFinite(scale) && (CountOnly is null || CountOnly == canvas))
             {
                 DrawScreenNode(canvas.Transform, canvas.RootRect(screen), scale, 1f, 1f, isCanvas: true);
             }
@@ -210,12 +215,12 @@ internal sealed class UiRenderer : IDisposable
                     var color = ColorConvert.Multiply(graphic.Color, TintOf(graphic));
                     if (graphic is Image image)
                     {
-                        DrawImage(image, pixels, ColorConvert.ToRl(color, alpha), unitsToPixels);
+                        DrawImage(image, pixels, CountColor ?? ColorConvert.ToRl(color, alpha), unitsToPixels);
                     }
                     else if (graphic is Label label)
                     {
-                        var outline = label.Outline is { } edge ? ColorConvert.ToRl(edge, alpha * color.A) : (RlColor?)null;
-                        text.Draw(label, pixels, label.FontSize * unitsToPixels, ColorConvert.ToRl(color, alpha), outline);
+                        var outline = label.Outline is { } edge ? CountColor ?? ColorConvert.ToRl(edge, alpha * color.A) : (RlColor?)null;
+                        text.Draw(label, pixels, label.FontSize * unitsToPixels, CountColor ?? ColorConvert.ToRl(color, alpha), outline);
                     }
 
                     break;
