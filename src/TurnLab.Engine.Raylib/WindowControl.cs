@@ -39,6 +39,11 @@ internal sealed class WindowControl : IWindowControl
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         SetFullscreen(false);
+
+        // A size larger than the monitor would leave part of the window where nobody can see it.
+        var monitor = Rl.GetCurrentMonitor();
+        width = Math.Min(width, Math.Max(320, Rl.GetMonitorWidth(monitor)));
+        height = Math.Min(height, Math.Max(240, Rl.GetMonitorHeight(monitor)));
         var place = KeptOnMonitor(Rl.GetWindowPosition(), width, height);
         Rl.SetWindowSize(width, height);
         Rl.SetWindowPosition((int)place.X, (int)place.Y);

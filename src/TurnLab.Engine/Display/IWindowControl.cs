@@ -12,6 +12,6 @@ public interface IWindowControl
     /// <summary>Covers the monitor, or goes back to the window's own size and place.</summary>
     void SetFullscreen(bool fullscreen);
 
-    /// <summary>Gives the window this drawing size (leaving full screen), kept on its monitor.</summary>
+    /// <summary>Gives the window this drawing size (leaving full screen), at most its monitor's, kept on the monitor.</summary>
     void SetSize(int width, int height);
 }

@@ -106,10 +106,10 @@ internal static class SettingsScreen
     private static void BuildConfirmation(Transform card, SettingsCard settings)
     {
         var cover = UiFactory.Box(card, "ResetConfirmation", Palette.Ink, new Vector2(0.5f, 0.5f), new Vector2(660, 620), cornerRadius: 32);
-        var question = UiFactory.LocalizedText(cover.Transform, "Question", "settings_reset_question", 26, Color.White, Top, new Vector2(560, 260), new Vector2(0, 90));
+        var question = UiFactory.LocalizedText(cover.Transform, "Question", "settings_reset_question", 26, Color.White, Top, new Vector2(560, 240), new Vector2(0, 110));
         question.Alignment = TextAnchor.UpperCenter;
-        var delete = UiFactory.Button(cover.Transform, "Delete", "settings_reset_delete", Danger, Color.White, Top, new Vector2(220, 60), new Vector2(-130, 400));
-        var keep = UiFactory.Button(cover.Transform, "Keep", "settings_reset_keep", Palette.CardRaised, Color.White, Top, new Vector2(220, 60), new Vector2(130, 400));
+        var delete = UiFactory.Button(cover.Transform, "Delete", "settings_reset_delete", Danger, Color.White, Top, new Vector2(220, 60), new Vector2(-130, 360));
+        var keep = UiFactory.Button(cover.Transform, "Keep", "settings_reset_keep", Palette.CardRaised, Color.White, Top, new Vector2(220, 60), new Vector2(130, 360));
         settings.confirmation = cover.SceneObject;
         settings.confirmDelete = delete;
         settings.confirmKeep = keep;
