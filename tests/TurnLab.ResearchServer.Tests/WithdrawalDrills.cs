@@ -16,7 +16,8 @@ namespace TurnLab.ResearchServer.Tests;
 [Trait("Category", "Drill")]
 public sealed class WithdrawalDrills(SessionStoreContractTests.Databases databases) : IClassFixture<SessionStoreContractTests.Databases>, IDisposable
 {
-    private const string Token = "drill-researcher-token-3f9a1c";
+    private const string Token = "drill-manager-token-3f9a1c5d7e2b4a60";
+    private const string ReaderToken = "drill-reader-token-8c1e4f2a9b7d3065";
     private readonly string folder = Directory.CreateTempSubdirectory("turnlab-withdrawal-").FullName;
 
     [Fact]
@@ -29,7 +30,7 @@ public sealed class WithdrawalDrills(SessionStoreContractTests.Databases databas
 
     private static async Task DrillAsync(string database)
     {
-        using var service = ServiceProcess.Start([database, $"--Research:AccessToken={Token}", "--Research:SessionPostsPerSecond=0"]);
+        using var service = ServiceProcess.Start([database, $"--Research:AccessToken={Token}", $"--Research:Researchers:ana:Token={ReaderToken}", "--Research:Researchers:ana:Role=read", "--Research:SessionPostsPerSecond=0"]);
         using var game = new HttpClient { BaseAddress = service.Address };
         using var researcher = new HttpClient { BaseAddress = service.Address };
         researcher.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", Token);
@@ -72,8 +73,14 @@ public sealed class WithdrawalDrills(SessionStoreContractTests.Databases databas
             Assert.Equal("""{"records":0,"traces":0}""", await again.Content.ReadAsStringAsync());
         }
 
-        // The researchers' deletion needs the token.
+        // The researchers' deletion needs a token that may manage, not only read.
         Assert.Equal(HttpStatusCode.Unauthorized, (await game.DeleteAsync("installations/install-b")).StatusCode);
+        using (var reader = new HttpClient { BaseAddress = service.Address })
+        {
+            reader.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", ReaderToken);
+            Assert.Equal(HttpStatusCode.Forbidden, (await reader.DeleteAsync("installations/install-b")).StatusCode);
+        }
+
         using (var deleted = await researcher.DeleteAsync("installations/install-b"))
         {
             Assert.Equal("""{"records":2,"traces":2}""", await deleted.Content.ReadAsStringAsync());

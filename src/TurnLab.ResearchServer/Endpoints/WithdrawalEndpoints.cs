@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using TurnLab.ResearchServer.Access;
 using TurnLab.ResearchServer.Records;
 using TurnLab.ResearchServer.Storage;
 
@@ -25,7 +26,9 @@ internal sealed class WithdrawalEndpoints(IInstallationStore store, ILogger<With
 
     public void MapResearcherRoutes(IEndpointRouteBuilder routes)
     {
-        routes.MapDelete("/installations/{user}", (string user, CancellationToken cancellationToken) => DeleteAsync(user, "researcher", cancellationToken));
+        // The researcher's name from their token (the single token's is "researcher") goes into the audit line.
+        routes.MapDelete("/installations/{user}", (string user, HttpContext context, CancellationToken cancellationToken) =>
+            DeleteAsync(user, ResearcherAccess.Researcher(context) ?? ResearcherTokens.SingleTokenName, cancellationToken));
         routes.MapGet("/deletions", AuditAsync);
     }
 

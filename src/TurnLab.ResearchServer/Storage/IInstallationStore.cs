@@ -24,5 +24,5 @@ public interface IInstallationStore
     IAsyncEnumerable<DeletionAudit> AuditAsync(CancellationToken cancellationToken = default);
 }
 
-/// <summary>One deletion: when, which installation, how many rows, and who asked ("installation" or "researcher"). Never the secret.</summary>
+/// <summary>One deletion: when, which installation, how many rows, and who asked ("installation", or the researcher's name). Never the secret.</summary>
 public sealed record DeletionAudit(DateTimeOffset At, string Installation, long Records, long Traces, string RequestedBy);
