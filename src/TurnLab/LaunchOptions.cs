@@ -15,6 +15,9 @@ internal sealed record LaunchOptions
     /// <summary>The stored record (its id in the research data service) that the replay plays.</summary>
     public long? RecordId { get; init; }
 
+    /// <summary>The research data service the replay reads the record from (its base address); none: the data folder's database.</summary>
+    public Uri? ReplayFrom { get; init; }
+
     /// <summary>Measure this machine's input sampling and frame times, print them and exit.</summary>
     public bool Timing { get; init; }
 
@@ -46,7 +49,7 @@ internal sealed record LaunchOptions
         Usage: TurnLab [turn-times] [--headless] [--autoplay] [--frames N] [--scene NAME]
                        [--screenshot FILE] [--uncapped] [--sloppiness X] [--seed N]
                        [--Section:Key=value ...]
-               TurnLab replay --record ID [--headless]
+               TurnLab replay --record ID [--from URL] [--headless]
                TurnLab timing [--seconds N]
 
           turn-times        print one generated sequence of 100 turn times, one a line
@@ -54,6 +57,9 @@ internal sealed record LaunchOptions
           replay            play a stored game again from its record and trace (the data
                             folder's research database) and compare what it measures
           --record ID       the id of the stored record to replay
+          --from URL        read it from the research data service at URL (standalone,
+                            SQLite or PostgreSQL) with the researcher token in the
+                            environment variable Research__AccessToken
           timing            measure input sampling, frame times and the distance a
                             frame's time stands for at each experiment's speed
           --seconds N       how long the timing test runs its window (default 3)
@@ -95,6 +101,7 @@ internal sealed record LaunchOptions
                 "replay" when i == 0 => options with { Replay = true },
                 "timing" when i == 0 => options with { Timing = true },
                 "--record" => options with { RecordId = PositiveInt(arg, Value()) },
+                "--from" => options with { ReplayFrom = ServiceAddress(arg, Value()) },
                 "--seconds" => options with { TimingSeconds = PositiveInt(arg, Value()) },
                 "--headless" => options with { Headless = true },
                 "--autoplay" => options with { Autoplay = true },
@@ -122,6 +129,11 @@ internal sealed record LaunchOptions
 
         return options with { SettingArguments = settings };
     }
+
+    private static Uri ServiceAddress(string option, string text) =>
+        Uri.TryCreate(text.EndsWith('/') ? text : text + "/", UriKind.Absolute, out var address) && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps)
+            ? address
+            : throw new ArgumentException($"{option} needs the research data service's address, such as http://SERVER:5080/, not \"{text}\".");
 
     /// <summary>A setting on the command line: --Section:Key=value, --Section:Key value, --DataFolder or --Language.</summary>
     private static bool IsSetting(string arg)

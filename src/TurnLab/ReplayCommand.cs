@@ -15,8 +15,8 @@ using TurnLab.ResearchServer.Storage;
 namespace TurnLab;
 
 /// <summary>
-/// <c>replay --record ID</c>: reads a stored record and its trace from the research database of
-/// the data folder, plays the game again (headless, or in the window at its recorded pace) on a
+/// <c>replay --record ID [--from URL]</c>: reads a stored record and its trace from the research
+/// database of the data folder, or from a standalone research data service, plays the game again (headless, or in the window at its recorded pace) on a
 /// store of its own, so nothing of the player's data or the research data changes, and compares
 /// what the replayed game measured with the stored record.
 /// </summary>
@@ -33,15 +33,26 @@ internal static class ReplayCommand
             return 2;
         }
 
-        var database = Path.Combine(settings.ResolveDataFolder(), "research.db");
-        if (!File.Exists(database))
+        var id = launch.RecordId!.Value;
+        SessionRecord? record;
+        string? traceJson;
+        string? problem;
+        if (launch.ReplayFrom is { } service)
         {
-            log.Error($"No research database at {database}; the replay reads the records the research data service kept there (--DataFolder=PATH names another data folder)");
-            return 2;
+            (record, traceJson, problem) = await ReadFromServiceAsync(service, id).ConfigureAwait(false);
+        }
+        else
+        {
+            var database = Path.Combine(settings.ResolveDataFolder(), "research.db");
+            if (!File.Exists(database))
+            {
+                log.Error($"No research database at {database}; the replay reads the records the research data service kept there (--DataFolder=PATH names another data folder, --from URL a standalone service)");
+                return 2;
+            }
+
+            (record, traceJson, problem) = await ReadAsync(database, id, log).ConfigureAwait(false);
         }
 
-        var id = launch.RecordId!.Value;
-        var (record, traceJson, problem) = await ReadAsync(database, id, log).ConfigureAwait(false);
         if (record is null || traceJson is null)
         {
             log.Error(problem!);
@@ -72,6 +83,54 @@ internal static class ReplayCommand
         }
 
         return Report(output, id, record, trace, replay) ? 0 : 1;
+    }
+
+    /// <summary>The environment variable that holds the researcher token, as the service itself reads it.</summary>
+    internal const string TokenVariable = "Research__AccessToken";
+
+    /// <summary>The record and its trace from a standalone service's researcher route, with the token from the environment.</summary>
+    private static async Task<(SessionRecord? Record, string? TraceJson, string? Problem)> ReadFromServiceAsync(Uri service, long id)
+    {
+        using var client = new HttpClient { BaseAddress = service, Timeout = TimeSpan.FromSeconds(60) };
+        using var request = new HttpRequestMessage(HttpMethod.Get, "sessions/" + id.ToString(CultureInfo.InvariantCulture));
+        if (Environment.GetEnvironmentVariable(TokenVariable) is { Length: > 0 } token)
+        {
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        }
+
+        string body;
+        try
+        {
+            using var answer = await client.SendAsync(request).ConfigureAwait(false);
+            body = await answer.Content.ReadAsStringAsync().ConfigureAwait(false);
+            if (answer.StatusCode is System.Net.HttpStatusCode.Unauthorized or System.Net.HttpStatusCode.Forbidden)
+            {
+                return (null, null, $"The research data service at {service} refused the record ({(int)answer.StatusCode}): set {TokenVariable} to the researcher token");
+            }
+
+            if (!answer.IsSuccessStatusCode)
+            {
+                return (null, null, $"The research data service at {service} answered {(int)answer.StatusCode} for record {id}: {body.Trim()}");
+            }
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            return (null, null, $"The research data service at {service} cannot be reached: {e.Message}");
+        }
+
+        try
+        {
+            using var game = JsonDocument.Parse(body);
+            var record = JsonSerializer.Deserialize<SessionRecord>(game.RootElement.GetProperty("Record").GetRawText());
+            var trace = game.RootElement.GetProperty("Trace");
+            return record is null ? (null, null, $"The service's answer for record {id} holds no record")
+                : trace.ValueKind == JsonValueKind.Object ? (record, trace.GetRawText(), null)
+                : (record, null, $"Record {id} has no trace at {service} (it was played before traces were kept, or its trace has not been delivered yet)");
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            return (null, null, $"The service's answer for record {id} cannot be read: {e.Message}");
+        }
     }
 
     private static async Task<(SessionRecord? Record, string? TraceJson, string? Problem)> ReadAsync(string database, long id, DebugLog log)

@@ -27,6 +27,30 @@ internal sealed class SessionEndpoints(ISessionStore store, ResearchQueries quer
         routes.MapGet("/sessions.csv", (HttpRequest request, CancellationToken cancellationToken) => ExportAsync(request, SessionExportFormat.Csv, cancellationToken));
         routes.MapGet("/sessions/count", CountAsync);
         routes.MapGet("/sessions/columns", () => TypedResults.Ok(ExportColumns.All));
+        routes.MapGet("/sessions/{id:long}", GameAsync);
+    }
+
+    /// <summary>One record as it was posted, with the trace of its game as it was posted (null: none): what a replay needs.</summary>
+    private async Task<Results<ContentHttpResult, FileContentHttpResult>> GameAsync(long id, CancellationToken cancellationToken)
+    {
+        if (await queries.GameAsync(id, cancellationToken) is not { } game)
+            return PlainText.Answer(StatusCodes.Status404NotFound, "no record has this id");
+        using var body = new MemoryStream();
+        await using (var writer = new System.Text.Json.Utf8JsonWriter(body))
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("Id", game.Session.Id);
+            writer.WriteString("ReceivedAt", game.Session.ReceivedAt.UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
+            writer.WritePropertyName("Record");
+            writer.WriteRawValue(game.Session.Record.RawUtf8.Span, skipInputValidation: true);
+            writer.WritePropertyName("Trace");
+            if (game.Trace is { } trace)
+                writer.WriteRawValue(trace.Trace.Json, skipInputValidation: true);
+            else
+                writer.WriteNullValue();
+            writer.WriteEndObject();
+        }
+        return TypedResults.Bytes(body.ToArray(), "application/json; charset=utf-8");
     }
 
     private async Task<Results<Created<PostAnswer>, Ok<PostAnswer>, ContentHttpResult>> PostAsync(HttpRequest request, CancellationToken cancellationToken)

@@ -32,6 +32,20 @@ internal sealed class ResearchQueries(ISessionStore sessions, ITraceStore traces
         return new SessionExport(filter.Apply(sessions.ReadAllAsync(cancellationToken), cancellationToken), experiments, precise);
     }
 
+    /// <summary>The record with this id and its game's trace; null when no record has the id.</summary>
+    public async Task<StoredGame?> GameAsync(long id, CancellationToken cancellationToken)
+    {
+        await foreach (var session in sessions.ReadAllAsync(cancellationToken).ConfigureAwait(false))
+        {
+            if (session.Id != id)
+                continue;
+            var record = session.Record;
+            var trace = await traces.FindAsync(record.UserID ?? "", record.StartSessionDate ?? "", record.GameoverCount, record.SessionNumber, cancellationToken).ConfigureAwait(false);
+            return new StoredGame(session, trace);
+        }
+        return null;
+    }
+
     /// <summary>The records of one dashboard view, with their traces and the table versions their games played.</summary>
     public async Task<DashboardData> DashboardAsync(SessionFilter filter, bool splitByVersion, CancellationToken cancellationToken)
     {
@@ -41,6 +55,9 @@ internal sealed class ResearchQueries(ISessionStore sessions, ITraceStore traces
         return await DashboardData.LoadAsync(sessions, filter, precise, history, [.. served.Select(v => v.Hash)], splitByVersion, cancellationToken).ConfigureAwait(false);
     }
 }
+
+/// <summary>One stored record and its game's trace (null: none), for a replay.</summary>
+internal sealed record StoredGame(StoredSession Session, StoredTrace? Trace);
 
 /// <summary>The records of an export, in arrival order, and what is written beside each.</summary>
 internal sealed record SessionExport(IAsyncEnumerable<StoredSession> Sessions, ExperimentParameterHistory Experiments, PreciseDistances Precise);
