@@ -12,6 +12,9 @@ public sealed class RecordingAudioOutput : IAudioOutput
 
     public float GlobalVolume { get; private set; } = 1f;
 
+    /// <summary>False stands for a machine whose sound device could not be opened.</summary>
+    public bool HasDevice { get; init; } = true;
+
     public void Play(AudioClip clip, Vector3 position, float volume) => played.Add((clip.Name, position, volume, GlobalVolume));
 
     public void SetGlobalVolume(float volume) => GlobalVolume = volume;

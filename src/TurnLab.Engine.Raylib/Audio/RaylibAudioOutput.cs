@@ -27,6 +27,8 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>Whether a sound device is open (false: silent).</summary>
     public bool IsReady => ready;
 
+    public bool HasDevice => ready;
+
     /// <summary>Clips converted for the device so far.</summary>
     public int CachedClipCount => clips.Count;
 

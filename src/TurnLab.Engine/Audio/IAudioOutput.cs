@@ -10,4 +10,7 @@ public interface IAudioOutput
 
     /// <summary>The global volume changed (0 silent, 1 full); it applies to sounds already playing too.</summary>
     void SetGlobalVolume(float volume);
+
+    /// <summary>Whether a sound device plays what is sent here; false for an output that found none and stays silent.</summary>
+    bool HasDevice => true;
 }

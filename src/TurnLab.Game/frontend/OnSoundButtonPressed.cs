@@ -1,3 +1,4 @@
+using TurnLab.Engine.Audio;
 using TurnLab.Game.Frontend.Localization;
 
 namespace TurnLab.Game.Frontend;
@@ -27,6 +28,9 @@ public sealed class OnSoundButtonPressed : Behaviour
     internal string disabledTextValue = "Sounds Off";
 
     internal Button? targetButton;
+
+    /// <summary>The label when the machine has no sound device (a translation key).</summary>
+    internal const string NoDeviceTextValue = "No sound device";
 
     /// <summary>Shows the stored flag: the profile's settings, else the stored ones (sound on when nothing is stored).</summary>
     public void Init()
@@ -107,7 +111,10 @@ public sealed class OnSoundButtonPressed : Behaviour
             return;
         }
 
-        targetText.Text = (isEnabled ? enabledTextValue : disabledTextValue).localized();
+        // Without a sound device the toggle still keeps the choice, but "Sounds On" would promise
+        // sound that cannot come.
+        var key = Audio.Output is { HasDevice: false } ? NoDeviceTextValue : isEnabled ? enabledTextValue : disabledTextValue;
+        targetText.Text = key.localized();
     }
 
     private void RefreshText()

@@ -132,6 +132,21 @@ public sealed class SoundTests : IDisposable
     }
 
     [Fact]
+    public void WithoutASoundDeviceTheToggleSaysSoAndStillKeepsTheChoice()
+    {
+        var run = GameWorld.FreshPlatform();
+        run.Audio = new RecordingAudioOutput { HasDevice = false };
+        using var host = new HeadlessHost(GameScenes.BuildList(new GameOptions()), Index(GameScenes.Title), services: run);
+        host.RunFrames(2);
+        var toggle = SceneObject.FindComponent<OnSoundButtonPressed>()!;
+
+        Assert.Equal("No sound device", toggle.targetText!.Text);
+        toggle.SwitchValue();
+        Assert.Equal("No sound device", toggle.targetText.Text);
+        Assert.False(GameSettings.InForce().SoundsAreEnabled);
+    }
+
+    [Fact]
     public void WithoutAProfileTheToggleStartsOnAndWithoutClipsOrListenerNothingPlays()
     {
         var audio = new RecordingAudioOutput();
