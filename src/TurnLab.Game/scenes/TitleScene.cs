@@ -64,11 +64,16 @@ internal static class TitleScene
     {
         var canvas = UiFactory.ScreenCanvas(scene, "TitleCanvas", 0);
         var root = canvas.Transform;
-        UiFactory.LocalizedText(root, "Title", "game_title", 120, Palette.Ink, new Vector2(0.36f, 0.13f), new Vector2(820, 150), bold: true, outline: Color.White);
+        var title = UiFactory.LocalizedText(root, "Title", "game_title", 120, Palette.Ink, new Vector2(0.36f, 0.13f), new Vector2(560, 150), bold: true, outline: Color.White);
         // Narrower than the space left of the menu: a long translation wraps onto a second line,
         // downwards from just below the title.
         var tagline = UiFactory.LocalizedText(root, "Tagline", "tagline", 32, Palette.Ink, new Vector2(0.36f, 0.32f), new Vector2(560, 84));
         tagline.Alignment = TextAnchor.UpperCenter;
+
+        // An upright window: the title and the tagline across the top, the menu below them.
+        var tallLayout = root.SceneObject.AddComponent<TallScreenLayout>();
+        tallLayout.Add(UiFactory.Rect(title.SceneObject), new Vector2(0.5f, 0.1f), default);
+        tallLayout.Add(UiFactory.Rect(tagline.SceneObject), new Vector2(0.5f, 0.2f), default);
         AddConsentButton(root);
         AddResearchChoices(scene, root);
         return root;
@@ -96,6 +101,7 @@ internal static class TitleScene
     {
         var card = UiFactory.Box(root, "Menu", Palette.Card, new Vector2(1f, 0.5f), new Vector2(380, 500), new Vector2(-56, 70), cornerRadius: 32);
         card.PressTarget = false;
+        root.SceneObject.GetComponent<TallScreenLayout>()?.Add(UiFactory.Rect(card.SceneObject), new Vector2(0.5f, 1f), new Vector2(0, -110));
         var top = new Vector2(0.5f, 0f);
         var menu = card.Transform;
 

@@ -86,6 +86,28 @@ public class PlayerFindingsTests
         Assert.True(camera.OrthographicSize * width / height >= 8f - 1e-3f);
     }
 
+    [Theory]
+    [InlineData(480, 800)]
+    [InlineData(720, 1280)]
+    [InlineData(1280, 720)]
+    public void TheTitleLaysItsTitleTaglineAndMenuApartAndInsideTheWindowWhateverItsShape(int width, int height)
+    {
+        var buildList = GameScenes.BuildList(new GameOptions());
+        using var host = new HeadlessHost(buildList, buildList.ToList().FindIndex(s => s.Name == GameScenes.Title), services: GameWorld.FreshPlatform());
+        host.World.ScreenSize = new Vector2(width, height);
+        host.RunFrames(2);
+
+        var canvas = SceneObject.Find("TitleCanvas")!.GetComponent<Canvas>()!;
+        var screen = canvas.RootRect(host.World.ScreenSize);
+        var places = new[] { "Title", "Tagline", "Menu" }.Select(name => ((RectTransform)SceneObject.Find(name)!.Transform).LayoutIn(screen)).ToArray();
+        Assert.All(places, r => Assert.True(r.X >= screen.X && r.Right <= screen.Right && r.Y >= screen.Y && r.Bottom <= screen.Bottom, $"{r} outside {screen}"));
+        foreach (var text in places[..2])
+        {
+            var menu = places[2];
+            Assert.False(text.X < menu.Right && menu.X < text.Right && text.Y < menu.Bottom && menu.Y < text.Bottom, $"{text} overlaps the menu {menu}");
+        }
+    }
+
     private static List<(Vector3 Min, Vector3 Max)> NearTiles(Vector3 character, float radius)
     {
         var tiles = new List<(Vector3, Vector3)>();
