@@ -40,7 +40,8 @@ internal sealed class GameUi
         Score = UiFactory.Text(hud, "Score", "0", 88, Color.White, new Vector2(0.5f, 0f), new Vector2(420, 120), new Vector2(0, 28), bold: true, outline: Palette.Ink);
         hud.SceneObject.AddComponent<HideOnGameOver>().target = Score.SceneObject;
 
-        var hint = UiFactory.LocalizedText(hud, "TapHint", "tap_hint", 30, Color.White, new Vector2(0.5f, 0.82f), new Vector2(800, 50), bold: true, outline: Palette.Ink);
+        // Dark on the light sky and tiles it stands over (about 7:1 and more), with a light rim.
+        var hint = UiFactory.LocalizedText(hud, "TapHint", "tap_hint", 30, Palette.Ink, new Vector2(0.5f, 0.82f), new Vector2(800, 50), bold: true, outline: Color.White);
         TitleScene.Pulse(hint.SceneObject, 1.4f);
         hud.SceneObject.AddComponent<TapToStartHint>().hint = hint.SceneObject;
         StartHint = hint.SceneObject;

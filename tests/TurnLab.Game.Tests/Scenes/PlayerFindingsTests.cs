@@ -108,6 +108,31 @@ public class PlayerFindingsTests
         }
     }
 
+    [Fact]
+    public void TheStartHintIsReadableOnTheSkyAndOnTheTilesItStandsOver()
+    {
+        using var host = GameWorld.StartGame();
+        var hint = SceneObject.FindComponent<TapToStartHint>()!.hint!.GetComponent<Label>()!;
+
+        foreach (var ground in new[] { Palette.Sky, Palette.TileTop, Palette.StartTileTop })
+        {
+            Assert.True(Contrast(hint.Color, ground) >= 4.5, $"contrast {Contrast(hint.Color, ground):F1}:1 on {ground}");
+        }
+
+        // The ratio of relative luminances, as the usual readability guidance defines it.
+        static double Contrast(Color a, Color b)
+        {
+            var (la, lb) = (Luminance(a), Luminance(b));
+            return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+        }
+
+        static double Luminance(Color c)
+        {
+            static double Linear(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+            return (0.2126 * Linear(c.R)) + (0.7152 * Linear(c.G)) + (0.0722 * Linear(c.B));
+        }
+    }
+
     private static List<(Vector3 Min, Vector3 Max)> NearTiles(Vector3 character, float radius)
     {
         var tiles = new List<(Vector3, Vector3)>();
