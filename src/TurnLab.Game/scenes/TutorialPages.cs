@@ -36,12 +36,16 @@ internal static class TutorialPages
         return manager;
     }
 
-    /// <summary>A card high on the screen, clear of the character and the path ahead, with its picture beside the words.</summary>
+    /// <summary>
+    /// A card low on the screen, with its picture beside the words: the path ahead runs up the
+    /// screen from the character (forward up and right, left up and left), so below it is the only
+    /// side where no tile of it shows.
+    /// </summary>
     private static TutorialUiPage Page(Transform parent, string name, string titleKey, string hintKey, Sprite icon, bool tapping)
     {
         var obj = SceneObject.CreateUi(name, parent, active: false);
         UiFactory.Rect(obj).Stretch();
-        var card = UiFactory.Box(obj.Transform, "Card", Palette.Card, new Vector2(0.5f, 0f), new Vector2(760, 150), new Vector2(0, 150), cornerRadius: 30);
+        var card = UiFactory.Box(obj.Transform, "Card", Palette.Card, new Vector2(0.5f, 1f), new Vector2(760, 150), new Vector2(0, -40), cornerRadius: 30);
         card.PressTarget = false;
         var iconImage = UiFactory.Box(card.Transform, "Icon", Color.White, new Vector2(0f, 0.5f), new Vector2(112, 112), new Vector2(30, 0));
         iconImage.Sprite = icon;

@@ -103,6 +103,34 @@ public class TutorialInGameTests
         }
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(480, 800)]
+    public void TheTutorialCardsStandClearOfThePathAhead(int width, int height)
+    {
+        using var host = GameWorld.StartGame();
+        host.World.ScreenSize = new Vector2(width, height);
+        host.RunFrames(5);
+        Assert.Equal("StartPage", OpenPage());
+
+        foreach (var page in Sequencer.tutorialPages!)
+        {
+            var canvas = page.GetComponentInParent<Canvas>()!;
+            var screen = host.World.ScreenSize;
+            var scale = canvas.ScaleFactor(screen);
+            var root = canvas.RootRect(screen);
+            var card = ((RectTransform)page.Transform.GetChild(0)).LayoutIn(((RectTransform)page.Transform).LayoutIn(((RectTransform)page.Transform.Parent!).LayoutIn(root)));
+
+            // The tiles the character runs over next, as far as the screen shows them.
+            var ahead = GameWorld.PathBuilder.CurrentTiles.Take(40)
+                .Select(t => Camera.Main!.WorldToScreenPoint(t.Transform.Position, screen) / scale)
+                .Where(p => p.X >= 0 && p.X <= root.Width && p.Y >= 0 && p.Y <= root.Height)
+                .ToList();
+            Assert.NotEmpty(ahead);
+            Assert.All(ahead, p => Assert.False(card.Contains(new Vector2(p.X, p.Y)), $"{page.Name} covers the tile at {p} ({card})"));
+        }
+    }
+
     [Fact]
     public void TheTapThatClosesTheFirstPageTurnsOnceAlsoWhenTheControllerRunsLaterInThatFrame()
     {
