@@ -110,21 +110,6 @@ public sealed class PauseCard : Behaviour
             return true;
         }
 
-        var own = card?.GetComponentInParent<Canvas>();
-        if (own is null || World.Current is not { } world)
-        {
-            return false;
-        }
-
-        foreach (var canvas in world.Canvases)
-        {
-            if (canvas != own && canvas.SortOrder > own.SortOrder && canvas.IsSwitchedOnInScene
-                && canvas.SceneObject.GetComponentsInChildren<Button>().Exists(b => b.IsSwitchedOnInScene))
-            {
-                return true;
-            }
-        }
-
-        return false;
+        return PressButtonOnKeys.CardAbove(card?.GetComponentInParent<Canvas>());
     }
 }

@@ -42,9 +42,11 @@ public sealed class PressButtonOnKeys : Behaviour
     }
 
     /// <summary>A card with buttons of its own drawn above this button's canvas (a question, a pause card) has the keys.</summary>
-    private bool CoveredByACard()
+    private bool CoveredByACard() => CardAbove(GetComponentInParent<Canvas>());
+
+    /// <summary>Whether a canvas drawn above <paramref name="own"/> shows buttons of its own: a card that has the keys and the pointer.</summary>
+    internal static bool CardAbove(Canvas? own)
     {
-        var own = GetComponentInParent<Canvas>();
         if (own is null || World.Current is not { } world)
         {
             return false;
