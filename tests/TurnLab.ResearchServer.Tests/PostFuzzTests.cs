@@ -212,7 +212,7 @@ public sealed class PostFuzzTests(ITestOutputHelper output, SessionStoreContract
     /// <summary>One piece of a JSON string: its bytes, the text it stands for, and what can go wrong with it.</summary>
     private sealed record Piece(byte[] Bytes, string Content, bool BreaksJson = false);
 
-    private static class PostGen
+    internal static class PostGen
     {
         private static byte[] Utf8Of(string text) => Encoding.UTF8.GetBytes(text);
 

@@ -111,7 +111,7 @@ internal sealed record DashboardGroup(string Experiment, string? TableHash, List
 /// One line of the summary table. The precise distances are means over every turn of the records
 /// that have a trace (NaN for none); the per-frame ones over every turn of the records themselves.
 /// </summary>
-internal sealed record SummaryRow(DashboardGroup Group, int Records, int Installations, int Games, double MeanScore, double MeanPreciseDistance, int Traces, double MeanDistance)
+internal sealed record SummaryRow(DashboardGroup Group, int Records, int Installations, long Games, double MeanScore, double MeanPreciseDistance, int Traces, double MeanDistance)
 {
     public static SummaryRow Of(DashboardGroup group, PreciseDistances precise)
     {
@@ -126,7 +126,7 @@ internal sealed record SummaryRow(DashboardGroup Group, int Records, int Install
             // in it, also those whose records are still on their way. The game's id numbers them
             // across returns to the menu; a record without one has only its game session's count.
             sessions.Zip(traces).GroupBy(p => (p.First.Record.UserID, p.First.Record.SessionNumber))
-                .Sum(launch => launch.Max(p => GameNumber(p.Second?.GameId) ?? p.First.Record.GameoverCount)),
+                .Sum(launch => (long)launch.Max(p => GameNumber(p.Second?.GameId) ?? p.First.Record.GameoverCount)),
             sessions.Count == 0 ? 0 : sessions.Average(s => s.Record.TotalGameScore),
             Mean(preciseDistances.SelectMany(d => d)),
             preciseDistances.Count,
@@ -139,16 +139,17 @@ internal sealed record SummaryRow(DashboardGroup Group, int Records, int Install
             ? number
             : null;
 
+    // A running mean, each step's parts no larger than the values: a sum of values near the largest double would overflow.
     private static double Mean(IEnumerable<double> values)
     {
-        var (sum, count) = (0d, 0);
+        var (mean, count) = (0d, 0L);
         foreach (var value in values)
         {
-            sum += value;
             count++;
+            mean = mean - (mean / count) + (value / count);
         }
 
-        return count == 0 ? double.NaN : sum / count;
+        return count == 0 ? double.NaN : mean;
     }
 }
 

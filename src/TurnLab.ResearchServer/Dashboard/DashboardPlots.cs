@@ -44,25 +44,40 @@ internal static partial class DashboardPlots
     /// <summary>A group's marker, by its table version (0: not split); the legend in the page draws the same four.</summary>
     private static readonly MarkerShape[] Markers = [MarkerShape.FilledCircle, MarkerShape.OpenSquare, MarkerShape.FilledTriangleUp, MarkerShape.FilledDiamond];
 
-    /// <summary>Records per hour (a view of up to two days) or per day, one line per group, empty bins drawn as 0.</summary>
+    /// <summary>The earliest game start the plot of records over time places; an earlier one is a wrong clock or a made-up record.</summary>
+    public static readonly DateTime EarliestPlacedStart = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>
+    /// Records per hour (a view of up to two days), per day (up to 400) or per week, one line per
+    /// group, empty bins drawn as 0. A record whose start is before 2000 or later than a day past
+    /// the latest arrival is not placed, and the caption says how many.
+    /// </summary>
     public static PlotSvg RecordsOverTime(DashboardData data)
     {
         var plot = NewPlot("Records over time");
         var legend = new List<LegendItem>();
-        var starts = data.Sessions.Select(ExperimentParameterHistory.StartOf).ToList();
-        var first = starts.Min().UtcDateTime;
-        var last = starts.Max().UtcDateTime;
-        var hourly = last - first <= TimeSpan.FromDays(2);
-        var bin = hourly ? TimeSpan.FromHours(1) : TimeSpan.FromDays(1);
-        var bins = Enumerable.Range(0, (int)((Truncate(last, hourly) - Truncate(first, hourly)) / bin) + 1)
-            .Select(i => Truncate(first, hourly) + i * bin)
+        var latest = data.Sessions.Max(s => s.ReceivedAt).UtcDateTime.AddDays(1);
+        bool Placed(DateTime start) => start >= EarliestPlacedStart && start <= latest;
+        var starts = data.Sessions.Select(s => ExperimentParameterHistory.StartOf(s).UtcDateTime).Where(Placed).ToList();
+        var unplaced = data.Sessions.Count - starts.Count;
+        string? caption = unplaced == 0 ? null : string.Create(CultureInfo.InvariantCulture,
+            $"{unplaced} {(unplaced == 1 ? "record is" : "records are")} not drawn: {(unplaced == 1 ? "its" : "their")} game start is before 2000 or after the record arrived. The table and the other plots count {(unplaced == 1 ? "it" : "them")}.");
+        if (starts.Count == 0)
+            return Svgs(plot, legend, caption);
+        var first = starts.Min();
+        var last = starts.Max();
+        var unit = last - first <= TimeSpan.FromDays(2) ? TimeUnit.Hour : last - first <= TimeSpan.FromDays(400) ? TimeUnit.Day : TimeUnit.Week;
+        var bin = unit switch { TimeUnit.Hour => TimeSpan.FromHours(1), TimeUnit.Day => TimeSpan.FromDays(1), _ => TimeSpan.FromDays(7) };
+        var bins = Enumerable.Range(0, (int)((Truncate(last, unit) - Truncate(first, unit)) / bin) + 1)
+            .Select(i => Truncate(first, unit) + i * bin)
             .ToArray();
-        plot.YLabel(hourly ? "records per hour" : "records per day");
-        plot.XLabel(hourly ? "game start (UTC hour)" : "game start (UTC day)");
+        plot.YLabel(unit switch { TimeUnit.Hour => "records per hour", TimeUnit.Day => "records per day", _ => "records per week" });
+        plot.XLabel(unit switch { TimeUnit.Hour => "game start (UTC hour)", TimeUnit.Day => "game start (UTC day)", _ => "game start (UTC week, from Monday)" });
         var highest = 1.0;
         foreach (var group in data.Groups)
         {
-            var counts = group.Sessions.GroupBy(s => Truncate(ExperimentParameterHistory.StartOf(s).UtcDateTime, hourly)).ToDictionary(g => g.Key, g => (double)g.Count());
+            var counts = group.Sessions.Select(s => ExperimentParameterHistory.StartOf(s).UtcDateTime).Where(Placed)
+                .GroupBy(start => Truncate(start, unit)).ToDictionary(g => g.Key, g => (double)g.Count());
             var ys = bins.Select(b => counts.GetValueOrDefault(b)).ToArray();
             highest = Math.Max(highest, ys.Max());
             var line = plot.Add.Scatter(bins.Select(b => b.ToOADate()).ToArray(), ys);
@@ -70,12 +85,12 @@ internal static partial class DashboardPlots
         }
         var axis = plot.Axes.DateTimeTicksBottom();
         if (axis.TickGenerator is ScottPlot.TickGenerators.DateTimeAutomatic dates)
-            dates.LabelFormatter = time => time.ToString(hourly ? "MM-dd HH:mm" : "yyyy-MM-dd", CultureInfo.InvariantCulture);
+            dates.LabelFormatter = time => time.ToString(unit == TimeUnit.Hour ? "MM-dd HH:mm" : "yyyy-MM-dd", CultureInfo.InvariantCulture);
         plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
         if (bins.Length == 1)
             plot.Axes.SetLimitsX(bins[0].AddHours(-12).ToOADate(), bins[0].AddHours(12).ToOADate());
         plot.Axes.SetLimitsY(0, highest * 1.15);
-        return Svgs(plot, legend);
+        return Svgs(plot, legend, caption);
     }
 
     /// <summary>The share of each group's games in each score bin; the last bin holds every game above the others, and says so.</summary>
@@ -123,6 +138,7 @@ internal static partial class DashboardPlots
         plot.YLabel("turning distance (world units)");
         var legend = new List<LegendItem>();
         var step = ScatterStep(data);
+        var outside = 0;
         foreach (var group in data.Groups)
         {
             var xs = new List<double>();
@@ -141,6 +157,11 @@ internal static partial class DashboardPlots
                 {
                     if (index % step != 0)
                         continue;
+                    if (Math.Abs(record.PassedTimePeriodsArray[i]) > ScatterBound || Math.Abs(distances[i]) > ScatterBound)
+                    {
+                        outside++;
+                        continue;
+                    }
                     xs.Add(record.PassedTimePeriodsArray[i]);
                     ys.Add(distances[i]);
                 }
@@ -154,7 +175,10 @@ internal static partial class DashboardPlots
             legend.Add(new LegendItem(data.CssColourOf(group.Experiment), data.MarkerOf(group), false,
                 Legend(group, precise == index ? $"{index} turns, precise" : precise == 0 ? $"{index} turns, per-frame" : $"{index} turns, {precise} precise")));
         }
-        return Svgs(plot, legend, "Precise distances where a record has a trace, else the record's own, measured once a frame.");
+        var caption = "Precise distances where a record has a trace, else the record's own, measured once a frame.";
+        if (outside > 0)
+            caption += string.Create(CultureInfo.InvariantCulture, $" {outside} {(outside == 1 ? "turn is" : "turns are")} not drawn: {(outside == 1 ? "its" : "their")} turn time or distance is beyond a million, which no game makes (an axis that long cannot be drawn).");
+        return Svgs(plot, legend, caption);
     }
 
     /// <summary>The scatter plot draws one turn in this many: 1 up to its most points.</summary>
@@ -164,11 +188,15 @@ internal static partial class DashboardPlots
         return Math.Max(1, (int)Math.Ceiling(total / (double)MaxScatterPoints));
     }
 
+    /// <summary>The largest turn time or distance the scatter plot places (seconds or world units); no game makes one near it.</summary>
+    public const double ScatterBound = 1e6;
+
     /// <summary>The score of each game of one installation, in the order the games started.</summary>
     public static PlotSvg InstallationGames(DashboardData data, string installation)
     {
         var games = data.Sessions
-            .Where(s => s.Record.UserID == installation)
+            // The list names a record without an id "" too.
+            .Where(s => (s.Record.UserID ?? "") == installation)
             .OrderBy(ExperimentParameterHistory.StartOf)
             .ThenBy(s => s.Id)
             .ToList();
@@ -185,7 +213,7 @@ internal static partial class DashboardPlots
         }
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
         plot.Axes.SetLimitsX(0.5, games.Count + 0.5);
-        plot.Axes.SetLimitsY(0, Math.Max(1, games.Max(s => s.Record.TotalGameScore)) * 1.15);
+        plot.Axes.SetLimitsY(0, Math.Max(1, games.Select(s => (double)s.Record.TotalGameScore).DefaultIfEmpty(0).Max()) * 1.15);
         return Svgs(plot, legend, null, (InstallationWidth, InstallationHeight), (NarrowWidth, NarrowInstallationHeight));
     }
 
@@ -274,8 +302,19 @@ internal static partial class DashboardPlots
 
     private static string Legend(DashboardGroup group, string count) => $"{group.Name} (n = {count})";
 
-    private static DateTime Truncate(DateTime time, bool toHour) =>
-        toHour ? new DateTime(time.Year, time.Month, time.Day, time.Hour, 0, 0, DateTimeKind.Utc) : time.Date;
+    private static DateTime Truncate(DateTime time, TimeUnit unit) => unit switch
+    {
+        TimeUnit.Hour => new DateTime(time.Year, time.Month, time.Day, time.Hour, 0, 0, DateTimeKind.Utc),
+        TimeUnit.Day => time.Date,
+        _ => time.Date.AddDays(-(((int)time.DayOfWeek + 6) % 7)),
+    };
+
+    private enum TimeUnit
+    {
+        Hour,
+        Day,
+        Week,
+    }
 
     private static PlotSvg Svgs(Plot plot, List<LegendItem> legend, string? caption = null) =>
         Svgs(plot, legend, caption, (Width, Height), (NarrowWidth, NarrowHeight));
