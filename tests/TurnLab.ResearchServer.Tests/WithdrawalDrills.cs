@@ -54,6 +54,17 @@ public sealed class WithdrawalDrills(SessionStoreContractTests.Databases databas
         Assert.Equal(HttpStatusCode.Forbidden, (await Withdraw(game, "install-a", secretB)).StatusCode);
         Assert.Equal(4, await CountAsync(researcher, "install-a", "install-b"));
 
+        // The exports say each record's consent, from its trace.
+        using (var list = JsonDocument.Parse(await researcher.GetStringAsync("sessions")))
+        {
+            Assert.All(list.RootElement.EnumerateArray(), r => Assert.Equal(("agreed", new string('a', 64)), (r.GetProperty("Consent").GetProperty("Answer").GetString(), r.GetProperty("Consent").GetProperty("Version").GetString())));
+        }
+
+        Assert.Contains("Research consent: agreed at", await researcher.GetStringAsync("/?installation=install-b"), StringComparison.Ordinal);
+        var before = (await researcher.GetStringAsync("sessions.csv")).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+        var answerColumn = Array.IndexOf(before[0].Split(','), "ConsentAnswer");
+        Assert.All(before.Skip(1), row => Assert.Equal("\"agreed\"", row.Split(',')[answerColumn]));
+
         using (var answer = await Withdraw(game, "install-a", secretA))
         {
             Assert.Equal(HttpStatusCode.OK, answer.StatusCode);

@@ -49,6 +49,12 @@ internal sealed class DashboardData
             .ToList();
     }
 
+    /// <summary>The research consent the installation's latest trace that states one carries; null for none.</summary>
+    public ConsentOfTrace? ConsentOf(string userId) =>
+        Sessions.Where(s => string.Equals(s.Record.UserID, userId, StringComparison.Ordinal))
+            .Select(s => precise.TraceOf(s.Record)?.Consent)
+            .LastOrDefault(consent => consent is not null);
+
     /// <summary>The view's records, in arrival order.</summary>
     public IReadOnlyList<StoredSession> Sessions { get; }
 

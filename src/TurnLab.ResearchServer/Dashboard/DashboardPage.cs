@@ -162,6 +162,10 @@ internal static class DashboardPage
                 .Append(Encode(Shorten(item.UserId.Length == 0 ? "(no id)" : item.UserId, 48))).Append(" — ").Append(item.Records).Append(" games</option>");
         }
         html.Append("</select></label><p class=\"hint\">Latest active first; the list follows the filters above.</p>");
+        var consent = data.ConsentOf(installation.UserId);
+        html.Append("<p class=\"consent\">Research consent: ").Append(consent is null
+            ? "not stated by its traces"
+            : Encode($"{consent.Answer} at {consent.Time} (consent texts {Shorten(consent.Version, 16)})")).Append("</p>");
         Figure(html, "plot-installation", DashboardPlots.InstallationGames(data, installation.UserId));
         html.Append("</section>");
     }

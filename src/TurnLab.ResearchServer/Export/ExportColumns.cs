@@ -42,6 +42,9 @@ internal static class ExportColumns
         new("PassedTimePeriodsCount", "integer", "", "record", "the number of turn times (0 for an empty array)"),
         new("DistancesOnTurnCount", "integer", "", "record", "the number of distances (0 for an empty array)"),
         new("PreciseDistancesOnTurnCount", "integer", "", "trace", "the number of precise distances: 0 for a trace with none, empty without a trace"),
+        new("ConsentAnswer", "text", "", "trace", "the participant's research-consent answer when the game was played (\"agreed\"); empty without a trace or when the study asked none"),
+        new("ConsentTime", "text", "ISO 8601 UTC", "trace", "when the participant answered"),
+        new("ConsentVersion", "text", "SHA-256 hex", "trace", "the version of the consent texts the participant answered"),
     ];
 
     public static string CsvHeader { get; } = string.Join(',', All.Select(column => column.Name));

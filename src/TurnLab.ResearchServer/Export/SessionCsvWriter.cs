@@ -70,7 +70,10 @@ internal static class SessionCsvWriter
         AppendText(row, trace?.GameId).Append(',');
         row.Append(ExportColumns.IsoUtc(record.StartSessionDate)).Append(',');
         row.Append(ExportColumns.IsoUtc(record.EndSessionDate)).Append(',');
-        row.Append(invariant, $"{record.PassedTimePeriodsArray.Count},{record.DistancesOnTurnArray.Count},{trace?.PreciseDistancesOnTurnArray.Length}");
+        row.Append(invariant, $"{record.PassedTimePeriodsArray.Count},{record.DistancesOnTurnArray.Count},{trace?.PreciseDistancesOnTurnArray.Length},");
+        AppendText(row, trace?.Consent?.Answer).Append(',');
+        AppendText(row, trace?.Consent?.Time).Append(',');
+        AppendText(row, trace?.Consent?.Version);
         row.Append("\r\n");
     }
 

@@ -70,6 +70,20 @@ internal static class SessionJsonWriter
         }
         // The game's own id, from its trace; null without one.
         writer.WriteString("GameId", trace?.GameId);
+        // The participant's consent as the trace says it; null without one.
+        writer.WritePropertyName("Consent");
+        if (trace?.Consent is { } consent)
+        {
+            writer.WriteStartObject();
+            writer.WriteString("Answer", consent.Answer);
+            writer.WriteString("Time", consent.Time);
+            writer.WriteString("Version", consent.Version);
+            writer.WriteEndObject();
+        }
+        else
+        {
+            writer.WriteNullValue();
+        }
         writer.WriteEndObject();
     }
 

@@ -25,6 +25,9 @@ public sealed record TraceRecord(string UserID, string StartSessionDate, int Gam
     /// <summary>The game's own id (installation, launch, game in the launch); null when it did not say.</summary>
     public string? GameId { get; init; }
 
+    /// <summary>The installation's research-consent answer, its time and its texts' version, as the trace carries them; null when it did not say.</summary>
+    public ConsentOfTrace? Consent { get; init; }
+
     /// <summary>The session number of a trace that did not say it.</summary>
     public const int UnknownSession = 0;
 
@@ -65,6 +68,7 @@ public sealed record TraceRecord(string UserID, string StartSessionDate, int Gam
                 Experiment = root.TryGetProperty("Experiment", out var experiment) ? ExperimentIn(experiment) : null,
                 ExperimentTableHash = OptionalText(root, "ExperimentTableHash"),
                 GameId = OptionalText(root, "GameId"),
+                Consent = root.TryGetProperty("Consent", out var consent) ? ConsentIn(consent) : null,
             };
         }
         catch (JsonException e)
@@ -131,6 +135,27 @@ public sealed record TraceRecord(string UserID, string StartSessionDate, int Gam
         }
     }
 
+    /// <summary>The answer, time and version of a trace's "Consent" object; null when it names no answer.</summary>
+    internal static ConsentOfTrace? ConsentIn(JsonElement consent) =>
+        consent.ValueKind == JsonValueKind.Object && OptionalText(consent, "Answer") is { Length: > 0 } answer
+            ? new ConsentOfTrace(answer, OptionalText(consent, "Time") ?? "", OptionalText(consent, "Version") ?? "")
+            : null;
+
+    internal static ConsentOfTrace? ConsentIn(string? json)
+    {
+        if (string.IsNullOrEmpty(json))
+            return null;
+        try
+        {
+            using var document = JsonDocument.Parse(json);
+            return ConsentIn(document.RootElement);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
     private static float? Number(JsonElement parent, string name) =>
         parent.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out var number) && float.IsFinite(number) ? number : null;
 
@@ -149,3 +174,6 @@ public sealed record TraceRecord(string UserID, string StartSessionDate, int Gam
             ? text
             : throw new InvalidSessionRecordException($"the trace needs \"{name}\", a text of at most {MaxTextLength} characters");
 }
+
+/// <summary>A participant's research-consent answer as a trace carries it (never the installation's key).</summary>
+public sealed record ConsentOfTrace(string Answer, string Time, string Version);

@@ -15,20 +15,22 @@ internal static class TraceRows
 
     /// <summary>
     /// The linking fields and precise distances of every trace, and the JSON of what the game said
-    /// it played (experiment, table hash, game id), taken from the posted text by SQLite.
+    /// it played (experiment, table hash, game id) and its consent, taken from the posted text by SQLite.
     /// </summary>
     public const string DistancesQuery = """
         SELECT user_id, start_session_date, gameover_count, session_number, precise_distances,
             CASE WHEN json_valid(raw_data) THEN raw_data -> 'Experiment' END,
             CASE WHEN json_valid(raw_data) THEN raw_data -> 'ExperimentTableHash' END,
-            CASE WHEN json_valid(raw_data) THEN raw_data -> 'GameId' END
+            CASE WHEN json_valid(raw_data) THEN raw_data -> 'GameId' END,
+            CASE WHEN json_valid(raw_data) THEN raw_data -> 'Consent' END
         FROM traces ORDER BY id
         """;
 
     /// <summary>The same with PostgreSQL's JSON operators; the json type (unlike jsonb) takes every text the service stored, U+0000 escapes too.</summary>
     public const string PostgresDistancesQuery = """
         SELECT user_id, start_session_date, gameover_count, session_number, precise_distances,
-            (raw_data::json -> 'Experiment')::text, (raw_data::json -> 'ExperimentTableHash')::text, (raw_data::json -> 'GameId')::text
+            (raw_data::json -> 'Experiment')::text, (raw_data::json -> 'ExperimentTableHash')::text, (raw_data::json -> 'GameId')::text,
+            (raw_data::json -> 'Consent')::text
         FROM traces ORDER BY id
         """;
 
@@ -42,6 +44,7 @@ internal static class TraceRows
             Experiment = TraceRecord.ExperimentIn(JsonText(reader, 5)),
             ExperimentTableHash = TraceRecord.TextIn(JsonText(reader, 6)),
             GameId = TraceRecord.TextIn(JsonText(reader, 7)),
+            Consent = TraceRecord.ConsentIn(JsonText(reader, 8)),
         };
 
     private static string? JsonText(DbDataReader reader, int column) => reader.IsDBNull(column) ? null : reader.GetValue(column).ToString();
