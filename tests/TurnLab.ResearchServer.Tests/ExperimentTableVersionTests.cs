@@ -111,9 +111,9 @@ public sealed class ExperimentTableVersionTests
     [Fact]
     public async Task EveryVersionIsListedWithItsRecordsAndItsTextIsGivenBackByHashBehindTheToken()
     {
-        await using var fixture = await Fixture.StartAsync();
+        await using var fixture = await Fixture.StartAsync(clock: new TestClock(new DateTimeOffset(2026, 6, 1, 10, 0, 0, 250, TimeSpan.Zero)));
         await fixture.Service.Client.GetStringAsync("experiments.tsv");
-        await fixture.PostAsync("by-time", "Baseline", NextWholeSecond(DateTime.UtcNow));
+        await fixture.PostAsync("by-time", "Baseline", new DateTime(2026, 6, 1, 10, 0, 1, DateTimeKind.Utc));
         using (var uploaded = await fixture.UploadAsync(Encoding.UTF8.GetBytes(UploadedTable)))
             Assert.Equal(HttpStatusCode.Created, uploaded.StatusCode);
 
@@ -137,22 +137,23 @@ public sealed class ExperimentTableVersionTests
     /// <summary>Records before any table, between the file's table and an upload, and after it; run on either database.</summary>
     internal static async Task ExportScenarioAsync(string? postgresConnectionString)
     {
-        await using var fixture = await Fixture.StartAsync(postgresConnectionString);
+        // The service's clock: the file's table is first served at 10:00:00.250, the upload at 10:00:02.
+        var clock = new TestClock(new DateTimeOffset(2026, 6, 1, 10, 0, 0, 250, TimeSpan.Zero));
+        await using var fixture = await Fixture.StartAsync(postgresConnectionString, clock);
         // Before any table was served: no parameters.
         await fixture.PostAsync("early", "Baseline", new DateTime(2020, 1, 1, 12, 0, 0, DateTimeKind.Utc));
 
         await fixture.Service.Client.GetStringAsync("experiments.tsv");
         // A fresh installation's first game starts within the second of that first serving, and its start is cut to the second.
-        await fixture.PostAsync("first-second", "Baseline", NextWholeSecond(DateTime.UtcNow).AddSeconds(-1));
-        var betweenTables = NextWholeSecond(DateTime.UtcNow);
+        await fixture.PostAsync("first-second", "Baseline", new DateTime(2026, 6, 1, 10, 0, 0, DateTimeKind.Utc));
+        var betweenTables = new DateTime(2026, 6, 1, 10, 0, 1, DateTimeKind.Utc);
         await fixture.PostAsync("file-baseline", "Baseline", betweenTables);
 
-        while (DateTime.UtcNow <= betweenTables.AddMilliseconds(50))
-            await Task.Delay(50);
+        clock.Advance(TimeSpan.FromSeconds(1.75));
         using (var uploaded = await fixture.UploadAsync(Encoding.UTF8.GetBytes(UploadedTable)))
             Assert.Equal(HttpStatusCode.Created, uploaded.StatusCode);
         await fixture.Service.Client.GetStringAsync("experiments.tsv");
-        var afterUpload = NextWholeSecond(DateTime.UtcNow).AddSeconds(1);
+        var afterUpload = betweenTables.AddSeconds(2);
         await fixture.PostAsync("upload-baseline", "Baseline", afterUpload);
         // The new table has no FastSmall: the latest table that holds it is the file.
         await fixture.PostAsync("upload-fastsmall", "FastSmall", afterUpload);
@@ -197,9 +198,6 @@ public sealed class ExperimentTableVersionTests
         Assert.Equal(fileHash, byUser["upload-fastsmall"].GetProperty("TableHash").GetString());
     }
 
-    private static DateTime NextWholeSecond(DateTime time) =>
-        new DateTime(time.Ticks - time.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Utc).AddSeconds(1);
-
     private static string Sha256(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
 
     private sealed class Fixture : IAsyncDisposable
@@ -215,12 +213,12 @@ public sealed class ExperimentTableVersionTests
 
         public TestService Service { get; }
 
-        public static async Task<Fixture> StartAsync(string? postgresConnectionString = null)
+        public static async Task<Fixture> StartAsync(string? postgresConnectionString = null, TimeProvider? clock = null)
         {
             var folder = Directory.CreateTempSubdirectory("turnlab-tables-").FullName;
             var path = Path.Combine(folder, "table.tsv");
             await File.WriteAllTextAsync(path, FileTable);
-            var service = await TestService.StartAsync(path, postgresConnectionString, configure: options => options.AccessToken = Token);
+            var service = await TestService.StartAsync(path, postgresConnectionString, configure: options => options.AccessToken = Token, hooks: new ResearchServiceHooks { Time = clock });
             return new Fixture(service, folder);
         }
 

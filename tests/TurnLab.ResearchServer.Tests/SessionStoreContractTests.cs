@@ -45,18 +45,23 @@ public sealed class SessionStoreContractTests(SessionStoreContractTests.Database
     [MemberData(nameof(Stores))]
     public async Task RecordsAreStoredAndListedInArrivalOrderWithTheirFields(string store)
     {
-        await using var service = await databases.New(store).StartAsync();
+        var clock = new TestClock(new DateTimeOffset(2026, 6, 1, 10, 0, 0, 125, TimeSpan.Zero));
+        await using var service = await databases.New(store, new ResearchServiceHooks { Time = clock }).StartAsync();
         var first = Records.Valid("first");
         var second = Records.Valid("second").With("GameoverCount", 7).With("DistancesOnTurnArray", new JsonArray());
 
         using var stored = await service.PostRecordAsync(first.ToJsonString());
+        clock.Advance(TimeSpan.FromSeconds(1.5));
         using var other = await service.PostRecordAsync(second.ToJsonString());
+        using var trace = await TraceTests.PostTraceAsync(service, TraceTests.TraceOf(first, 0.5).ToJsonString());
 
-        Assert.Equal((HttpStatusCode.Created, HttpStatusCode.Created), (stored.StatusCode, other.StatusCode));
+        Assert.Equal((HttpStatusCode.Created, HttpStatusCode.Created, HttpStatusCode.Created), (stored.StatusCode, other.StatusCode, trace.StatusCode));
         var listed = await service.ListAsync();
         Assert.Equal(["first", "second"], listed.Select(session => session.GetProperty("UserID").GetString()));
         Assert.True(listed[0].GetProperty("Id").GetInt64() < listed[1].GetProperty("Id").GetInt64());
-        Assert.True(DateTimeOffset.UtcNow - listed[0].GetProperty("ReceivedAt").GetDateTimeOffset() < TimeSpan.FromMinutes(5));
+        // The time the service's clock gave each, kept to the tick.
+        Assert.Equal(["2026-06-01T10:00:00.1250000Z", "2026-06-01T10:00:01.6250000Z"], listed.Select(session => session.GetProperty("ReceivedAt").GetString()));
+        Assert.Equal(clock.GetUtcNow(), (await service.Host.Traces.ReadAllAsync().SingleAsync()).ReceivedAt);
         foreach (var key in first.Select(field => field.Key))
             Assert.True(JsonNode.DeepEquals(first[key], JsonNode.Parse(listed[0].GetProperty(key).GetRawText())), key);
         Assert.Equal(7, listed[1].GetProperty("GameoverCount").GetInt32());
@@ -340,12 +345,12 @@ public sealed class SessionStoreContractTests(SessionStoreContractTests.Database
         private readonly string folder = Directory.CreateTempSubdirectory("turnlab-contract-").FullName;
         private int files;
 
-        internal Database New(string store)
+        internal Database New(string store, ResearchServiceHooks? hooks = null)
         {
             if (store == Postgres)
             {
                 var connectionString = NewPostgresDatabase();
-                return new Database(() => TestService.StartAsync(postgresConnectionString: connectionString), async sql =>
+                return new Database(() => TestService.StartAsync(postgresConnectionString: connectionString, hooks: hooks), async sql =>
                 {
                     await using var connection = new Npgsql.NpgsqlConnection(connectionString);
                     await connection.OpenAsync();
@@ -355,7 +360,7 @@ public sealed class SessionStoreContractTests(SessionStoreContractTests.Database
             }
 
             var path = Path.Combine(folder, $"research-{Interlocked.Increment(ref files)}.db");
-            return new Database(() => TestService.StartAsync(configure: options => options.DatabasePath = path), async sql =>
+            return new Database(() => TestService.StartAsync(configure: options => options.DatabasePath = path, hooks: hooks), async sql =>
             {
                 await using var connection = new Microsoft.Data.Sqlite.SqliteConnection(
                     new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
