@@ -52,7 +52,9 @@ public sealed class EarlierDatabaseTests(SessionStoreContractTests.Databases dat
 
         await using (var service = await database.StartAsync(log))
         {
-            Assert.Equal(new[] { 1, 2 }, await database.AppliedStepsAsync());
+            // Every step, each once: those that bring the earlier build's tables up to date and any after them.
+            var steps = store == SessionStoreContractTests.Postgres ? PostgresSchema.Steps : SqliteSchema.Steps;
+            Assert.Equal(steps.Select(step => step.Version), await database.AppliedStepsAsync());
             var listed = await service.ListAsync();
             Assert.Equal([(6, 1, 19), (6, 2, 23), (7, 1, 5)], listed.Select(r =>
                 (r.GetProperty("SessionNumber").GetInt32(), r.GetProperty("GameoverCount").GetInt32(), r.GetProperty("TotalGameScore").GetInt32())));
