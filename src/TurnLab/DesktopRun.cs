@@ -34,7 +34,7 @@ internal static class DesktopRun
         }
 
         TellStudyProblem(settings.Study, log);
-        _ = StudyServiceProbe.Start(settings, log);
+        var studyProbe = StudyServiceProbe.Start(settings, log);
         using var analytics = new JsonLinesAnalytics(Path.Combine(dataFolder, "analytics.jsonl"));
         // The service starts on the side while the window and its graphics are set up; the game
         // waits for it only where it needs the service's addresses, just before its first frame.
@@ -82,6 +82,7 @@ internal static class DesktopRun
         finally
         {
             services.Dispose();
+            await StudyServiceProbe.FinishAsync(studyProbe).ConfigureAwait(false);
             research ??= await researchStart.ConfigureAwait(false);
             if (research is not null)
             {

@@ -27,6 +27,18 @@ internal static class StudyServiceProbe
         });
     }
 
+    /// <summary>Lets a check still under way say its line before the run ends, waiting a second at most.</summary>
+    public static async Task FinishAsync(Task probe)
+    {
+        try
+        {
+            await probe.WaitAsync(TimeSpan.FromSeconds(1)).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+        }
+    }
+
     private static async Task<string?> ProblemAsync(string address, TimeSpan timeLimit)
     {
         using var client = new HttpClient { Timeout = timeLimit };

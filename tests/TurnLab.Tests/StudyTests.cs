@@ -44,6 +44,22 @@ public sealed class StudyTests : IDisposable
     }
 
     [Fact]
+    public async Task AStudyServiceThatCannotBeReachedIsSaidInOneLineAndTheRecordsWaitForIt()
+    {
+        WriteStudy(Study(LocalHttpServer.UnreachableUrl("/"), "I agree."));
+        var log = new DebugLog();
+        using var lines = new CapturingLogSink(log);
+        var launch = LaunchOptions.Parse(["--headless", "--autoplay", "--frames", "6000", "--seed", "4", $"--DataFolder={DataFolder}", "--Study:Consent:UnattendedAnswer=agreed", "--Http:TimeLimitSeconds=2"]);
+        var settings = DesktopSettings.From(DesktopSettings.Load([.. launch.SettingArguments], ProgramFolder), _ => { });
+
+        Assert.Equal(0, await DesktopRun.RunAsync(launch, settings, log, new StringWriter()));
+
+        Assert.Contains(lines.Entries, e => e.Message.StartsWith("The study's research service at ", StringComparison.Ordinal) && e.Message.Contains("cannot be reached", StringComparison.Ordinal));
+        Assert.Contains("cannot be reached", settings.Study.Problem, StringComparison.Ordinal);
+        Assert.NotEmpty(StoreFile.Pending(DataFolder));
+    }
+
+    [Fact]
     public void ChangedConsentTextsHaveAnotherVersionAndUnchangedOnesTheSame()
     {
         WriteStudy(Study(statement: "I agree."));

@@ -98,6 +98,24 @@ public sealed class ResearchChoicesTests : IDisposable
         Assert.Equal([("user-7", secret)], withdrawals);
     }
 
+    [Fact]
+    public async Task WhatIsWrongWithTheStudyIsShownOnACardWhenItIsFoundEvenAfterTheTitleOpened()
+    {
+        var study = Study("I agree.");
+        var run = new RunServices(dataFolder: folder, platform: () => new GamePlatform { Study = study, Device = new FixedDeviceInfo() });
+        using var host = new HeadlessHost(GameScenes.BuildList(new GameOptions()), 1, services: run) { FailOnComponentErrors = false };
+        host.RunFrames(3);
+        Assert.False(CardOpen("StudyNoticeCard"));
+
+        // As the check of the study's service does, from another thread.
+        await Task.Run(() => study.Report("The study's research service at http://192.0.2.7/ cannot be reached; records are kept on this computer."));
+        host.RunFrames(2);
+
+        var card = SceneObject.Find("StudyNoticeCard");
+        Assert.NotNull(card);
+        Assert.Contains(card!.GetComponentsInChildren<Label>(), l => l.Text.Contains("cannot be reached", StringComparison.Ordinal));
+    }
+
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     private static bool CardOpen(string name) => SceneObject.Find(name) is not null;
