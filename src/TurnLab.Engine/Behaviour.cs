@@ -30,7 +30,7 @@ public abstract class Behaviour : Component
             enabled = value;
             if (!IsDestroyed && SceneObject.ActiveInHierarchy && Created)
             {
-                World.RefreshComponent(this);
+                World.Lifecycle.RefreshComponent(this);
             }
         }
     }

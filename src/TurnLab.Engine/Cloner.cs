@@ -32,13 +32,13 @@ internal static class Cloner
         staging.RemoveRoot(copy);
         if (parent is null)
         {
-            world.MoveToScene(copy, world.ConstructionScene);
+            SceneLoader.MoveToScene(copy, world.ConstructionScene);
             world.ConstructionScene.AddRoot(copy);
         }
         else
         {
             copy.Transform.SetParentRaw(parent);
-            world.MoveToScene(copy, parent.SceneObject.Scene);
+            SceneLoader.MoveToScene(copy, parent.SceneObject.Scene);
         }
 
         if (position is { } p)
@@ -51,7 +51,7 @@ internal static class Cloner
             copy.Transform.Rotation = r;
         }
 
-        world.RefreshActivation(copy);
+        world.Lifecycle.RefreshActivation(copy);
         return copy;
     }
 

@@ -30,7 +30,7 @@ public abstract class EngineObject
         }
 
         obj.IsMarkedForDestruction = true;
-        obj.World.MarkForDestruction(obj);
+        obj.World.Lifecycle.MarkForDestruction(obj);
     }
 
     /// <summary>The world this object lives in (its scene's).</summary>

@@ -10,15 +10,15 @@ public static class SceneManager
     public static int BuildSceneCount => World.Require().BuildScenes.Count;
 
     /// <summary>Loads the named scene of the build list at the end of this frame.</summary>
-    public static void LoadScene(string name) => World.Require().RequestLoad(name);
+    public static void LoadScene(string name) => World.Require().Loader.RequestLoad(name);
 
     /// <summary>Loads the scene at <paramref name="buildIndex"/> of the build list at the end of this frame.</summary>
-    public static void LoadScene(int buildIndex) => World.Require().RequestLoad(buildIndex);
+    public static void LoadScene(int buildIndex) => World.Require().Loader.RequestLoad(buildIndex);
 
     /// <summary>Keeps a root object (and its children) alive across scene loads.</summary>
     public static void KeepAcrossLoads(SceneObject obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
-        obj.Scene.World.KeepAcrossLoads(obj);
+        obj.Scene.World.Loader.KeepAcrossLoads(obj);
     }
 }

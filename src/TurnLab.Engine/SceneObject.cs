@@ -159,7 +159,7 @@ public sealed class SceneObject : EngineObject
             Scene.World.SwitchOffCount++;
         }
 
-        Scene.World.RefreshActivation(this);
+        Scene.World.Lifecycle.RefreshActivation(this);
     }
 
     public bool CompareTag(string tag) => Tag == tag;
@@ -305,7 +305,7 @@ public sealed class SceneObject : EngineObject
     {
         component.Attach(this);
         components.Add(component);
-        Scene.World.OnComponentAdded(this, component);
+        Scene.World.Lifecycle.OnComponentAdded(this, component);
     }
 
     internal void RemoveComponent(Component component) => components.Remove(component);

@@ -78,7 +78,7 @@ public sealed class Template : IAsset
         }
 
         copy.IsSpare = true;
-        copy.Scene.World.MarkForRecycling(copy, this);
+        copy.Scene.World.Lifecycle.MarkForRecycling(copy, this);
     }
 
     /// <summary>The end of the frame for a handed-back copy: off, detached and ready.</summary>

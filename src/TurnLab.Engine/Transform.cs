@@ -216,7 +216,7 @@ public class Transform : Component
             newParent.children.Add(this);
             if (newParent.SceneObject.Scene != oldScene)
             {
-                World.MoveToScene(SceneObject, newParent.SceneObject.Scene);
+                SceneLoader.MoveToScene(SceneObject, newParent.SceneObject.Scene);
             }
         }
 
@@ -229,7 +229,7 @@ public class Transform : Component
         }
 
         MarkStale();
-        World.RefreshActivation(SceneObject);
+        World.Lifecycle.RefreshActivation(SceneObject);
     }
 
     /// <summary>Moves by <paramref name="translation"/>, measured along the object's own axes (rotation applies, scale does not) or the world's.</summary>
