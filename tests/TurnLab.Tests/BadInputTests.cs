@@ -1,6 +1,7 @@
 namespace TurnLab.Tests;
 
 /// <summary>The built program given what a new user might type: one clear line on standard error and exit 2, never a stack trace.</summary>
+[Collection(nameof(BadInputTests))]
 public sealed class BadInputTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("turnlab-badinput-").FullName;

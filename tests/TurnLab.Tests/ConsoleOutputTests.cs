@@ -6,6 +6,7 @@ namespace TurnLab.Tests;
 /// What the built program says on the console in ordinary runs: the one line with the data
 /// address, then only warnings a user can act on, each once, however many games are played.
 /// </summary>
+[Collection(nameof(ConsoleOutputTests))]
 public sealed class ConsoleOutputTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("turnlab-console-").FullName;

@@ -14,6 +14,7 @@ namespace TurnLab.Tests;
 /// points at a closed port), so every record must stay in the store.
 /// </summary>
 [Trait("Category", "Drill")]
+[Collection(nameof(DataFolderDrills))]
 public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
 {
     private const string DeadService = "--Endpoints:ResearchData=http://127.0.0.1:9/sessions";

@@ -8,6 +8,7 @@ namespace TurnLab.Tests;
 /// the record of every finished game kept.
 /// </summary>
 [Trait("Category", "Drill")]
+[Collection(nameof(WindowCloseTests))]
 public sealed class WindowCloseTests : IDisposable
 {
     private const string DeadService = "--Endpoints:ResearchData=http://127.0.0.1:9/sessions";
