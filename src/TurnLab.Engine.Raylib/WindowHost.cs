@@ -76,6 +76,7 @@ public static class WindowHost
                 if (frame == 1)
                 {
                     Log.Info($"First frame shown {(DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds:F0} ms after the program started");
+                    options.FirstFrameShown?.Invoke();
                 }
             }
 

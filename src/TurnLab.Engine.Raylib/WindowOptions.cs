@@ -41,6 +41,9 @@ public sealed record WindowOptions
     /// <summary>Told, once the window is open, how long before its reading a raw press (read apart from the drawing) can have happened; none when the polls alone time the presses.</summary>
     public Action<double?>? RawPressTimes { get; init; }
 
+    /// <summary>Called once the first frame is on the screen: work that can wait for it starts here.</summary>
+    public Action? FirstFrameShown { get; init; }
+
     /// <summary>Close the window after the current frame once this is cancelled (a stop signal).</summary>
     public CancellationToken Stop { get; init; }
 

@@ -36,9 +36,26 @@ internal static class DesktopRun
         TellStudyProblem(settings.Study, log);
         var studyProbe = StudyServiceProbe.Start(settings, log);
         using var analytics = new JsonLinesAnalytics(Path.Combine(dataFolder, "analytics.jsonl"));
-        // The service starts on the side while the window and its graphics are set up; the game
-        // waits for it only where it needs the service's addresses, just before its first frame.
-        var researchStart = Task.Run(() => StartResearchServiceAsync(settings, dataFolder, log));
+        // A headless run starts the service at once and waits for it before its first frame. In
+        // the window it starts once the first frame is shown: its start takes about twice the CPU
+        // of the window's whole set-up and would slow that down; the game waits for it only where
+        // it needs its addresses (the loading screen's table, a game's records), which also starts
+        // it if the first frame has not come yet.
+        Task<ResearchServiceHost?>? researchStart = null;
+        var startGate = new object();
+        Task<ResearchServiceHost?> StartResearch()
+        {
+            lock (startGate)
+            {
+                return researchStart ??= Task.Run(async () =>
+                {
+                    var started = await StartResearchServiceAsync(settings, dataFolder, log).ConfigureAwait(false);
+                    TellDataAddress(settings, started, dataFolder, log);
+                    return started;
+                });
+            }
+        }
+
         var kitSettings = KitSettingsOf(launch, settings);
         var kitState = NativeKitState.Open(Path.Combine(dataFolder, "kit-native.json"));
         using var nativeKit = new DesktopNativeKit(kitState, kitSettings, Path.Combine(dataFolder, "kit-events.jsonl"));
@@ -53,7 +70,9 @@ internal static class DesktopRun
             storeFallbackFolder: settings.StoreFallbackFolder,
             webTimeLimit: settings.DownloadTimeLimit,
             seed: launch.Seed,
-            platform: () => Platform(settings, launch, researchStart.GetAwaiter().GetResult(), analytics, nativeKit, kitState, kitSettings));
+            platform: () => launch.Headless
+                ? Platform(settings, launch, EndpointsOf(settings, StartResearch().GetAwaiter().GetResult()), null, analytics, nativeKit, kitState, kitSettings)
+                : Platform(settings, launch, Endpoints.None, () => EndpointsOf(settings, StartResearch().GetAwaiter().GetResult()), analytics, nativeKit, kitState, kitSettings, () => researchStart is { IsCompleted: true }));
         try
         {
             var buildList = GameLauncher.BuildList(launch, settings);
@@ -64,26 +83,25 @@ internal static class DesktopRun
                 return 2;
             }
 
-            // The platform services are made when the world first reads them, after this wait for
-            // the service's addresses.
+            // The platform services are made when the world first reads them: headless after this
+            // wait for the service's addresses, in the window with addresses that come later.
             if (launch.Headless)
             {
-                research = await researchStart.ConfigureAwait(false);
-                TellDataAddress(settings, research, dataFolder, log);
+                research = await StartResearch().ConfigureAwait(false);
                 return await RunHeadlessAsync(launch, buildList, startScene, services, research, output, stop.Token).ConfigureAwait(false);
             }
 
-            return GameLauncher.RunWindow(launch, settings, buildList, startScene, services, () =>
-            {
-                research = researchStart.GetAwaiter().GetResult();
-                TellDataAddress(settings, research, dataFolder, log);
-            }, stop.Token);
+            return GameLauncher.RunWindow(launch, settings, buildList, startScene, services, () => StartResearch(), stop.Token);
         }
         finally
         {
             services.Dispose();
             await StudyServiceProbe.FinishAsync(studyProbe).ConfigureAwait(false);
-            research ??= await researchStart.ConfigureAwait(false);
+            if (researchStart is not null)
+            {
+                research ??= await researchStart.ConfigureAwait(false);
+            }
+
             if (research is not null)
             {
                 await research.DisposeAsync().ConfigureAwait(false);
@@ -178,7 +196,7 @@ internal static class DesktopRun
         }
     }
 
-    private static GamePlatform Platform(DesktopSettings settings, LaunchOptions launch, ResearchServiceHost? research, JsonLinesAnalytics analytics, DesktopNativeKit nativeKit, NativeKitState kitState, KitSettings kitSettings)
+    private static GamePlatform Platform(DesktopSettings settings, LaunchOptions launch, Endpoints endpoints, Func<Endpoints>? endpointsLater, JsonLinesAnalytics analytics, DesktopNativeKit nativeKit, NativeKitState kitState, KitSettings kitSettings, Func<bool>? endpointsReady = null)
     {
         // A headless run has no player: whatever it records, the bot played.
         var device = new DesktopDevice(settings.Language, botPlays: launch.Autoplay || launch.Headless);
@@ -187,11 +205,9 @@ internal static class DesktopRun
         analytics.Initialize(settings.AnalyticsKey);
         return new GamePlatform
         {
-            Endpoints = new Endpoints(
-                Choose(settings.ExperimentTableAddress, research?.ExperimentTableAddress),
-                Choose(settings.ResearchDataAddress, research?.SessionsAddress),
-                Choose(settings.PricingAddress, research?.BaseAddress),
-                TracesAddress(settings, research)),
+            Endpoints = endpoints,
+            EndpointsLater = endpointsLater,
+            EndpointsReady = endpointsReady,
             AnalyticsKey = settings.AnalyticsKey,
             Study = settings.Study,
             Analytics = analytics,
@@ -200,6 +216,16 @@ internal static class DesktopRun
             ConsentDialog = new DesktopConsentDialog(kitState, kitSettings, device),
             AdMediation = new DesktopAdMediation(kitSettings),
         };
+    }
+
+    /// <summary>The addresses: those the settings name, else the embedded service's (none when it did not start).</summary>
+    private static Endpoints EndpointsOf(DesktopSettings settings, ResearchServiceHost? research)
+    {
+        return new Endpoints(
+            Choose(settings.ExperimentTableAddress, research?.ExperimentTableAddress),
+            Choose(settings.ResearchDataAddress, research?.SessionsAddress),
+            Choose(settings.PricingAddress, research?.BaseAddress),
+            TracesAddress(settings, research));
 
         // Traces go to a service with the route: the one set for them, or the embedded one when it
         // also takes the records; never to another peer, which may take records only.

@@ -22,9 +22,9 @@ internal static class GameLauncher
 
     /// <summary>
     /// Plays in the desktop window until it is closed, or for the asked frames (and screenshot).
-    /// <paramref name="beforeWorld"/> runs once the window is open, before the world is built.
+    /// <paramref name="firstFrameShown"/> runs once the first frame is on the screen.
     /// </summary>
-    public static int RunWindow(LaunchOptions launch, DesktopSettings settings, IReadOnlyList<SceneDefinition> buildList, int startScene, RunServices services, Action beforeWorld, CancellationToken stop)
+    public static int RunWindow(LaunchOptions launch, DesktopSettings settings, IReadOnlyList<SceneDefinition> buildList, int startScene, RunServices services, Action firstFrameShown, CancellationToken stop)
     {
         var kept = KeptWindow(settings);
         var options = new WindowOptions
@@ -37,10 +37,10 @@ internal static class GameLauncher
             Frames = launch.Frames,
             ScreenshotPath = launch.ScreenshotPath,
             Stop = stop,
+            FirstFrameShown = firstFrameShown,
         };
         return WindowHost.Run(options, () =>
         {
-            beforeWorld();
             var world = World.Create(buildList, services);
             world.Start(startScene);
             return world;

@@ -67,6 +67,34 @@ public sealed class SettingsRestartTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// The embedded research service starts once the window's first frame is shown, not beside
+    /// its set-up (its start takes more CPU than the whole window's); the title's price download
+    /// still gets its address.
+    /// </summary>
+    [WindowFact]
+    public void TheWindowsFirstFrameComesBeforeTheResearchServiceStartsAndTheGameStillFindsIt()
+    {
+        int exit;
+        ProgramProcess program;
+        using (DisplayLock.Take())
+        {
+            (exit, program) = ProgramProcess.RunToEnd(TimeSpan.FromSeconds(120), "--scene", "Title", "--frames", "120", $"--DataFolder={folder}");
+        }
+
+        using (program)
+        {
+            Assert.Equal(0, exit);
+            Assert.Contains(program.ErrorLines, l => l.StartsWith("Research dashboard: http://127.0.0.1:", StringComparison.Ordinal));
+        }
+
+        var log = File.ReadAllText(Path.Combine(folder, "turnlab.log"));
+        var firstFrame = log.IndexOf("First frame shown", StringComparison.Ordinal);
+        var service = log.IndexOf("Research dashboard: ", StringComparison.Ordinal);
+        Assert.True(firstFrame >= 0 && service > firstFrame, log);
+        Assert.DoesNotContain("no pricing server is configured", log, StringComparison.Ordinal);
+    }
+
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     private static void Press(HeadlessHost host, params Key[] keys)

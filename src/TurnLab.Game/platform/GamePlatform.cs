@@ -12,7 +12,20 @@ public sealed class GamePlatform
 
     public IDeviceInfo Device { get; init; } = new FixedDeviceInfo();
 
-    public Endpoints Endpoints { get; init; } = Endpoints.None;
+    private readonly Endpoints endpoints = Endpoints.None;
+
+    /// <summary>The configured addresses; with <see cref="EndpointsLater"/> set, reading them waits until they are known.</summary>
+    public Endpoints Endpoints
+    {
+        get => EndpointsLater is { } later ? later() : endpoints;
+        init => endpoints = value;
+    }
+
+    /// <summary>Addresses known only later (a service still starting): reading them waits for them.</summary>
+    public Func<Endpoints>? EndpointsLater { get; init; }
+
+    /// <summary>Whether the addresses are known, so reading them does not wait (always, without <see cref="EndpointsLater"/>).</summary>
+    public Func<bool>? EndpointsReady { get; init; }
 
     /// <summary>The publisher's native kit (its interstitial, user ids and event log).</summary>
     public INativeKit NativeKit { get; init; } = new NullNativeKit();

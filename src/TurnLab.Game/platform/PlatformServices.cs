@@ -16,6 +16,9 @@ public static class PlatformServices
 
     public static Endpoints Endpoints => Current.Endpoints;
 
+    /// <summary>Whether <see cref="Endpoints"/> can be read without waiting for them (a service still starting).</summary>
+    public static bool EndpointsKnown => Current.EndpointsReady?.Invoke() ?? true;
+
     /// <summary>The publisher's native kit (its interstitial, user ids and event log).</summary>
     public static INativeKit NativeKit => Current.NativeKit;
 

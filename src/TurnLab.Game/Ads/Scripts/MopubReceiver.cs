@@ -127,6 +127,12 @@ public sealed class MopubReceiver : Behaviour
 
     private IEnumerator Download()
     {
+        // A service still starting beside the first frames says its address a moment later.
+        while (!PlatformServices.EndpointsKnown)
+        {
+            yield return null;
+        }
+
         var server = PlatformServices.Endpoints.Pricing;
         if (string.IsNullOrWhiteSpace(server))
         {
