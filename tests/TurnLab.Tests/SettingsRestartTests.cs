@@ -43,19 +43,7 @@ public sealed class SettingsRestartTests : IDisposable
         }
 
         // The next launch, in a real window.
-        int exit;
-        ProgramProcess program;
-        using (DisplayLock.Take())
-        {
-            (exit, program) = ProgramProcess.RunToEnd(TimeSpan.FromSeconds(120), "--scene", "Title", "--frames", "10", $"--DataFolder={folder}");
-        }
-
-        using (program)
-        {
-            Assert.Equal(0, exit);
-        }
-
-        var log = File.ReadAllText(Path.Combine(folder, "turnlab.log"));
+        var (_, log) = RunTitleInAWindow(frames: 10);
         Assert.Contains("Master volume 70% (sound on, volume 70%)", log, StringComparison.Ordinal);
         if (change == "full screen")
         {
@@ -75,20 +63,8 @@ public sealed class SettingsRestartTests : IDisposable
     [WindowFact]
     public void TheWindowsFirstFrameComesBeforeTheResearchServiceStartsAndTheGameStillFindsIt()
     {
-        int exit;
-        ProgramProcess program;
-        using (DisplayLock.Take())
-        {
-            (exit, program) = ProgramProcess.RunToEnd(TimeSpan.FromSeconds(120), "--scene", "Title", "--frames", "120", $"--DataFolder={folder}");
-        }
-
-        using (program)
-        {
-            Assert.Equal(0, exit);
-            Assert.Contains(program.ErrorLines, l => l.StartsWith("Research dashboard: http://127.0.0.1:", StringComparison.Ordinal));
-        }
-
-        var log = File.ReadAllText(Path.Combine(folder, "turnlab.log"));
+        var (console, log) = RunTitleInAWindow(frames: 120);
+        Assert.Contains(console, l => l.StartsWith("Research dashboard: http://127.0.0.1:", StringComparison.Ordinal));
         var firstFrame = log.IndexOf("First frame shown", StringComparison.Ordinal);
         var service = log.IndexOf("Research dashboard: ", StringComparison.Ordinal);
         Assert.True(firstFrame >= 0 && service > firstFrame, log);
@@ -96,6 +72,23 @@ public sealed class SettingsRestartTests : IDisposable
     }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    /// <summary>The program at its title in a window for some frames: what it said on the console and in its log file.</summary>
+    private (string[] Console, string Log) RunTitleInAWindow(int frames)
+    {
+        int exit;
+        ProgramProcess program;
+        using (DisplayLock.Take())
+        {
+            (exit, program) = ProgramProcess.RunToEnd(TimeSpan.FromSeconds(120), "--scene", "Title", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), $"--DataFolder={folder}");
+        }
+
+        using (program)
+        {
+            Assert.Equal(0, exit);
+            return (program.ErrorLines, File.ReadAllText(Path.Combine(folder, "turnlab.log")));
+        }
+    }
 
     private static void Press(HeadlessHost host, params Key[] keys)
     {

@@ -13,15 +13,9 @@ internal static class HistoryScreen
 
     public static HistoryCard Build(Scene scene)
     {
-        var canvas = UiFactory.ScreenCanvas(scene, "HistoryCanvas", SettingsScreen.SortOrder).Transform;
         var history = scene.CreateObject("HistoryCard").AddComponent<HistoryCard>();
-        var root = SceneObject.CreateUi("History", canvas, active: false);
-        UiFactory.Rect(root).Stretch();
+        var (root, card) = UiFactory.ModalCard(scene, "History", SettingsScreen.SortOrder, new Vector2(900, 690));
         history.card = root;
-
-        var dim = UiFactory.FullScreen(root.Transform, "Dim", Palette.Dim);
-        UiFactory.Rect(dim.SceneObject).Stretch(-120);
-        var card = UiFactory.Box(root.Transform, "Card", Palette.Card, new Vector2(0.5f, 0.5f), new Vector2(900, 690), cornerRadius: 32).Transform;
 
         UiFactory.LocalizedText(card, "Title", "history_title", 38, Color.White, Top, new Vector2(840, 52), new Vector2(0, 16), bold: true);
         history.totals = UiFactory.Text(card, "Totals", "", 22, Palette.Score, Top, new Vector2(840, 32), new Vector2(0, 72), bold: true);

@@ -19,19 +19,13 @@ internal static class SettingsScreen
 
     public static SettingsCard Build(Scene scene)
     {
-        var canvas = UiFactory.ScreenCanvas(scene, "SettingsCanvas", SortOrder).Transform;
         var settings = scene.CreateObject("SettingsCard").AddComponent<SettingsCard>();
-        var root = SceneObject.CreateUi("Settings", canvas, active: false);
-        UiFactory.Rect(root).Stretch();
+        var (root, card) = UiFactory.ModalCard(scene, "Settings", SortOrder, new Vector2(660, 620));
         settings.card = root;
         settings.selectedColor = Palette.TopTileBody;
         settings.normalColor = Palette.CardRaised;
         settings.volumeClips = SoundClips.Click;
 
-        // The dim takes the presses, so nothing under the card is pressed through it.
-        var dim = UiFactory.FullScreen(root.Transform, "Dim", Palette.Dim);
-        UiFactory.Rect(dim.SceneObject).Stretch(-120);
-        var card = UiFactory.Box(root.Transform, "Card", Palette.Card, new Vector2(0.5f, 0.5f), new Vector2(660, 620), cornerRadius: 32).Transform;
 
         var ring = UiFactory.Box(card, "Focus", Palette.Gold, Top, new Vector2(100, 50));
         ring.PressTarget = false;

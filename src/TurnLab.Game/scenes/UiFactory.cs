@@ -67,6 +67,22 @@ internal static class UiFactory
         return image;
     }
 
+    /// <summary>
+    /// A card over everything below it, on a canvas of its own: a switched-off root (returned, to
+    /// switch on when the card opens) with a dim over the whole screen that takes the presses, so
+    /// nothing under the card is pressed through it, and the card itself in the middle.
+    /// </summary>
+    public static (SceneObject Root, Transform Card) ModalCard(Scene scene, string name, int sortOrder, Vector2 size)
+    {
+        var canvas = ScreenCanvas(scene, name + "Canvas", sortOrder).Transform;
+        var root = SceneObject.CreateUi(name, canvas, active: false);
+        Rect(root).Stretch();
+        var dim = FullScreen(root.Transform, "Dim", Palette.Dim);
+        Rect(dim.SceneObject).Stretch(-120);
+        var card = Box(root.Transform, "Card", Palette.Card, new Vector2(0.5f, 0.5f), size, cornerRadius: 32).Transform;
+        return (root, card);
+    }
+
     /// <summary>A rounded button with a centred, localised caption; returns the button (its object carries the background image).</summary>
     public static Button Button(Transform parent, string name, string captionKey, Color background, Color captionColor, Vector2 anchor, Vector2 size, Vector2 offset = default)
     {
