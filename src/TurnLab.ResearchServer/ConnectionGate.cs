@@ -16,9 +16,12 @@ namespace TurnLab.ResearchServer;
 /// connection is open at a time, so the limit plus what the runtime holds is all the process needs.
 /// </summary>
 internal sealed partial class ConnectionGate(
-    IOptions<KestrelServerOptions> kestrel, IOptions<SocketTransportOptions> sockets, ILoggerFactory loggers)
+    IOptions<KestrelServerOptions> kestrel, IOptions<SocketTransportOptions> sockets, ConnectionGate.PerAddress perAddress, ILoggerFactory loggers)
     : IConnectionListenerFactory, IConnectionListenerFactorySelector
 {
+    /// <summary>The connections one client address may hold at once; null for no limit.</summary>
+    public sealed record PerAddress(long? Limit);
+
     private static readonly TimeSpan WarningInterval = TimeSpan.FromMinutes(1);
 
     private readonly SocketTransportFactory transport = new(sockets, loggers);
@@ -26,6 +29,8 @@ internal sealed partial class ConnectionGate(
     // Connections accepted and not yet closed, across every address the service listens on.
     private long open;
     private long lastWarning = -(long)WarningInterval.TotalMilliseconds;
+    private long lastAddressWarning = -(long)WarningInterval.TotalMilliseconds;
+    private readonly Dictionary<IPAddress, int> openByAddress = [];
 
     public bool CanBind(EndPoint endpoint) => transport.CanBind(endpoint);
 
@@ -35,19 +40,59 @@ internal sealed partial class ConnectionGate(
         return kestrel.Value.Limits.MaxConcurrentConnections is { } limit ? new GatedListener(this, listener, limit) : listener;
     }
 
-    private bool TryOpen(long limit)
+    private bool TryOpen(long limit, IPAddress? address)
     {
-        if (Interlocked.Increment(ref open) <= limit)
+        if (Interlocked.Increment(ref open) > limit)
+        {
+            Interlocked.Decrement(ref open);
+            if (Due(ref lastWarning))
+                LimitReached(limit);
+            return false;
+        }
+        if (perAddress.Limit is not { } most || address is null)
             return true;
+        lock (openByAddress)
+        {
+            var held = openByAddress.GetValueOrDefault(address);
+            if (held < most)
+            {
+                openByAddress[address] = held + 1;
+                return true;
+            }
+        }
         Interlocked.Decrement(ref open);
-        var now = Environment.TickCount64;
-        var last = Interlocked.Read(ref lastWarning);
-        if (now - last >= WarningInterval.TotalMilliseconds && Interlocked.CompareExchange(ref lastWarning, now, last) == last)
-            LimitReached(limit);
+        if (Due(ref lastAddressWarning))
+            AddressLimitReached(most, address);
         return false;
     }
 
-    private void Closed() => Interlocked.Decrement(ref open);
+    private static bool Due(ref long last)
+    {
+        var now = Environment.TickCount64;
+        var previous = Interlocked.Read(ref last);
+        return now - previous >= WarningInterval.TotalMilliseconds && Interlocked.CompareExchange(ref last, now, previous) == previous;
+    }
+
+    private void Closed(IPAddress? address)
+    {
+        Interlocked.Decrement(ref open);
+        if (perAddress.Limit is null || address is null)
+            return;
+        lock (openByAddress)
+        {
+            if (openByAddress.GetValueOrDefault(address) <= 1)
+                openByAddress.Remove(address);
+            else
+                openByAddress[address]--;
+        }
+    }
+
+    // An IPv4 client reached over an IPv6 socket is the same client.
+    private static IPAddress? AddressOf(ConnectionContext connection) =>
+        (connection.RemoteEndPoint as IPEndPoint)?.Address is { } address && address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : (connection.RemoteEndPoint as IPEndPoint)?.Address;
+
+    [LoggerMessage(LogLevel.Warning, "{Address} holds {Limit} connections, the most one address may: its new connections are closed until some end (said at most once a minute)")]
+    private partial void AddressLimitReached(long limit, IPAddress address);
 
     [LoggerMessage(LogLevel.Warning, "{Limit} connections are open, the limit: new connections are closed until some end (said at most once a minute)")]
     private partial void LimitReached(long limit);
@@ -63,8 +108,9 @@ internal sealed partial class ConnectionGate(
                 var connection = await inner.AcceptAsync(cancellationToken).ConfigureAwait(false);
                 if (connection is null)
                     return null;
-                if (gate.TryOpen(limit))
-                    return new GatedConnection(connection, gate);
+                var address = AddressOf(connection);
+                if (gate.TryOpen(limit, address))
+                    return new GatedConnection(connection, gate, address);
                 connection.Abort();
                 await connection.DisposeAsync().ConfigureAwait(false);
             }
@@ -76,7 +122,7 @@ internal sealed partial class ConnectionGate(
     }
 
     /// <summary>The accepted connection as it was, counted open until the server disposes of it.</summary>
-    private sealed class GatedConnection(ConnectionContext inner, ConnectionGate gate) : ConnectionContext
+    private sealed class GatedConnection(ConnectionContext inner, ConnectionGate gate, IPAddress? address) : ConnectionContext
     {
         private int closed;
 
@@ -107,7 +153,7 @@ internal sealed partial class ConnectionGate(
             finally
             {
                 if (Interlocked.Exchange(ref closed, 1) == 0)
-                    gate.Closed();
+                    gate.Closed(address);
             }
         }
     }

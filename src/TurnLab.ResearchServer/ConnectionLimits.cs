@@ -21,10 +21,13 @@ internal static class ConnectionLimits
         kestrel.AddServerHeader = false;
         var limits = kestrel.Limits;
         limits.MaxRequestBodySize = PostedForm.MaxRequestBodyBytes;
-        limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
-        limits.KeepAliveTimeout = TimeSpan.FromSeconds(30);
+        limits.RequestHeadersTimeout = TimeSpan.FromSeconds(5);
+        limits.KeepAliveTimeout = TimeSpan.FromSeconds(15);
         limits.MinRequestBodyDataRate = new MinDataRate(bytesPerSecond: 240, gracePeriod: TimeSpan.FromSeconds(5));
         limits.MinResponseDataRate = new MinDataRate(bytesPerSecond: 240, gracePeriod: TimeSpan.FromSeconds(5));
+        // What the server reads ahead of the service per connection: with many large posts at once,
+        // the default megabyte each adds up to more than the large posts' own budget.
+        limits.MaxRequestBufferSize = 64 * 1024;
         limits.MaxRequestHeadersTotalSize = 32 * 1024;
         limits.MaxRequestHeaderCount = 64;
         limits.MaxConcurrentUpgradedConnections = 0;
@@ -40,6 +43,20 @@ internal static class ConnectionLimits
         return DescriptorLimit() is { } descriptors
             ? Math.Clamp(Math.Min(descriptors / 2, descriptors - RuntimeDescriptors), 16, DefaultMaxConnections)
             : DefaultMaxConnections;
+    }
+
+    /// <summary>
+    /// The connections one address may hold for <paramref name="configured"/> (0 = automatic: an
+    /// eighth of the <paramref name="total"/> limit, at least 16, for a standalone service; none
+    /// for an embedded one); null for no limit.
+    /// </summary>
+    public static long? MaxConnectionsPerAddress(int configured, long? total, bool standalone)
+    {
+        if (configured > 0)
+            return configured;
+        if (!standalone || total is null)
+            return null;
+        return Math.Max(16, total.Value / 8);
     }
 
     /// <summary>The process's open-file limit where the system says (Linux), else null.</summary>

@@ -81,6 +81,16 @@ public sealed class ResearchServiceOptions
     [Range(0, 1_000_000, ErrorMessage = "Research:MaxConnections must be from 0 to 1000000.")]
     public int MaxConnections { get; set; }
 
+    /// <summary>
+    /// Connections one client address may hold at once; more from it are closed as they come, so
+    /// one machine's idle or slow connections cannot take every place. 0 picks an eighth of
+    /// <see cref="MaxConnections"/> (at least 16) for a standalone service, and no limit for an
+    /// embedded one, whose clients all come from this machine. Behind a reverse proxy every
+    /// connection comes from the proxy: set it to the connection limit there.
+    /// </summary>
+    [Range(0, 1_000_000, ErrorMessage = "Research:MaxConnectionsPerAddress must be from 0 to 1000000.")]
+    public int MaxConnectionsPerAddress { get; set; }
+
     /// <summary>How often an open dashboard fetches its report again, in seconds.</summary>
     [Range(1, 3600, ErrorMessage = "Research:DashboardRefreshSeconds must be from 1 to 3600.")]
     public int DashboardRefreshSeconds { get; set; } = 30;

@@ -21,7 +21,7 @@ internal static class ResearchServiceSetup
 
     /// <summary>Registers the service with its options bound from <paramref name="section"/> of the settings.</summary>
     public static void AddResearchService(this WebApplicationBuilder builder, IConfiguration section) =>
-        builder.AddResearchService(services => services.AddOptions<ResearchServiceOptions>().Bind(section), hooks: null);
+        builder.AddResearchService(services => services.AddOptions<ResearchServiceOptions>().Bind(section), hooks: null, standalone: true);
 
     /// <summary>Registers the service with the options an embedding program made (that very instance) and what it lends the service.</summary>
     public static void AddResearchService(this WebApplicationBuilder builder, ResearchServiceOptions given, ResearchServiceHooks? hooks) =>
@@ -31,13 +31,14 @@ internal static class ResearchServiceSetup
                 provider.GetServices<IConfigureOptions<ResearchServiceOptions>>(),
                 provider.GetServices<IPostConfigureOptions<ResearchServiceOptions>>(),
                 provider.GetServices<IValidateOptions<ResearchServiceOptions>>())),
-            hooks);
+            hooks,
+            standalone: false);
 
     /// <summary>
     /// Registers the service; <paramref name="addOptions"/> says where its options come from. They
     /// are checked when the service starts.
     /// </summary>
-    private static void AddResearchService(this WebApplicationBuilder builder, Action<IServiceCollection> addOptions, ResearchServiceHooks? hooks)
+    private static void AddResearchService(this WebApplicationBuilder builder, Action<IServiceCollection> addOptions, ResearchServiceHooks? hooks, bool standalone)
     {
         addOptions(builder.Services);
         builder.Services.AddOptions<ResearchServiceOptions>().ValidateDataAnnotations().ValidateOnStart();
@@ -48,6 +49,9 @@ internal static class ResearchServiceSetup
         builder.Services.AddOptions<KestrelServerOptions>().Configure<IOptions<ResearchServiceOptions>>((kestrel, research) =>
             kestrel.Limits.MaxConcurrentConnections ??= ConnectionLimits.MaxConnections(research.Value.MaxConnections));
         // Registered after the server's own transport, so the server listens through it.
+        builder.Services.AddSingleton(services => new ConnectionGate.PerAddress(
+            ConnectionLimits.MaxConnectionsPerAddress(services.GetRequiredService<IOptions<ResearchServiceOptions>>().Value.MaxConnectionsPerAddress,
+                services.GetRequiredService<IOptions<KestrelServerOptions>>().Value.Limits.MaxConcurrentConnections, standalone)));
         builder.Services.AddSingleton<IConnectionListenerFactory, ConnectionGate>();
         // One database holds the records, their traces and the table versions, each in a store of its own.
         builder.Services.AddSingleton(services => StoreFactory.Open(

@@ -114,23 +114,22 @@ public sealed class BadInputTests : IAsyncLifetime
 
         Assert.All(answers, status => Assert.Equal(HttpStatusCode.Created, status));
         Assert.Equal(posts, await service.CountAsync());
-        Assert.InRange(gate.MostInUse, 1, LargePostGate.Slots);
+        Assert.InRange(gate.MostReserved, 1, LargePostGate.BudgetBytes);
     }
 
     [Fact]
-    public async Task ALargePostThatFindsEverySlotHeldIsAnswered503AndStoresNothing()
+    public async Task ALargePostThatFindsTheBudgetSpentIsAnswered503WithRetryAfterAndStoresNothing()
     {
         var gate = service.Host.Services.GetRequiredService<LargePostGate>();
         gate.SlotWait = TimeSpan.FromMilliseconds(200);
-        var held = new List<IDisposable>();
-        for (var i = 0; i < LargePostGate.Slots; i++)
-            held.Add(await gate.EnterAsync(CancellationToken.None));
+        var held = new List<IDisposable> { await gate.EnterAsync(LargePostGate.BudgetBytes, CancellationToken.None) };
         try
         {
             using var large = await service.PostRecordAsync(Records.Valid("large").With("Strategy", new string('s', 1024 * 1024)).ToJsonString());
             using var small = await service.PostRecordAsync(Records.Valid("small").ToJsonString());
 
             Assert.Equal(HttpStatusCode.ServiceUnavailable, large.StatusCode);
+            Assert.Equal(TimeSpan.FromSeconds(LargePostGate.RetryAfterSeconds), large.Headers.RetryAfter?.Delta);
             Assert.Contains("send it again later", await large.Content.ReadAsStringAsync(), StringComparison.Ordinal);
             Assert.Equal(HttpStatusCode.Created, small.StatusCode);
         }

@@ -22,6 +22,9 @@ internal sealed partial class ServiceProcess : IDisposable
 
     public bool HasExited => process.HasExited;
 
+    /// <summary>The service's own process (under "ulimit" the shell has replaced itself with it).</summary>
+    public int ProcessId => process.Id;
+
     public string Output
     {
         get

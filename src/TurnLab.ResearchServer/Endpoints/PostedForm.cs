@@ -40,7 +40,7 @@ internal sealed class PostedForm : IDisposable
     private PostedForm(int capacity, PostedFormMeter meter)
     {
         this.meter = meter;
-        buffer = ArrayPool<byte>.Shared.Rent(capacity);
+        buffer = RecordBuffers.Rent(capacity);
         meter.Started(buffer.Length);
     }
 
@@ -80,7 +80,7 @@ internal sealed class PostedForm : IDisposable
         if (buffer is { } rented)
         {
             meter.Ended(rented.Length);
-            ArrayPool<byte>.Shared.Return(rented);
+            RecordBuffers.Return(rented);
         }
         buffer = null;
     }
@@ -128,10 +128,10 @@ internal sealed class PostedForm : IDisposable
                         await beforeGrowingLarge(cancellationToken);
                         beforeGrowingLarge = null;
                     }
-                    var larger = ArrayPool<byte>.Shared.Rent(size);
+                    var larger = RecordBuffers.Rent(size);
                     buffer.AsSpan(0, count).CopyTo(larger);
                     meter.Grew(larger.Length - buffer.Length);
-                    ArrayPool<byte>.Shared.Return(buffer);
+                    RecordBuffers.Return(buffer);
                     buffer = larger;
                 }
 
@@ -144,7 +144,7 @@ internal sealed class PostedForm : IDisposable
                 else
                 {
                     // Past the limit the rest is read and dropped, so the client hears the 413.
-                    drain ??= ArrayPool<byte>.Shared.Rent(ReadChunkBytes);
+                    drain ??= RecordBuffers.Rent(ReadChunkBytes);
                     read = await request.Body.ReadAsync(drain, cancellationToken);
                 }
                 if (read == 0)
@@ -172,7 +172,7 @@ internal sealed class PostedForm : IDisposable
         finally
         {
             if (drain is not null)
-                ArrayPool<byte>.Shared.Return(drain);
+                RecordBuffers.Return(drain);
         }
 
         if (total > SessionRecordLimits.MaxBodyBytes)

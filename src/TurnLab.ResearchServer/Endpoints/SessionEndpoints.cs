@@ -62,11 +62,13 @@ internal sealed class SessionEndpoints(ISessionStore store, ResearchQueries quer
             SessionRecord record;
             try
             {
-                record = await ReadRecordAsync(request, async wait => largePostSlot = await largePosts.EnterAsync(wait), cancellationToken);
+                record = await ReadRecordAsync(request, async wait => largePostSlot = await largePosts.EnterAsync(LargePostGate.CostOf(request.ContentLength), wait), cancellationToken);
             }
             catch (RejectedPostException e)
             {
                 logger.LogInformation("Session record rejected with {Status}: {Reason}", e.Status, e.Message);
+                if (e.Status == StatusCodes.Status503ServiceUnavailable)
+                    request.HttpContext.Response.Headers.RetryAfter = LargePostGate.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 return PlainText.Answer(e.Status, e.Message);
             }
 

@@ -14,7 +14,7 @@ internal sealed class HashingBufferWriter : IBufferWriter<byte>, IDisposable
     private const int MinimumBuffer = 16 * 1024;
 
     private readonly IncrementalHash hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-    private byte[] buffer = ArrayPool<byte>.Shared.Rent(MinimumBuffer);
+    private byte[] buffer = RecordBuffers.Rent(MinimumBuffer);
     private PooledBufferWriter? kept;
 
     public void Advance(int count)
@@ -46,7 +46,7 @@ internal sealed class HashingBufferWriter : IBufferWriter<byte>, IDisposable
     {
         kept?.Dispose();
         hash.Dispose();
-        ArrayPool<byte>.Shared.Return(buffer);
+        RecordBuffers.Return(buffer);
         buffer = [];
     }
 
@@ -55,8 +55,8 @@ internal sealed class HashingBufferWriter : IBufferWriter<byte>, IDisposable
     {
         if (sizeHint > buffer.Length)
         {
-            ArrayPool<byte>.Shared.Return(buffer);
-            buffer = ArrayPool<byte>.Shared.Rent(sizeHint);
+            RecordBuffers.Return(buffer);
+            buffer = RecordBuffers.Rent(sizeHint);
         }
         return buffer;
     }

@@ -8,7 +8,7 @@ namespace TurnLab.ResearchServer.Records;
 /// </summary>
 internal sealed class PooledBufferWriter(int initialCapacity = 1024) : IBufferWriter<byte>, IDisposable
 {
-    private byte[] buffer = ArrayPool<byte>.Shared.Rent(initialCapacity);
+    private byte[] buffer = RecordBuffers.Rent(initialCapacity);
     private int written;
 
     public ReadOnlySpan<byte> WrittenSpan => buffer.AsSpan(0, written);
@@ -35,7 +35,7 @@ internal sealed class PooledBufferWriter(int initialCapacity = 1024) : IBufferWr
 
     public void Dispose()
     {
-        ArrayPool<byte>.Shared.Return(buffer);
+        RecordBuffers.Return(buffer);
         buffer = [];
         written = 0;
     }
@@ -45,9 +45,9 @@ internal sealed class PooledBufferWriter(int initialCapacity = 1024) : IBufferWr
         var needed = written + Math.Max(sizeHint, 1);
         if (needed > buffer.Length)
         {
-            var larger = ArrayPool<byte>.Shared.Rent(Math.Max(needed, buffer.Length * 2));
+            var larger = RecordBuffers.Rent(Math.Max(needed, buffer.Length * 2));
             WrittenSpan.CopyTo(larger);
-            ArrayPool<byte>.Shared.Return(buffer);
+            RecordBuffers.Return(buffer);
             buffer = larger;
         }
     }

@@ -247,14 +247,14 @@ internal sealed class SqliteSessionStore : ISessionStore, IAsyncDisposable
                 Check(raw.sqlite3_bind_null(statement, index));
                 return;
             }
-            var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, Encoding.UTF8.GetByteCount(text)));
+            var buffer = RecordBuffers.Rent(Math.Max(1, Encoding.UTF8.GetByteCount(text)));
             try
             {
                 BindText(index, buffer.AsSpan(0, Encoding.UTF8.GetBytes(text, buffer)));
             }
             finally
             {
-                ArrayPool<byte>.Shared.Return(buffer);
+                RecordBuffers.Return(buffer);
             }
         }
 
