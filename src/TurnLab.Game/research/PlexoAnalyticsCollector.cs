@@ -132,6 +132,13 @@ public sealed class PlexoAnalyticsCollector : Singleton<PlexoAnalyticsCollector>
         currentData = default;
         learnedTracesAddress = LearnedTracesAddress();
         LoadPendingData();
+        if (ResearchConsent.HasWithdrawn && (pendingData.Count > 0 || pendingTraces.Count > 0))
+        {
+            // Records that came back after the withdrawal (from a store that could not be written) are not kept either.
+            Log.Info("Records and traces held after the participant withdrew are deleted");
+            ForgetPending();
+        }
+
         if ((pendingData.Count > 0 || pendingTraces.Count > 0) && ResearchConsent.AllowsRecording)
         {
             StartSendPass();

@@ -66,11 +66,17 @@ public static class ResearchConsent
         }
 
         PlexoAnalyticsCollector.Instance?.ForgetPending();
-        store.DeleteKey(PlayerPrefsConstants.PlexoAnalyticsPendingData);
-        store.DeleteKey(PlayerPrefsConstants.PendingTraces);
+        foreach (var key in new[] { PlayerPrefsConstants.PlexoAnalyticsPendingData, PlayerPrefsConstants.PendingTraces })
+        {
+            DeleteWithKeptAside(store, key);
+        }
+
         Save(Withdrawn, before?.secret ?? "");
         Log.Info("Research consent withdrawn: nothing more is recorded, the records and traces waiting to be sent were deleted, and the research service is asked to delete the rest");
     }
+
+    /// <summary>Whether the participant withdrew from the texts the study has now.</summary>
+    public static bool HasWithdrawn => Stored is { answer: Withdrawn } answer && answer.version == PlatformServices.Study.ConsentVersion;
 
     public static string HashOf(string secret) =>
         secret.Length == 0 ? "" : Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));
@@ -86,6 +92,18 @@ public static class ResearchConsent
         });
         PrivacyChoices.ApplyAnalyticsOptOut();
         Log.Info($"Research consent: {answer} (texts {PlatformServices.Study.ConsentVersion[..12]})");
+    }
+
+    /// <summary>Deletes the key and the unreadable texts kept aside beside it ("key.unreadable", ".2", ...): they can hold records too.</summary>
+    private static void DeleteWithKeptAside(KeyValueStore store, string key)
+    {
+        store.DeleteKey(key);
+        var aside = key + ".unreadable";
+        for (var n = 2; store.HasKey(aside); n++)
+        {
+            store.DeleteKey(aside);
+            aside = key + ".unreadable." + n.ToString(CultureInfo.InvariantCulture);
+        }
     }
 
     private static string StoredUserId()

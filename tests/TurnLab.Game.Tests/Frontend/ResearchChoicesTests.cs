@@ -73,6 +73,8 @@ public sealed class ResearchChoicesTests : IDisposable
             KeyValueStore.Current.SetString(PlayerPrefsConstants.UserPropertiesField, """{"userID":"user-7"}""");
             KeyValueStore.Current.SetString(PlayerPrefsConstants.PlexoAnalyticsPendingData, """{"Items":[{"UserID":"user-7"}]}""");
             KeyValueStore.Current.SetString(PlayerPrefsConstants.PendingTraces, """{"Items":[{"UserID":"user-7"}]}""");
+            KeyValueStore.Current.SetString(PlayerPrefsConstants.PlexoAnalyticsPendingData + ".unreadable", "{ half a record");
+            KeyValueStore.Current.SetString(PlayerPrefsConstants.PlexoAnalyticsPendingData + ".unreadable.2", "{ another");
 
             // Withdrawn while the service is down: nothing pending is left, the request is kept.
             SceneObject.FindComponent<ResearchChoices>()!.Open();
@@ -82,6 +84,8 @@ public sealed class ResearchChoicesTests : IDisposable
             Assert.False(ResearchConsent.AllowsRecording);
             Assert.False(KeyValueStore.Current.HasKey(PlayerPrefsConstants.PlexoAnalyticsPendingData));
             Assert.False(KeyValueStore.Current.HasKey(PlayerPrefsConstants.PendingTraces));
+            Assert.False(KeyValueStore.Current.HasKey(PlayerPrefsConstants.PlexoAnalyticsPendingData + ".unreadable"));
+            Assert.False(KeyValueStore.Current.HasKey(PlayerPrefsConstants.PlexoAnalyticsPendingData + ".unreadable.2"));
             Assert.True(KeyValueStore.Current.HasKey(PlayerPrefsConstants.PendingWithdrawal));
             return true;
         }, sessions);
@@ -114,6 +118,30 @@ public sealed class ResearchChoicesTests : IDisposable
         var card = SceneObject.Find("StudyNoticeCard");
         Assert.NotNull(card);
         Assert.Contains(card!.GetComponentsInChildren<Label>(), l => l.Text.Contains("cannot be reached", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void RecordsThatComeBackAfterAWithdrawalAreDeletedNotSent()
+    {
+        var sessions = LocalHttpServer.UnreachableUrl("/sessions");
+        Launch("I agree.", host =>
+        {
+            ResearchConsent.Agree();
+            ResearchConsent.Withdraw();
+            // As a store that could not be written at the last exit puts its records back.
+            KeyValueStore.Current.SetString(PlayerPrefsConstants.PlexoAnalyticsPendingData, """{"Items":[{"UserID":"user-7","SessionNumber":1}]}""");
+            return true;
+        }, sessions);
+
+        var run = new RunServices(dataFolder: folder, platform: () => new GamePlatform
+        {
+            Study = Study("I agree."),
+            Endpoints = new Endpoints("", sessions, ""),
+            Device = new FixedDeviceInfo(),
+        });
+        using var game = GameWorld.StartGame(run: run);
+
+        Assert.DoesNotContain("user-7", KeyValueStore.Current.GetString(PlayerPrefsConstants.PlexoAnalyticsPendingData, ""), StringComparison.Ordinal);
     }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
