@@ -98,9 +98,10 @@ internal sealed class SessionEndpoints(ISessionStore store, ResearchQueries quer
     private async Task<Results<PushStreamHttpResult, ContentHttpResult>> ExportAsync(HttpRequest request, SessionExportFormat format, CancellationToken cancellationToken)
     {
         var filter = SessionFilter.Read(request.Query, includeBotsByDefault: true, out var problem);
-        if (problem is not null)
-            return PlainText.Answer(StatusCodes.Status400BadRequest, problem);
-        var export = await queries.ExportAsync(filter, cancellationToken);
+        var page = SessionPage.Read(request.Query, out var pageProblem);
+        if ((problem ?? pageProblem) is { } reason)
+            return PlainText.Answer(StatusCodes.Status400BadRequest, reason);
+        var export = await queries.ExportAsync(filter, page, cancellationToken);
         return TypedResults.Stream(
             body => format.Write(body, export.Sessions, export.Experiments, export.Precise, cancellationToken),
             format.ContentType,

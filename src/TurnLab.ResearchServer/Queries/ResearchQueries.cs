@@ -25,20 +25,25 @@ internal sealed class ResearchQueries(ISessionStore sessions, ITraceStore traces
     /// What an export writes beside each record, read before the export's answer starts (so a
     /// failure here is still an error status, not a cut-off download), and the records to write.
     /// </summary>
-    public async Task<SessionExport> ExportAsync(SessionFilter filter, CancellationToken cancellationToken)
+    public async Task<SessionExport> ExportAsync(SessionFilter filter, CancellationToken cancellationToken) =>
+        await ExportAsync(filter, SessionPage.All, cancellationToken).ConfigureAwait(false);
+
+    /// <summary>As above, for one page: the records the filter keeps after <see cref="SessionPage.After"/>, at most <see cref="SessionPage.Limit"/>.</summary>
+    public async Task<SessionExport> ExportAsync(SessionFilter filter, SessionPage page, CancellationToken cancellationToken)
     {
         var experiments = await ExperimentParameterHistory.LoadAsync(tables, cancellationToken).ConfigureAwait(false);
         var precise = await PreciseDistancesAsync(cancellationToken).ConfigureAwait(false);
-        return new SessionExport(filter.Apply(sessions.ReadAllAsync(cancellationToken), cancellationToken), experiments, precise);
+        var kept = filter.Apply(sessions.ReadAfterAsync(page.After, cancellationToken), cancellationToken);
+        return new SessionExport(page.Limit is { } limit ? kept.Take(limit) : kept, experiments, precise);
     }
 
     /// <summary>The record with this id and its game's trace; null when no record has the id.</summary>
     public async Task<StoredGame?> GameAsync(long id, CancellationToken cancellationToken)
     {
-        await foreach (var session in sessions.ReadAllAsync(cancellationToken).ConfigureAwait(false))
+        await foreach (var session in sessions.ReadAfterAsync(id - 1, cancellationToken).ConfigureAwait(false))
         {
             if (session.Id != id)
-                continue;
+                return null;
             var record = session.Record;
             var trace = await traces.FindAsync(record.UserID ?? "", record.StartSessionDate ?? "", record.GameoverCount, record.SessionNumber, cancellationToken).ConfigureAwait(false);
             return new StoredGame(session, trace);

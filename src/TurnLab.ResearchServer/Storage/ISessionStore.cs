@@ -16,4 +16,8 @@ public interface ISessionStore
 
     /// <summary>Every stored record in arrival order.</summary>
     IAsyncEnumerable<StoredSession> ReadAllAsync(CancellationToken cancellationToken = default);
+
+    /// <summary>The stored records whose id is above <paramref name="afterId"/>, in arrival order: a page of a listing starts here.</summary>
+    IAsyncEnumerable<StoredSession> ReadAfterAsync(long afterId, CancellationToken cancellationToken = default) =>
+        ReadAllAsync(cancellationToken).Where(session => session.Id > afterId);
 }

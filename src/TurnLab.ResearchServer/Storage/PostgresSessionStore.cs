@@ -176,9 +176,13 @@ internal sealed class PostgresSessionStore : ISessionStore, IAsyncDisposable
         return (long)(await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false))!;
     }
 
-    public async IAsyncEnumerable<StoredSession> ReadAllAsync([EnumeratorCancellation] CancellationToken cancellationToken = default)
+    public IAsyncEnumerable<StoredSession> ReadAllAsync(CancellationToken cancellationToken = default) => ReadAfterAsync(0, cancellationToken);
+
+    public async IAsyncEnumerable<StoredSession> ReadAfterAsync(long afterId, [EnumeratorCancellation] CancellationToken cancellationToken = default)
     {
-        await using var command = dataSource.CreateCommand($"SELECT {StoredSessionRows.Columns} FROM sessions ORDER BY id");
+        // The id is the table's key: a page starts where the last one ended, however deep.
+        await using var command = dataSource.CreateCommand($"SELECT {StoredSessionRows.Columns} FROM sessions WHERE id > $1 ORDER BY id");
+        command.Parameters.AddWithValue(afterId);
         await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
         while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
         {

@@ -94,12 +94,16 @@ internal sealed class SqliteSessionStore : ISessionStore, IAsyncDisposable
         return (long)(await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false))!;
     }
 
-    public async IAsyncEnumerable<StoredSession> ReadAllAsync([EnumeratorCancellation] CancellationToken cancellationToken = default)
+    public IAsyncEnumerable<StoredSession> ReadAllAsync(CancellationToken cancellationToken = default) => ReadAfterAsync(0, cancellationToken);
+
+    public async IAsyncEnumerable<StoredSession> ReadAfterAsync(long afterId, [EnumeratorCancellation] CancellationToken cancellationToken = default)
     {
         await using var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
         await using var command = connection.CreateCommand();
-        command.CommandText = $"SELECT {StoredSessionRows.Columns} FROM sessions ORDER BY id";
+        // The id is the table's key: a page starts where the last one ended, however deep.
+        command.CommandText = $"SELECT {StoredSessionRows.Columns} FROM sessions WHERE id > $after ORDER BY id";
+        command.Parameters.AddWithValue("$after", afterId);
         await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
         while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
         {
