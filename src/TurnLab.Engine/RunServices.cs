@@ -32,7 +32,7 @@ public sealed class RunServices : IDisposable
     /// <param name="log">Where log lines go; a log without sinks when absent. Its sinks stay the caller's.</param>
     /// <param name="dataFolder">The folder of the store file; the store lives in memory when absent.</param>
     /// <param name="webTimeLimit">The time one web request may take; 15 s when absent.</param>
-    /// <param name="storeFallbackFolder">Where the store's unsaved changes go if it cannot be written at exit; the user's state folder when absent.</param>
+    /// <param name="storeFallbackFolder">Where the store's unsaved changes go if it cannot be written at exit (empty: the user's state folder); none keeps no fallback.</param>
     /// <param name="seed">Seeds the shared random generator, so that a run's draws repeat.</param>
     /// <param name="platform">
     /// Makes the game's platform services, read back with <see cref="Platform{T}"/>. It runs once,

@@ -77,8 +77,8 @@ public sealed class KeyValueStore : IDisposable
     /// <param name="fileName">The store file's name in it.</param>
     /// <param name="fallbackFolder">
     /// Where changes that could not be written to the store go when it closes (see
-    /// <see cref="WriteFallback"/>); the user's state folder when absent. The system's temporary
-    /// folder is tried after it.
+    /// <see cref="WriteFallback"/>), the system's temporary folder being tried after it; empty
+    /// names the user's state folder. None keeps no fallback (a store of a test).
     /// </param>
     public static KeyValueStore OpenFolder(string dataFolder, string fileName = "store.db", string? fallbackFolder = null)
     {
@@ -89,7 +89,7 @@ public sealed class KeyValueStore : IDisposable
             throw new ArgumentException("The store's file name must be a plain file name", nameof(fileName));
         }
 
-        var store = new KeyValueStore(Path.GetFullPath(Path.Combine(dataFolder, fileName)), StoreFallback.Folders(fallbackFolder));
+        var store = new KeyValueStore(Path.GetFullPath(Path.Combine(dataFolder, fileName)), fallbackFolder is null ? [] : StoreFallback.Folders(fallbackFolder));
         store.OpenFile();
         store.TakeBackFallback();
         return store;

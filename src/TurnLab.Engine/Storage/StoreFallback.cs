@@ -16,8 +16,8 @@ internal static class StoreFallback
     /// <summary>One change: a text, an integer (no text) or a removed key.</summary>
     internal sealed record Change(string Key, string? Text, int Integer, bool Deleted);
 
-    /// <summary>The folders tried in turn: the given one (or the user's state folder), then the temporary folder.</summary>
-    public static string[] Folders(string? configured)
+    /// <summary>The folders tried in turn: the given one (empty: the user's state folder), then the temporary folder.</summary>
+    public static string[] Folders(string configured)
     {
         var first = !string.IsNullOrWhiteSpace(configured) ? Path.GetFullPath(configured) : StateFolder();
         var temporary = Path.Combine(Path.GetTempPath(), $"turnlab-fallback-{Environment.UserName}");
