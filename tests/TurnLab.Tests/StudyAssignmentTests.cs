@@ -2,41 +2,53 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using TurnLab.ResearchServer;
+using TurnLab.ResearchServer.Tests;
 
 namespace TurnLab.Tests;
 
 /// <summary>
-/// A study whose table changes while it runs: every exported record carries the experiment and
-/// table its own game played, whenever its installation was assigned and whatever was served since.
+/// A study on a standalone service (SQLite or PostgreSQL) whose table changes while it runs, played
+/// by the built program: every exported record carries the experiment and table its own game
+/// played, whenever its installation was assigned and whatever was served since, a fresh
+/// installation's first game (started within the second its table was first served) too.
 /// </summary>
 public sealed class StudyAssignmentTests : IDisposable
 {
     private const string Version1 = "Experiment\tA\nProbability\t1\nBoxSize\t1\nBoxSpeed\t1\nEasyTurn\t1\t2\nHardTurn\t3\t7\n";
+    private const string Token = "8c1f4e2a9b7d6053e1f2a3b4c5d6e7f8";
+
     private const string Version2 = "Experiment\tA\nProbability\t1\nBoxSize\t1\nBoxSpeed\t1.1\nEasyTurn\t1\t2\nHardTurn\t3\t9\n";
 
     private readonly string folder = Directory.CreateTempSubdirectory("turnlab-study-").FullName;
 
-    [Fact]
+    public static TheoryData<string> Stores => TemporaryPostgres.MissingReason is null ? ["SQLite", "PostgreSQL"] : ["SQLite"];
+
+    [Theory]
+    [MemberData(nameof(Stores))]
     [Trait("Category", "Drill")]
-    public async Task RecordsKeepTheTableTheirInstallationWasAssignedUnderAfterANewTableGoesUp()
+    public async Task RecordsKeepTheTableTheirInstallationWasAssignedUnderAfterANewTableGoesUp(string store)
     {
         var tablePath = Path.Combine(folder, "table.tsv");
         await File.WriteAllTextAsync(tablePath, Version1);
-        await using var service = await ResearchServiceHost.StartAsync(new ResearchServiceOptions
-        {
-            DatabasePath = Path.Combine(folder, "research.db"),
-            ExperimentTablePath = tablePath,
-        });
-        using var http = new HttpClient { BaseAddress = service.BaseAddress };
+        using var postgres = store == "PostgreSQL" ? new TemporaryPostgres() : null;
+        string[] database = postgres is not null
+            ? ["--Research:PostgreSql=" + postgres.NewDatabase()]
+            : ["--Research:Database=" + Path.Combine(folder, "research.db")];
+        var start = await StandaloneService.StartAsync(["--urls", "http://127.0.0.1:0", "--Research:AccessToken=" + Token, "--Research:ExperimentTable=" + tablePath, .. database]);
+        Assert.True(start.App is not null, start.Refusal);
+        await using var app = start.App;
+        var service = new Uri(app.Urls.First() + "/");
+        using var http = new HttpClient { BaseAddress = service };
+        http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", Token);
 
-        await PlayAsync(service, "early", seed: 1);
+        Play(service, "early", seed: 1);
         using (var upload = await http.PutAsync("experiments.tsv", new StringContent(Version2, Encoding.UTF8)))
         {
             Assert.Equal(HttpStatusCode.Created, upload.StatusCode);
         }
 
-        await PlayAsync(service, "early", seed: 2);
-        await PlayAsync(service, "late", seed: 3);
+        Play(service, "early", seed: 2);
+        Play(service, "late", seed: 3);
 
         var played = new Dictionary<(string, string, int, int), JsonElement>();
         using var traces = JsonDocument.Parse(await http.GetStringAsync("traces"));
@@ -72,6 +84,19 @@ public sealed class StudyAssignmentTests : IDisposable
         Assert.Equal(early.Count + late.Count, early.Concat(late).Select(r => r.GameId).Distinct().Count());
         Assert.Contains(early, r => r.GameId.EndsWith("/1/1", StringComparison.Ordinal));
         Assert.Contains(early, r => r.GameId.EndsWith("/2/1", StringComparison.Ordinal));
+
+        // Each fresh installation's first game started within the second its table was first served,
+        // where a label by time alone took the earlier table or none.
+        using var versions = JsonDocument.Parse(await http.GetStringAsync("experiments/versions"));
+        var firstServed = versions.RootElement.EnumerateArray().ToDictionary(
+            v => v.GetProperty("Hash").GetString()!,
+            v => DateTime.Parse(v.GetProperty("FirstServedAt").GetString()!, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.RoundtripKind));
+        foreach (var record in records.RootElement.EnumerateArray().Where(r => r.GetProperty("GameId").GetString()!.EndsWith("/1/1", StringComparison.Ordinal)))
+        {
+            var started = DateTime.Parse(record.GetProperty("StartSessionDateUtc").GetString()!, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.RoundtripKind);
+            var served = firstServed[record.GetProperty("ExperimentParameters").GetProperty("TableHash").GetString()!];
+            Assert.True(Math.Abs((started - served).TotalSeconds) < 2, $"a first game started at {started:O}, its table first served at {served:O}");
+        }
     }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
@@ -82,17 +107,17 @@ public sealed class StudyAssignmentTests : IDisposable
 
     private static string Hash(string table) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(table)));
 
-    /// <summary>One launch of an installation, pointed at the service as a lab machine would be: its records and table addresses only.</summary>
-    private async Task PlayAsync(ResearchServiceHost service, string installation, int seed)
+    /// <summary>One launch of the built program for an installation, pointed at the service as a lab machine would be: its records and table addresses only.</summary>
+    private void Play(Uri service, string installation, int seed)
     {
-        string[] args =
-        [
+        var (exit, run) = ProgramProcess.RunToEnd(
+            TimeSpan.FromMinutes(3),
             "--headless", "--autoplay", "--frames", "3000", "--sloppiness", "1", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
             $"--DataFolder={Path.Combine(folder, installation)}", "--Research:Embedded=false",
-            $"--Endpoints:ResearchData={service.SessionsAddress}", $"--Endpoints:ExperimentTable={service.ExperimentTableAddress}",
-        ];
-        var launch = LaunchOptions.Parse(args);
-        var settings = DesktopSettings.From(DesktopSettings.Load([.. launch.SettingArguments]), _ => { });
-        Assert.Equal(0, await DesktopRun.RunAsync(launch, settings, new TurnLab.Engine.Logging.DebugLog(), new StringWriter()));
+            $"--Endpoints:ResearchData={new Uri(service, "sessions")}", $"--Endpoints:ExperimentTable={new Uri(service, "experiments.tsv")}");
+        using (run)
+        {
+            Assert.True(exit == 0, string.Join('\n', run.ErrorLines));
+        }
     }
 }
