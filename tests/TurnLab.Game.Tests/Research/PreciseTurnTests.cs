@@ -15,17 +15,19 @@ public class PreciseTurnTests
     private static readonly float[] Offsets = [-0.29f, -0.25f, -0.2f, -0.15f, -0.1f, -0.05f, 0f, 0.05f, 0.1f, 0.15f, 0.2f, 0.25f, 0.3f];
 
     [Theory]
-    [InlineData(30)]
-    [InlineData(60)]
-    [InlineData(144)]
-    public void TapsAtExactTimesAroundCornersAreMeasuredFromTheTileReallyLeftAndTheRecordIsUnchanged(int framesPerSecond)
+    [InlineData(30, 1f)]
+    [InlineData(60, 1f)]
+    [InlineData(144, 1f)]
+    [InlineData(60, 1.5f)] // an experiment's speed: the press is placed where the faster character was
+    public void TapsAtExactTimesAroundCornersAreMeasuredFromTheTileReallyLeftAndTheRecordIsUnchanged(int framesPerSecond, float speedMultiplier)
     {
         List<(TapTrace Precise, FixedPath.Truth Truth)> measured;
         List<int> tapFrames;
         float[] recorded;
         using (var host = FixedPathGame(framesPerSecond))
         {
-            (measured, tapFrames) = SweepCorners(host, Offsets);
+            GameWorld.Player.SetSpeedMultiplier(speedMultiplier);
+            (measured, tapFrames) = SweepCorners(host, Offsets, Speed * speedMultiplier);
             recorded = [.. Collector().SegmentsAndTurningDistanceDictionary.Values];
         }
 
@@ -44,6 +46,7 @@ public class PreciseTurnTests
         // the session record's distances come out exactly as they did.
         using (var host = FixedPathGame(framesPerSecond))
         {
+            GameWorld.Player.SetSpeedMultiplier(speedMultiplier);
             foreach (var frame in tapFrames)
             {
                 host.Input.TapAt(frame);
@@ -111,7 +114,7 @@ public class PreciseTurnTests
     /// past the corner tile's centre, and returns each tap's precise measurement with what is true:
     /// the tile whose volume the character's body had really left last and the distance from it.
     /// </summary>
-    private static (List<(TapTrace, FixedPath.Truth)> Measured, List<int> TapFrames) SweepCorners(HeadlessHost host, float[] offsets)
+    private static (List<(TapTrace, FixedPath.Truth)> Measured, List<int> TapFrames) SweepCorners(HeadlessHost host, float[] offsets, float speed = Speed)
     {
         var player = GameWorld.Player;
         var precise = SceneObject.FindComponent<PreciseTurnCollector>()!;
@@ -132,7 +135,7 @@ public class PreciseTurnTests
 
             var tapsBefore = precise.Taps.Count;
             var pressedAt = player.Transform.Position + (heading * ahead);
-            host.Input.TapAtTime(GameTime.UnscaledTime + (ahead / Speed));
+            host.Input.TapAtTime(GameTime.UnscaledTime + (ahead / speed));
             Assert.True(host.RunUntil(() => precise.Taps.Count > tapsBefore, 100), $"tap {run} not made");
             Assert.False(player.IsDead, $"died at corner {run}");
             frames.Add(GameTime.FrameCount);
