@@ -1,6 +1,7 @@
 using System.Numerics;
 using TurnLab.Engine;
 using TurnLab.Engine.Hosting;
+using TurnLab.Engine.Input;
 using TurnLab.Game.Core;
 using TurnLab.Game.Research;
 
@@ -72,6 +73,31 @@ public class PreciseTurnTests
             Assert.InRange(precise.TimeLatest - precise.TimeEarliest, 0.0039, 0.0041);
             Assert.InRange(precise.Distance - truth.Distance, -0.025f, 0.025f);
         }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APointerAndASpacePressInOneFrameTurnOnceAtTheEarlierOfTheTwo(bool pointerFirst)
+    {
+        using var host = FixedPathGame(60);
+        host.Input.PollSeconds = 0.001;
+        var precise = SceneObject.FindComponent<PreciseTurnCollector>()!;
+        // A tap alone first: the clock the taps' times are read against.
+        var reference = GameTime.UnscaledTime + 0.003;
+        host.Input.TapAtTime(reference);
+        Assert.True(host.RunUntil(() => precise.Taps.Count == 1, 10));
+        host.RunFrames(2);
+
+        // Both within the next frame, 8 ms apart.
+        var first = GameTime.UnscaledTime + 0.003;
+        var second = first + 0.008;
+        host.Input.TapAtTime(pointerFirst ? first : second);
+        host.Input.PressKeyAtTime(Key.Space, pointerFirst ? second : first);
+        host.RunFrames(3);
+
+        Assert.Equal(2, precise.Taps.Count);
+        Assert.InRange(precise.Taps[1].Time - precise.Taps[0].Time - (first - reference), -0.0015, 0.0015);
     }
 
     [Theory]
