@@ -117,16 +117,19 @@ public class PathBuilderTests
         Assert.Throws<ArgumentOutOfRangeException>(() => builder.GetGetPassedTimeLines(times.Count + 1));
     }
 
-    [Fact]
-    public void AnInvertedGroupRangeFromTheTableFallsBackToTheDefaultsWithAnError()
+    [Theory]
+    [InlineData(6, 2, true)]
+    [InlineData(3, 2, false)] // a minimum one above the maximum is an empty range that still draws the minimum
+    public void AnInvertedGroupRangeFromTheTableFallsBackToTheDefaultsWithAnError(int min, int max, bool inverted)
     {
         using var run = GameWorld.FreshPlatform();
-        GameWorld.StoreExperiment("{\"Experiment\":\"Broken\",\"Probability\":1,\"BoxSize\":1,\"BoxSpeed\":1,\"EasyTurn\":{\"min\":6,\"max\":2},\"HardTurn\":{\"min\":3,\"max\":7}}");
+        GameWorld.StoreExperiment("{\"Experiment\":\"Broken\",\"Probability\":1,\"BoxSize\":1,\"BoxSpeed\":1,\"EasyTurn\":{\"min\":" + min + ",\"max\":" + max + "},\"HardTurn\":{\"min\":3,\"max\":7}}");
         using var log = new CapturingLogSink(run);
         using var host = GameWorld.StartGame(run: run);
         Assert.Equal(100, GameWorld.PathBuilder.Times.Count);
-        Assert.Equal(6, GameWorld.PathBuilder.n_min_easy);
-        Assert.True(log.Contains(LogLevel.Error, "easy group size range 6..2 is inverted"));
+        Assert.Equal(min, GameWorld.PathBuilder.n_min_easy);
+        Assert.Equal(inverted, log.Contains(LogLevel.Error, $"easy group size range {min}..{max} is inverted"));
+        Assert.Equal(inverted ? 2 : max, GameWorld.PathBuilder.n_max_easy);
     }
 
     [Fact]
