@@ -347,7 +347,7 @@ public class SessionRecordTests
     }
 
     [Fact]
-    public void OneUnreadablePendingRecordIsSetAsideAndTheReadableOnesAreStillSent()
+    public void UnreadablePendingRecordsAreSetAsideAsAListAndTheReadableOnesAreStillSent()
     {
         using var service = new ResearchServerDouble();
         using var run = GameWorld.FreshPlatform(researchDataAddress: service.SessionsUrl);
@@ -355,7 +355,9 @@ public class SessionRecordTests
         {
             new AnalyticsContainer { UserID = "u", GameoverCount = 1, PassedTimePeriodsArray = [], DistancesOnTurnArray = [] },
             new AnalyticsContainer { UserID = "u", GameoverCount = 3, PassedTimePeriodsArray = [], DistancesOnTurnArray = [] },
+            new AnalyticsContainer { UserID = "u", GameoverCount = 5, PassedTimePeriodsArray = [], DistancesOnTurnArray = [] },
         });
+        // Between each two readable records one that is not: the two kept aside must still be a JSON list.
         const string broken = "{\"UserID\":\"u\",\"GameoverCount\":\"two\"}";
         run.Store.SetString(PendingKey, good.Replace("},{", "}," + broken + ",{", StringComparison.Ordinal));
         using var log = new CapturingLogSink(run);
@@ -363,9 +365,15 @@ public class SessionRecordTests
         using var host = GameWorld.StartGame(run: run);
         host.RunFrames(10);
 
-        Assert.Equal([1, 3], service.ReceivedRecords().Select(r => r.GetProperty("GameoverCount").GetInt32()));
+        Assert.Equal([1, 3, 5], service.ReceivedRecords().Select(r => r.GetProperty("GameoverCount").GetInt32()));
         Assert.Empty(Pending());
-        Assert.Equal("{\"Items\":[" + broken + "]}", run.Store.GetString(PendingKey + ".unreadable"));
+        var aside = run.Store.GetString(PendingKey + ".unreadable");
+        Assert.Equal("{\"Items\":[" + broken + "," + broken + "]}", aside);
+        using (var kept = System.Text.Json.JsonDocument.Parse(aside))
+        {
+            Assert.Equal(2, kept.RootElement.GetProperty("Items").GetArrayLength());
+        }
+
         Assert.True(log.Contains(TurnLab.Engine.Logging.LogLevel.Error, "PendingData.unreadable"));
     }
 
