@@ -134,6 +134,32 @@ public sealed class ExperimentTableVersionTests
         Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
     }
 
+    [Fact]
+    public async Task TheTableFileIsKeptOnceAsAFileVersionAcrossStartsAndAnEditedFileIsServed()
+    {
+        var folder = Directory.CreateTempSubdirectory("turnlab-table-file-").FullName;
+        var tablePath = Path.Combine(folder, "table.tsv");
+        // In folders that do not exist yet: the store makes them.
+        var database = Path.Combine(folder, "study", "data", "research.db");
+        await File.WriteAllTextAsync(tablePath, FileTable);
+        for (var start = 0; start < 2; start++)
+        {
+            await using var service = await TestService.StartAsync(tablePath, configure: options => options.DatabasePath = database);
+            Assert.Equal(FileTable, await service.Client.GetStringAsync("experiments.tsv"));
+        }
+
+        await File.WriteAllTextAsync(tablePath, UploadedTable);
+        await using (var service = await TestService.StartAsync(tablePath, configure: options => options.DatabasePath = database))
+        {
+            Assert.Equal(UploadedTable, await service.Client.GetStringAsync("experiments.tsv"));
+            using var versions = JsonDocument.Parse(await service.Client.GetStringAsync("experiments/versions"));
+            Assert.Equal([(Sha256(FileTable), "file"), (Sha256(UploadedTable), "file")],
+                versions.RootElement.EnumerateArray().Select(v => (v.GetProperty("Hash").GetString(), v.GetProperty("Origin").GetString())));
+        }
+
+        Directory.Delete(folder, recursive: true);
+    }
+
     /// <summary>Records before any table, between the file's table and an upload, and after it; run on either database.</summary>
     internal static async Task ExportScenarioAsync(string? postgresConnectionString)
     {
@@ -187,8 +213,11 @@ public sealed class ExperimentTableVersionTests
         using var json = JsonDocument.Parse(await fixture.GetAsync("sessions"));
         var byUser = json.RootElement.EnumerateArray().ToDictionary(r => r.GetProperty("UserID").GetString()!, r => r.GetProperty("ExperimentParameters"));
         Assert.Equal(JsonValueKind.Null, byUser["early"].ValueKind);
-        Assert.Equal(2.5, byUser["upload-baseline"].GetProperty("BoxSize").GetDouble());
-        Assert.Equal(8, byUser["upload-baseline"].GetProperty("HardTurn").GetProperty("min").GetInt32());
+        // Every parameter of the upload: 2.5, 0.5, 4..6, 8..9.
+        var parameters = byUser["upload-baseline"];
+        Assert.Equal((2.5, 0.5, 4, 6, 8, 9), (parameters.GetProperty("BoxSize").GetDouble(), parameters.GetProperty("BoxSpeed").GetDouble(),
+            parameters.GetProperty("EasyTurn").GetProperty("min").GetInt32(), parameters.GetProperty("EasyTurn").GetProperty("max").GetInt32(),
+            parameters.GetProperty("HardTurn").GetProperty("min").GetInt32(), parameters.GetProperty("HardTurn").GetProperty("max").GetInt32()));
         Assert.Equal(uploadHash, byUser["upload-baseline"].GetProperty("TableHash").GetString());
         // None of these records has a trace: the service guessed, and says so.
         Assert.Equal("inferred", byUser["upload-baseline"].GetProperty("Source").GetString());

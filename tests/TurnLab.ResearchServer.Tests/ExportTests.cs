@@ -13,6 +13,14 @@ public sealed class ExportTests : IAsyncLifetime
     public async Task DisposeAsync() => await service.DisposeAsync();
 
     [Fact]
+    public async Task AnEmptyStudyIsItsHeaderLineAloneAndTheCsvStartsWithoutAByteOrderMark()
+    {
+        var bytes = await service.Client.GetByteArrayAsync("sessions.csv");
+        Assert.Equal(Encoding.UTF8.GetBytes(ExportColumns.CsvHeader + "\r\n"), bytes);
+        Assert.StartsWith("Id,ReceivedAt,UserID,", Encoding.UTF8.GetString(bytes), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task CsvQuotesTextAndDefusesFormulasWhileNumbersStayReadable()
     {
         var record = Records.Valid("=HYPERLINK(\"http://example.invalid\",\"x\")")
@@ -45,6 +53,8 @@ public sealed class ExportTests : IAsyncLifetime
         Assert.Equal("4", cells["SessionNumber"]);
         Assert.Equal("1.25;-0.5;1E-07", cells["PassedTimePeriodsArray"]);
         Assert.Equal("", cells["DistancesOnTurnArray"]);
+        // The round-trip form of a UTC time: to the ten-millionth of a second, with its Z.
+        Assert.Matches("^\\d{4}-\\d\\d-\\d\\dT\\d\\d:\\d\\d:\\d\\d\\.\\d{7}Z$", cells["ReceivedAt"]);
     }
 
     [Theory]
