@@ -12,6 +12,7 @@ namespace TurnLab.Tests;
 /// played, whenever its installation was assigned and whatever was served since, a fresh
 /// installation's first game (started within the second its table was first served) too.
 /// </summary>
+[Collection(nameof(StudyAssignmentTests))]
 public sealed class StudyAssignmentTests : IDisposable
 {
     private const string Version1 = "Experiment\tA\nProbability\t1\nBoxSize\t1\nBoxSpeed\t1\nEasyTurn\t1\t2\nHardTurn\t3\t7\n";
