@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.HttpResults;
+using TurnLab.Research.Contract;
 using TurnLab.ResearchServer.Records;
 using TurnLab.ResearchServer.Storage;
 
@@ -57,14 +58,25 @@ internal sealed class TraceEndpoints(ITraceStore store, PostedFormMeter meter, W
         return stored.IsDuplicate ? TypedResults.Ok(answer) : TypedResults.Created((string?)null, answer);
     }
 
-    /// <summary>Every trace as one JSON array, each as it was posted with the id and time the service gave it.</summary>
-    private PushStreamHttpResult List(CancellationToken cancellationToken) =>
-        TypedResults.Stream(
+    /// <summary>
+    /// The traces as one JSON array, each as it was posted with the id and time the service gave
+    /// it: those the filters keep (the experiment the trace says the game played, its start day;
+    /// a trace does not say whether a bot played), a page at a time with after=ID&amp;limit=N.
+    /// </summary>
+    private Results<PushStreamHttpResult, ContentHttpResult> List(HttpRequest request, CancellationToken cancellationToken)
+    {
+        var filter = Dashboard.SessionFilter.Read(request.Query, includeBotsByDefault: true, out var problem);
+        var page = Queries.SessionPage.Read(request.Query, out var pageProblem);
+        if ((problem ?? pageProblem) is { } reason)
+            return PlainText.Answer(StatusCodes.Status400BadRequest, reason);
+        var kept = store.ReadAfterAsync(page.After, cancellationToken).Where(trace => Matches(filter, trace.Trace));
+        var traces = page.Limit is { } limit ? kept.Take(limit) : kept;
+        return TypedResults.Stream(
             async body =>
             {
                 await using var writer = new Utf8JsonWriter(body);
                 writer.WriteStartArray();
-                await foreach (var stored in store.ReadAllAsync(cancellationToken).ConfigureAwait(false))
+                await foreach (var stored in traces.WithCancellation(cancellationToken).ConfigureAwait(false))
                 {
                     writer.WriteStartObject();
                     writer.WriteNumber("Id", stored.Id);
@@ -79,4 +91,35 @@ internal sealed class TraceEndpoints(ITraceStore store, PostedFormMeter meter, W
                 await writer.FlushAsync(cancellationToken).ConfigureAwait(false);
             },
             "application/json; charset=utf-8");
+    }
+
+    /// <summary>What the posted text says the game played, as the trace's reader takes it; null for none.</summary>
+    private static Research.Contract.ExperimentParametersContainer? ExperimentOf(string json)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(json);
+            return document.RootElement.TryGetProperty("Experiment", out var experiment) ? TraceRecord.ExperimentIn(experiment) : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static bool Matches(Dashboard.SessionFilter filter, TraceRecord trace)
+    {
+        if (filter.Experiment is { } experiment && (trace.Experiment ?? ExperimentOf(trace.Json))?.Experiment != experiment)
+            return false;
+        if (filter.From is null && filter.To is null)
+            return true;
+        if (!DateTime.TryParseExact(trace.StartSessionDate, WireForm.DateFormat, System.Globalization.CultureInfo.InvariantCulture,
+                System.Globalization.DateTimeStyles.AssumeUniversal | System.Globalization.DateTimeStyles.AdjustToUniversal, out var start))
+        {
+            return false;
+        }
+
+        var day = DateOnly.FromDateTime(start);
+        return (filter.From is null || day >= filter.From) && (filter.To is null || day <= filter.To);
+    }
 }

@@ -15,6 +15,10 @@ public interface ITraceStore
     /// <summary>Every stored trace in arrival order.</summary>
     IAsyncEnumerable<StoredTrace> ReadAllAsync(CancellationToken cancellationToken = default);
 
+    /// <summary>The stored traces whose id is above <paramref name="afterId"/>, in arrival order: a page of the listing starts here.</summary>
+    IAsyncEnumerable<StoredTrace> ReadAfterAsync(long afterId, CancellationToken cancellationToken = default) =>
+        ReadAllAsync(cancellationToken).Where(trace => trace.Id > afterId);
+
     /// <summary>The precise distances of every stored trace with the fields that link it to its record, without the rest of the trace.</summary>
     IAsyncEnumerable<TraceRecord> ReadDistancesAsync(CancellationToken cancellationToken = default);
 

@@ -46,9 +46,12 @@ internal sealed class PostgresTraceStore(NpgsqlDataSource dataSource, TimeProvid
         return new StoreResult(stored?.Id ?? 0, IsDuplicate: true);
     }
 
-    public async IAsyncEnumerable<StoredTrace> ReadAllAsync([EnumeratorCancellation] CancellationToken cancellationToken = default)
+    public IAsyncEnumerable<StoredTrace> ReadAllAsync(CancellationToken cancellationToken = default) => ReadAfterAsync(0, cancellationToken);
+
+    public async IAsyncEnumerable<StoredTrace> ReadAfterAsync(long afterId, [EnumeratorCancellation] CancellationToken cancellationToken = default)
     {
-        await using var command = dataSource.CreateCommand($"SELECT {TraceRows.Columns} FROM traces ORDER BY id");
+        await using var command = dataSource.CreateCommand($"SELECT {TraceRows.Columns} FROM traces WHERE id > $1 ORDER BY id");
+        command.Parameters.AddWithValue(afterId);
         await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
         while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
             yield return TraceRows.Read(reader);

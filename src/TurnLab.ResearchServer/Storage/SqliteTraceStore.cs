@@ -40,11 +40,14 @@ internal sealed class SqliteTraceStore(SqliteDatabase database, TimeProvider tim
         return new StoreResult(stored?.Id ?? 0, IsDuplicate: true);
     }
 
-    public async IAsyncEnumerable<StoredTrace> ReadAllAsync([EnumeratorCancellation] CancellationToken cancellationToken = default)
+    public IAsyncEnumerable<StoredTrace> ReadAllAsync(CancellationToken cancellationToken = default) => ReadAfterAsync(0, cancellationToken);
+
+    public async IAsyncEnumerable<StoredTrace> ReadAfterAsync(long afterId, [EnumeratorCancellation] CancellationToken cancellationToken = default)
     {
         await using var connection = await database.ConnectAsync(cancellationToken).ConfigureAwait(false);
         await using var command = connection.CreateCommand();
-        command.CommandText = $"SELECT {TraceRows.Columns} FROM traces ORDER BY id";
+        command.CommandText = $"SELECT {TraceRows.Columns} FROM traces WHERE id > $after ORDER BY id";
+        command.Parameters.AddWithValue("$after", afterId);
         await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
         while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
             yield return TraceRows.Read(reader);
