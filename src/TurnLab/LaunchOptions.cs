@@ -28,6 +28,9 @@ internal sealed record LaunchOptions
 
     public bool Uncapped { get; init; }
 
+    /// <summary>Frames drawn a second in the window, instead of the display's refresh rate.</summary>
+    public int? FramesPerSecond { get; init; }
+
     /// <summary>Run this many frames, then stop.</summary>
     public int? Frames { get; init; }
 
@@ -47,10 +50,10 @@ internal sealed record LaunchOptions
 
     public const string Usage = """
         Usage: TurnLab [turn-times] [--headless] [--autoplay] [--frames N] [--scene NAME]
-                       [--screenshot FILE] [--uncapped] [--sloppiness X] [--seed N]
-                       [--Section:Key=value ...]
+                       [--screenshot FILE] [--uncapped | --fps N] [--sloppiness X]
+                       [--seed N] [--Section:Key=value ...]
                TurnLab replay --record ID [--from URL] [--headless]
-               TurnLab timing [--seconds N]
+               TurnLab timing [--seconds N] [--uncapped | --fps N]
 
           turn-times        print one generated sequence of 100 turn times, one a line
                             (with --seed N the same N prints the same sequence)
@@ -69,6 +72,8 @@ internal sealed record LaunchOptions
           --scene NAME      start at a scene of the build list (Startup, Title, Loading, Game, AdTest)
           --screenshot FILE run --frames N frames in the window, write a PNG and exit
           --uncapped        do not wait for the display's refresh
+          --fps N           draw N frames a second in the window (1 to 1000) instead of
+                            following the display: to check a measurement at another rate
           --sloppiness X    the bot's timing error, 0 (perfect) to 1
           --seed N          seeds the shared random generator, the bot and the stand-in
                             advert service. The same N in a fresh data folder draws the
@@ -106,6 +111,7 @@ internal sealed record LaunchOptions
                 "--headless" => options with { Headless = true },
                 "--autoplay" => options with { Autoplay = true },
                 "--uncapped" => options with { Uncapped = true },
+                "--fps" => options with { FramesPerSecond = FrameRate(arg, Value()) },
                 "--frames" => options with { Frames = PositiveInt(arg, Value()) },
                 "--scene" => options with { Scene = Value() },
                 "--screenshot" => options with { ScreenshotPath = Value() },
@@ -120,6 +126,16 @@ internal sealed record LaunchOptions
         if (options.Replay && options.RecordId is null)
         {
             throw new ArgumentException("replay needs the record to play: replay --record ID (the id the research data service gave it).");
+        }
+
+        if (options.FramesPerSecond is not null && options.Uncapped)
+        {
+            throw new ArgumentException("--fps and --uncapped ask for different frame rates; give one of them.");
+        }
+
+        if (options.FramesPerSecond is not null && options.Headless)
+        {
+            throw new ArgumentException("--fps sets the window's frame rate; a headless run has no window (leave out --headless).");
         }
 
         if (options.ScreenshotPath is not null && options.Headless)
@@ -167,6 +183,9 @@ internal sealed record LaunchOptions
 
     private static int PositiveInt(string name, string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : throw new ArgumentException($"{name} needs a whole number above 0, not \"{text}\".");
+
+    private static int FrameRate(string name, string text) =>
+        PositiveInt(name, text) is var n and <= 1000 ? n : throw new ArgumentException($"{name} needs a frame rate from 1 to 1000 frames a second, not \"{text}\".");
 
     private static int Int(string name, string text) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : throw new ArgumentException($"{name} needs a whole number, not \"{text}\".");

@@ -42,7 +42,8 @@ internal static class TimingCommand
             Width = settings.WindowWidth,
             Height = settings.WindowHeight,
             Title = "TurnLab timing self-test",
-            Uncapped = launch.Uncapped || settings.Uncapped,
+            Uncapped = launch.FramesPerSecond is null && (launch.Uncapped || settings.Uncapped),
+            FramesPerSecond = launch.FramesPerSecond,
             PollGaps = pollGaps,
             RawPressTimes = latency => rawPressLatency = latency,
             FrameSeconds = () =>

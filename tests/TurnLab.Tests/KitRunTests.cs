@@ -62,10 +62,12 @@ public sealed class KitRunTests : IDisposable
         Assert.Null(NativeKitState.Open(Path.Combine(folder, "kit-native.json")).ConsentAnswer);
     }
 
-    [Fact]
-    public async Task AdvertsSwitchedOffShowNone()
+    [Theory]
+    [InlineData("Startup")]
+    [InlineData("Game")]
+    public async Task AdvertsSwitchedOffShowNoneWhicheverSceneTheRunStartsAt(string scene)
     {
-        Assert.Equal(0, await RunAsync("--frames", "9000", "--seed", "11", "--Ads:Enabled=false"));
+        Assert.Equal(0, await RunAsync("--frames", "9000", "--seed", "11", "--scene", scene, "--Ads:Enabled=false"));
         var log = File.ReadAllText(Path.Combine(folder, "turnlab.log"));
         Assert.Contains("Adverts are switched off for this run", log, StringComparison.Ordinal);
         Assert.Contains("ADs wrapper: ShowInterstitial", log, StringComparison.Ordinal);

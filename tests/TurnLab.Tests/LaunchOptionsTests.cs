@@ -13,6 +13,7 @@ public class LaunchOptionsTests
         Assert.Equal("Game", options.Scene);
         Assert.Equal(-4, options.Seed);
         Assert.Equal(["--Endpoints:ResearchData=http://10.0.0.5/sessions", "--DataFolder", "/tmp/x"], options.SettingArguments);
+        Assert.Equal(144, LaunchOptions.Parse(["timing", "--fps", "144"]).FramesPerSecond);
     }
 
     [Theory]
@@ -24,6 +25,10 @@ public class LaunchOptionsTests
     [InlineData("--Window:Width")]
     [InlineData("--headless", "--screenshot", "a.png")]
     [InlineData("--headless", "turn-times")]
+    [InlineData("--fps", "0")]
+    [InlineData("--fps", "1001")]
+    [InlineData("--fps", "60", "--uncapped")]
+    [InlineData("--headless", "--fps", "30")]
     public void BadCommandLinesAreRefusedWithAReason(params string[] args)
     {
         var error = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(args));

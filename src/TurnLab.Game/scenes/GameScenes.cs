@@ -25,7 +25,7 @@ public static class GameScenes
             new SceneDefinition(AdTest, scene => WithOverlays(scene, () => AdTestScene.Build(scene, options), priceReceiver: true)),
         ];
 
-        static void WithOverlays(Scene scene, Action build, bool priceReceiver = false)
+        void WithOverlays(Scene scene, Action build, bool priceReceiver = false)
         {
             // A run started past the start-up screen (--scene Game) still needs the object the
             // advert service reports its loaded placements to; it stays for the rest of the run.
@@ -37,6 +37,10 @@ public static class GameScenes
             build();
             Ads.Scripts.Utils.DebugOverlay.Ensure(scene);
             WindowSettingsKeeper.Ensure(scene);
+            if (!options.AdsEnabled)
+            {
+                Ads.Scripts.Utils.AdsDisabledSwitch.Ensure(scene);
+            }
         }
     }
 }

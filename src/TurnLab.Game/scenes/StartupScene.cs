@@ -18,23 +18,17 @@ internal static class StartupScene
         var canvas = UiFactory.ScreenCanvas(scene, "StartupCanvas", 0);
         UiFactory.LocalizedText(canvas.Transform, "Title", "game_title", 72, Palette.Ink, new Vector2(0.5f, 0.2f), new Vector2(700, 100), bold: true, outline: Color.White);
 
-        AddKit(scene, options);
+        AddKit(scene);
         AddPriceReceiver(scene);
     }
 
     /// <summary>The kit's plugin object: the dispatcher, the native bridge and the facade, in that order.</summary>
-    internal static KestrixPlugin AddKit(Scene scene, GameOptions options)
+    internal static KestrixPlugin AddKit(Scene scene)
     {
         var obj = scene.CreateObject(KestrixAds.GAME_OBJECT_NAME);
         obj.AddComponent<AnalyticsManager>();
         obj.AddComponent<KestrixAds>();
-        var plugin = obj.AddComponent<KestrixPlugin>();
-        if (!options.AdsEnabled)
-        {
-            obj.AddComponent<AdsDisabledSwitch>();
-        }
-
-        return plugin;
+        return obj.AddComponent<KestrixPlugin>();
     }
 
     /// <summary>The price table the game ships with; the pricing server's table is merged over it.</summary>
