@@ -58,7 +58,6 @@ public static class WindowHost
 
         session.FrameSeconds = options.FrameSeconds;
         session.Input.PollGaps = options.PollGaps;
-        options.RawPressTimes?.Invoke(session.Input.RawPresses is null ? null : Input.XRawPresses.ReadLatency);
         var world = startWorld();
         var frames = options.Frames ?? (options.ScreenshotPath is null ? long.MaxValue : 1);
         var previousInput = world.InputSource;

@@ -38,9 +38,6 @@ public sealed record WindowOptions
     /// <summary>When set, the seconds between the input polls are added to it, for a timing test: how long a press can go unseen.</summary>
     public List<double>? PollGaps { get; init; }
 
-    /// <summary>Told, once the window is open, how long before its reading a raw press (read apart from the drawing) can have happened; none when the polls alone time the presses.</summary>
-    public Action<double?>? RawPressTimes { get; init; }
-
     /// <summary>Called once the first frame is on the screen: work that can wait for it starts here.</summary>
     public Action? FirstFrameShown { get; init; }
 

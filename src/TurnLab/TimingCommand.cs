@@ -34,7 +34,6 @@ internal static class TimingCommand
 
         var frames = new List<double>();
         var pollGaps = new List<double>();
-        double? rawPressLatency = null;
         var seconds = (double)launch.TimingSeconds;
         var elapsed = 0d;
         var options = new WindowOptions
@@ -45,7 +44,6 @@ internal static class TimingCommand
             Uncapped = launch.FramesPerSecond is null && (launch.Uncapped || settings.Uncapped),
             FramesPerSecond = launch.FramesPerSecond,
             PollGaps = pollGaps,
-            RawPressTimes = latency => rawPressLatency = latency,
             FrameSeconds = () =>
             {
                 // Asked as each frame begins, when the frame before has ended.
@@ -86,11 +84,11 @@ internal static class TimingCommand
         }
 
         var steady = frames.Skip(Math.Min(SetUpFrames, frames.Count / 4)).ToList();
-        Print(output, settings, seconds, steady, pollGaps, rawPressLatency, Experiments(log));
+        Print(output, settings, seconds, steady, pollGaps, Experiments(log));
         return 0;
     }
 
-    private static void Print(TextWriter output, DesktopSettings settings, double seconds, List<double> frames, List<double> pollGaps, double? rawPressLatency, IReadOnlyList<ExperimentParametersContainer> experiments)
+    private static void Print(TextWriter output, DesktopSettings settings, double seconds, List<double> frames, List<double> pollGaps, IReadOnlyList<ExperimentParametersContainer> experiments)
     {
         frames.Sort();
         pollGaps.Sort();
@@ -106,9 +104,6 @@ internal static class TimingCommand
         output.WriteLine(Invariant($"TurnLab timing self-test: {seconds:F0} s of the game playing itself in a {settings.WindowWidth}x{settings.WindowHeight} window, {Environment.ProcessorCount} processors"));
         output.WriteLine(Invariant($"Input sampling: {pollGaps.Count + 1} polls, {pollGaps.Count / pollTotal:F0} a second, apart from the drawing"));
         output.WriteLine(Invariant($"Uncertainty of a press's time (the interval between the polls around it, for a press at any moment): median {Ms(medianGap)}, 99th percentile {Ms(lateGap)}, longest {Ms(pollGaps[^1])} (a frame's drawing, when no poll runs); {Share(pollGaps, 1.0 / 240):F1} % of the time within 1/240 s"));
-        output.WriteLine(rawPressLatency is { } latency
-            ? Invariant($"Press times in use: raw presses read from the X server on a thread of their own, each placed in the {Ms(latency)} before it was read, drawing or not ({BaseSpeed * latency:F3} units at base speed); the polls above stand in where the display gives none")
-            : "Press times in use: the polls above alone (this display gives no raw presses)");
         output.WriteLine(Invariant($"Frame times: {frames.Count} frames, {frames.Count / frameTotal:F1} a second; median {Ms(medianFrame)}, 5th to 95th percentile {Ms(Percentile(frames, 0.05))} to {Ms(Percentile(frames, 0.95))}, 99th {Ms(lateFrame)}, longest {Ms(frames[^1])}"));
         output.WriteLine(Invariant($"Frame-time histogram (ms): {Histogram(frames)}"));
         output.WriteLine(Invariant($"Distance a time stands for, at each speed (a tile is {TileEdge} units; the session record measures once a frame, the precise measurement at the press):"));

@@ -8,10 +8,12 @@ using Xunit.Abstractions;
 namespace TurnLab.Engine.Raylib.Tests;
 
 /// <summary>
-/// Real key presses sent to the game's window at known moments around corners: the precise
-/// measurement finds the tile really left and the distance within a few hundredths of a unit,
-/// whatever the drawing rate. (Here, beside the other tests that send input to a window, so that
-/// no other window of the same display takes the presses.)
+/// Real presses sent to the game's window at known moments just before and just past the moment
+/// the character leaves the tile before a corner: the precise measurement places each press within
+/// a fraction of a millisecond, inside the interval it reports, and measures it from the tile
+/// really left, whatever the drawing rate and with every core of the machine busy. (Here, beside the
+/// other tests that send input to a window, so that no other window of the same display takes the
+/// presses.)
 /// </summary>
 public sealed class PreciseTurnWindowTests(ITestOutputHelper output)
 {
@@ -20,20 +22,27 @@ public sealed class PreciseTurnWindowTests(ITestOutputHelper output)
     // The character's body (0.6 wide) leaves the tile before the corner when its centre is 0.3 before the corner's.
     private const float TileBeforeLeftAt = -0.3f;
 
-    // Past the corner tile's centre along the run.
-    private static readonly float[] Offsets = [-0.25f, -0.2f, -0.1f, 0f, 0.1f, 0.2f, 0.3f];
+    // Past that moment, in units along the run: most within 0.02 past it, a few before it and further on.
+    private static readonly float[] PastTheEdge = [0.001f, 0.004f, 0.008f, 0.012f, 0.016f, 0.02f, -0.004f, 0.002f, 0.006f, 0.01f, 0.014f, 0.018f, -0.015f, 0.1f];
 
     [WindowTheory(SendsTestExtensionInput = true)]
-    [InlineData(30)]
-    [InlineData(60)]
-    [InlineData(144)]
-    public void PressesSentAroundCornersAreMeasuredFromTheTileReallyLeftWithinAFewHundredths(int framesPerSecond)
+    [InlineData(30, false)]
+    [InlineData(60, false)]
+    [InlineData(144, false)]
+    [InlineData(0, false)]
+    [InlineData(30, true)]
+    [InlineData(60, true)]
+    [InlineData(144, true)]
+    [InlineData(0, true)]
+    public void PressesSentAcrossATileEdgeArePlacedWithoutBiasInsideTheirIntervalAndMeasuredFromTheTileReallyLeft(int framesPerSecond, bool loaded)
     {
         using var display = DisplayLock.Take();
+        using var load = loaded ? CpuLoad.Start(TimeSpan.FromSeconds(40)) : null;
 
         var world = World.Create(GameScenes.BuildList(new GameOptions { AdsEnabled = false }), GameWorld.FreshPlatform().WithTutorialPassed());
         // A small window draws quickly in software GL, so the drawing (when no poll runs) stays short.
-        var session = WindowSession.Open(new WindowOptions { KeepWindowOpen = true, FramesPerSecond = framesPerSecond, Width = 320, Height = 240, Title = WindowRun.Title }, out var error);
+        var options = new WindowOptions { KeepWindowOpen = true, FramesPerSecond = framesPerSecond > 0 ? framesPerSecond : null, Uncapped = framesPerSecond == 0, Width = 320, Height = 240, Title = WindowRun.Title };
+        var session = WindowSession.Open(options, out var error);
         try
         {
             Assert.True(session is not null, error);
@@ -42,7 +51,7 @@ public sealed class PreciseTurnWindowTests(ITestOutputHelper output)
 
             // On top, with the keyboard: another test project may show the program's own window on the same display.
             Rl.SetWindowFocused();
-            Sweep(world, session, framesPerSecond);
+            Sweep(world, session, framesPerSecond == 0 ? "uncapped" : $"{framesPerSecond} fps", loaded ? PastTheEdge.Length / 2 : PastTheEdge.Length, loaded);
         }
         finally
         {
@@ -52,49 +61,59 @@ public sealed class PreciseTurnWindowTests(ITestOutputHelper output)
         }
     }
 
-    private void Sweep(World world, WindowSession session, int framesPerSecond)
+    private void Sweep(World world, WindowSession session, string rate, int presses, bool loaded)
     {
         // The X server under test has the input extension: a missing raw reader is a fault here.
-        var rawPresses = session.Input.RawPresses is not null;
-        Assert.True(rawPresses, "no raw presses from the display");
-        session.RunFrame(world);
-        FixedPath.StartGame();
-        session.RunFrame(world);
-
-        var player = GameWorld.Player;
+        Assert.True(session.Input.RawPresses is not null, "no raw presses from the display");
         var precise = SceneObject.FindComponent<PreciseTurnCollector>()!;
         using var keys = XTestInput.Open();
         var at = Raylib_cs.Raylib.GetWindowPosition();
-        keys.MovePointer((int)at.X + 160, (int)at.Y + 120);
 
-        // The first press starts the run (pressed again should another window have taken it).
-        for (var attempt = 0; attempt < 3 && player.Direction == Vector3.Zero; attempt++)
+        var rows = new List<string>();
+        var errors = new List<double>();
+        var outside = 0;
+        var wrongTile = 0;
+        var wrongAndSure = 0;
+        var run = 0;
+        var measured = 0;
+        var starts = 0;
+        var player = GameWorld.Player;
+        var attempts = 0;
+        while (measured < presses)
         {
-            Rl.SetWindowFocused();
-            PressAt(keys, session, session.Now);
-            RunUntil(world, session, () => player.Direction != Vector3.Zero, TimeSpan.FromSeconds(2));
-        }
+            Assert.True(attempts++ < presses * 3, $"{rate}: too few presses could be aimed: {string.Join("; ", rows)}");
+            if (run == 0 || player.IsDead || player.Direction == Vector3.Zero)
+            {
+                Assert.True(starts++ < 4, $"{rate}: the game could not be kept going: {string.Join("; ", rows)}");
+                StartRunning(world, session, keys, at);
+                run = 0;
+            }
 
-        Assert.True(player.Direction != Vector3.Zero, "the run did not start");
-
-        var lines = new List<string>();
-        var within = 0;
-        for (var run = 0; run < Offsets.Length; run++)
-        {
             var heading = run % 2 == 0 ? Vector3.UnitZ : -Vector3.UnitX;
-            RunUntil(world, session, () => player.Transform.TransformDirection(player.Direction) == heading, $"not running along run {run}");
+            if (!RunUntil(world, session, () => player.IsDead || player.Transform.TransformDirection(player.Direction) == heading, TimeSpan.FromSeconds(5)) || player.IsDead)
+            {
+                run = 0;
+                continue;
+            }
+
             var corner = FixedPath.CornerOf(run);
 
             // After a frame the character stands where it is at the frame's sample time; it runs
             // on in a straight line, so where it is at any later moment is known until it turns.
             var position = player.Transform.Position;
             var sampledAt = session.LastFrameAt;
-            var ahead = Offsets[run] - Vector3.Dot(position - corner.Transform.Position, heading);
-            Assert.True(ahead > 0.1f, $"already {-ahead} past the moment for corner {run}");
+            var target = TileBeforeLeftAt + PastTheEdge[measured];
+            var ahead = target - Vector3.Dot(position - corner.Transform.Position, heading);
+            if (ahead < 0.05f)
+            {
+                // Already too close (a long frame): this corner is passed by, turned at later on.
+                rows.Add($"corner {run}: {-ahead:F3} too late to aim");
+                run = 0;
+                continue;
+            }
 
             var tapsBefore = precise.Taps.Count;
             Rl.SetWindowFocused();
-            keys.MovePointer((int)at.X + 160, (int)at.Y + 120);
             var sent = (From: 0d, To: 0d);
             var sender = new Thread(() => sent = PressAt(keys, session, sampledAt + (ahead / Speed)));
             sender.Start();
@@ -111,48 +130,75 @@ public sealed class PreciseTurnWindowTests(ITestOutputHelper output)
 
             if (!seen)
             {
-                // Another test project's window, opened over this one just then, took the press;
-                // the run is lost, and the corners measured so far must do.
-                lines.Add($"press at corner {run} did not reach the window");
-                break;
-            }
-
-            Assert.False(player.IsDead, $"died at corner {run}");
-
-            // The press happened while it was being sent: from just before the call to the
-            // server's answer that it had made the event (a busy machine can stretch that).
-            var truth = FixedPath.TruthAt(position + (heading * (Speed * (float)(sent.From - sampledAt))), heading, corner, Offsets[run]);
-            var latestTruth = FixedPath.TruthAt(position + (heading * (Speed * (float)(sent.To - sampledAt))), heading, corner, Offsets[run]);
-            var tap = precise.Taps[^1];
-            var error = tap.Distance < truth.Distance ? tap.Distance - truth.Distance
-                : tap.Distance > latestTruth.Distance ? tap.Distance - latestTruth.Distance
-                : 0f;
-            lines.Add(string.Format(CultureInfo.InvariantCulture, "offset {0:+0.00;-0.00}: tile {1} (true {2}), error {3:+0.000;-0.000} units, press known to {4:F1} ms, sent in {5:F2} ms", Offsets[run], tap.TileID, truth.TileID, error, (tap.TimeLatest - tap.TimeEarliest) * 1000, (sent.To - sent.From) * 1000));
-
-            // No whole-tile error, ever; the distance within 0.05 units (1/240 s of running),
-            // unless the machine kept the poll from running (a drawing or a busy moment), which
-            // the press's own interval then says: the error stays within it, give or take 5 ms
-            // for a busy X server handing the event over late.
-            // Where the display hands over raw presses, read on a thread of their own, every press
-            // is known to a couple of milliseconds, drawing or not: 0.05 units, in every case.
-            var allowed = rawPresses ? 0.05f : MathF.Max(0.05f, Speed * (float)(((tap.TimeLatest - tap.TimeEarliest) / 2) + 0.005));
-            if (truth.TileID != tap.TileID && !rawPresses)
-            {
-                // Only a press whose own interval reaches across the moment the tile before was
-                // left may be measured from that tile: the trace then says how unsure it is.
-                Assert.True(MathF.Abs(Offsets[run] - TileBeforeLeftAt) <= allowed && tap.TileID == truth.TileID - 1, $"{framesPerSecond} frames a second: {string.Join("; ", lines)}");
+                // Another test project's window, opened over this one just then, took the press.
+                rows.Add($"press at corner {run} did not reach the window");
+                run = 0;
                 continue;
             }
 
-            Assert.True(MathF.Abs(error) <= allowed, $"{framesPerSecond} frames a second: {string.Join("; ", lines)}");
-            within += MathF.Abs(error) <= 0.05f ? 1 : 0;
+            if (sent.To - sent.From > 0.01)
+            {
+                // The server took so long to answer (a busy machine) that the press's moment is not known well enough to judge it.
+                rows.Add(string.Format(CultureInfo.InvariantCulture, "press at corner {0} sent in {1:F1} ms: not counted", run, (sent.To - sent.From) * 1000));
+                run = player.IsDead ? 0 : run + 1;
+                continue;
+            }
+
+            // The tap's game time on the session's clock: the frame that measured it has just run.
+            var tap = precise.Taps[^1];
+            var gameToSession = session.LastFrameAt - (GameTime.Time - precise.GameStartTime);
+            var (estimate, earliest, latest) = (tap.Time + gameToSession, tap.TimeEarliest + gameToSession, tap.TimeLatest + gameToSession);
+
+            // The press happened while it was being sent: from just before the call to the
+            // server's answer that it had made the event.
+            var error = estimate < sent.From ? estimate - sent.From : estimate > sent.To ? estimate - sent.To : 0;
+            var inside = earliest <= sent.To && latest >= sent.From;
+            var truth = FixedPath.TruthAt(position + (heading * (Speed * (float)(sent.From - sampledAt))), heading, corner, target);
+            var latestTruth = FixedPath.TruthAt(position + (heading * (Speed * (float)(sent.To - sampledAt))), heading, corner, target);
+            var rightTile = tap.TileID == truth.TileID || tap.TileID == latestTruth.TileID;
+
+            // When the tile before the corner was left, on the session's clock.
+            var leftAt = sampledAt + ((TileBeforeLeftAt - Vector3.Dot(position - corner.Transform.Position, heading)) / Speed);
+            var unsure = earliest < leftAt && leftAt < latest;
+            errors.Add(error);
+            outside += inside ? 0 : 1;
+            wrongTile += rightTile ? 0 : 1;
+            wrongAndSure += rightTile || unsure ? 0 : 1;
+            rows.Add(string.Format(CultureInfo.InvariantCulture, "{0:+0.000;-0.000} past the edge: tile {1} (true {2}{8}), error {3:+0.000;-0.000} ms, interval {4:F2} ms{5}, sent in {6:F2} ms, {7}", PastTheEdge[measured], tap.TileID, truth.TileID, error * 1000, (latest - earliest) * 1000, inside ? "" : " (press outside)", (sent.To - sent.From) * 1000, tap.TimeSource, unsure ? ", the interval reaches across the edge" : ""));
+            Assert.Equal("display server", tap.TimeSource);
+            measured++;
+            run = player.IsDead ? 0 : run + 1;
         }
 
-        // Polled apart from the drawing, most presses are known to a millisecond or two; were they
-        // known only to their frame, hardly any would be within 0.05 units.
-        var measured = precise.Taps.Count - 1;
-        Assert.True(measured >= 3 && within >= (measured / 2) + 1, $"{framesPerSecond} frames a second: {string.Join("; ", lines)}");
-        output.WriteLine($"{framesPerSecond} frames a second in the window: {string.Join("; ", lines)}");
+        errors.Sort();
+        var median = errors[errors.Count / 2];
+        var table = $"{rate}, {(loaded ? $"all {Environment.ProcessorCount} cores loaded" : "idle")}: median error {median * 1000:+0.000;-0.000} ms, {errors.Count - outside}/{errors.Count} inside their interval, {errors.Count - wrongTile}/{errors.Count} from the right tile, largest error {Math.Max(-errors[0], errors[^1]) * 1000:F3} ms\n  {string.Join("\n  ", rows)}";
+        output.WriteLine(table);
+
+        // No bias, an honest interval, and the tile really left, even just past its edge: a press
+        // is placed to about a tenth of a millisecond (0.001 units), so one within that of the edge
+        // may be measured from the tile before, and then its interval says it could be either.
+        Assert.True(Math.Abs(median) <= 0.0001, table);
+        Assert.True(outside == 0, table);
+        Assert.True(wrongAndSure == 0 && wrongTile <= 1, table);
+    }
+
+    /// <summary>Starts a game on the fixed path and the run with a press (pressed again should another window have taken it).</summary>
+    private static void StartRunning(World world, WindowSession session, XTestInput keys, System.Numerics.Vector2 at)
+    {
+        session.RunFrame(world);
+        FixedPath.StartGame();
+        session.RunFrame(world);
+        var player = GameWorld.Player;
+        keys.MovePointer((int)at.X + 160, (int)at.Y + 120);
+        for (var attempt = 0; attempt < 3 && player.Direction == Vector3.Zero; attempt++)
+        {
+            Rl.SetWindowFocused();
+            PressAt(keys, session, session.Now);
+            RunUntil(world, session, () => player.Direction != Vector3.Zero, TimeSpan.FromSeconds(2));
+        }
+
+        Assert.True(player.Direction != Vector3.Zero, "the run did not start");
     }
 
     /// <summary>Presses Space (held 5 ms) at <paramref name="time"/> on the session's clock; returns the interval in which it was made.</summary>
@@ -178,9 +224,6 @@ public sealed class PreciseTurnWindowTests(ITestOutputHelper output)
         keys.Space(down: false);
         return (from, to);
     }
-
-    private static void RunUntil(World world, WindowSession session, Func<bool> done, string failure) =>
-        Assert.True(RunUntil(world, session, done, TimeSpan.FromSeconds(20)), failure);
 
     private static bool RunUntil(World world, WindowSession session, Func<bool> done, TimeSpan limit)
     {

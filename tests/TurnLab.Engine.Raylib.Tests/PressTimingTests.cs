@@ -25,6 +25,106 @@ public sealed class PressTimingTests
         }
     }
 
+    [WindowFact]
+    public void PressesOfOneMillisecondAreNoneLostAndTwoInOneFrameKeepTheFirstOnesTime()
+    {
+        if (!XTestInput.Available)
+        {
+            return;
+        }
+
+        using var display = DisplayLock.Take();
+        try
+        {
+            SendShortPressesAndPairs();
+        }
+        finally
+        {
+            RestoreWindowSize();
+        }
+    }
+
+    /// <summary>
+    /// 1 ms presses of the button (often let go before any poll of the window sees them) and of
+    /// Space, each one a press; then pairs of button presses 1.5 ms apart, sent just after a frame
+    /// sampled its input at 30 frames a second, so both fall in the next frame: that frame reports
+    /// one press, timed as the first of the two.
+    /// </summary>
+    private static void SendShortPressesAndPairs()
+    {
+        var probe = default(PressProbe)!;
+        using var run = new WindowRun(_ => probe = new SceneObject("probe").AddComponent<PressProbe>(), new WindowOptions { KeepWindowOpen = true, FramesPerSecond = 30, Width = 320, Height = 240 });
+        probe.Session = run.Session;
+        run.Frames(3);
+        Assert.True(run.Session.Input.RawPresses is not null, "no raw presses from the display");
+
+        const int shortPresses = 32;
+        const int pairs = 6;
+        var pairSent = new (double From, double To)[pairs];
+        using var input = XTestInput.Open();
+        var at = Raylib_cs.Raylib.GetWindowPosition();
+        var stop = false;
+        var sender = new Thread(() =>
+        {
+            input.MovePointer((int)at.X + 160, (int)at.Y + 120);
+            for (var i = 0; i < shortPresses && !Volatile.Read(ref stop); i++)
+            {
+                // Each after the one before was seen (two in one frame are one press, as below);
+                // a lost one is waited for a second, then the next goes.
+                _ = Poll.Until(() => probe.SeenCount >= i, TimeSpan.FromSeconds(1), TimeSpan.FromMilliseconds(1));
+
+                WaitUntil(run.Session, run.Session.Now + 0.004 + (0.003 * (i % 7)));
+                Press(input, i % 4 == 3 ? 1 : 0, down: true);
+                WaitUntil(run.Session, run.Session.Now + 0.001);
+                Press(input, i % 4 == 3 ? 1 : 0, down: false);
+            }
+
+            // All short presses seen before the pairs begin.
+            _ = Poll.Until(() => probe.SeenCount >= shortPresses, TimeSpan.FromSeconds(5), TimeSpan.FromMilliseconds(1));
+
+            for (var i = 0; i < pairs && !Volatile.Read(ref stop); i++)
+            {
+                var frame = probe.FrameCount;
+                while (probe.FrameCount == frame && !Volatile.Read(ref stop))
+                {
+                    Thread.SpinWait(50);
+                }
+
+                WaitUntil(run.Session, run.Session.Now + 0.002);
+                var from = run.Session.Now;
+                input.Button(down: true);
+                pairSent[i] = (from, run.Session.Now);
+                WaitUntil(run.Session, from + 0.001);
+                input.Button(down: false);
+                WaitUntil(run.Session, from + 0.0015);
+                input.Button(down: true);
+                WaitUntil(run.Session, from + 0.0025);
+                input.Button(down: false);
+                WaitUntil(run.Session, run.Session.Now + 0.08);
+            }
+        });
+        sender.Start();
+        try
+        {
+            run.FramesUntil(() => !sender.IsAlive, () => $"{probe.SeenCount} presses seen");
+        }
+        finally
+        {
+            Volatile.Write(ref stop, true);
+            sender.Join();
+        }
+
+        run.Frames(3);
+
+        Assert.Equal(shortPresses + pairs, probe.SeenCount);
+        for (var i = 0; i < pairs; i++)
+        {
+            var (earliest, latest) = probe.Seen[shortPresses + i];
+            var sent = pairSent[i];
+            Assert.True(earliest <= sent.To && latest >= sent.From, $"pair {i}: the press was placed at {earliest:F4}..{latest:F4}, the first was sent at {sent.From:F4}..{sent.To:F4}");
+        }
+    }
+
     /// <summary>The window is shared by the tests of this process; the others expect its usual size.</summary>
     private static void RestoreWindowSize()
     {
@@ -156,8 +256,14 @@ public sealed class PressTimingTests
 
         public List<string> Kinds { get; } = [];
 
+        private int frameCount;
+
+        /// <summary>Frames run so far, readable from the sending thread.</summary>
+        public int FrameCount => Volatile.Read(ref frameCount);
+
         protected internal override void OnFrame()
         {
+            Interlocked.Increment(ref frameCount);
             if (GameInput.PointerPressed)
             {
                 Add(GameInput.PointerPressTime);

@@ -7,19 +7,30 @@ namespace TurnLab.Engine.Raylib.Input;
 /// <summary>
 /// Reads the window's mouse, touch and keyboard. The window polls the devices many times between
 /// drawn frames (<see cref="Poll"/>, after each poll of the window library), and every press is
-/// kept with the moment it was seen and the poll before it, so a frame's input holds every press
-/// since the last frame with its time, however short the press was. Mouse button 0 and the first
-/// touch are the primary pointer; positions are in drawing-area pixels (they differ from window
-/// coordinates on high-density screens).
+/// kept with its time, so a frame's input holds every press since the last frame, however short.
+/// Where the X server reports raw presses (<see cref="RawPresses"/>), each of them is a press with
+/// the server's own time, even one let go before any poll saw it; a press the window library
+/// reports as well is the same press, not a second one. Where it does not, a press is timed by the
+/// poll that saw it and the one before. Mouse button 0 and the first touch are the primary
+/// pointer; positions are in drawing-area pixels (they differ from window coordinates on
+/// high-density screens).
 /// </summary>
 internal sealed class RaylibInput : IInputSource
 {
     private const int KeyCodes = 512;
     private const int MouseButtons = (int)MouseButton.Back + 1;
 
+    // How long a press the window library saw waits for the raw event of it, and how long a raw
+    // press waits to be recognised in the library's report (both arrive within a millisecond or
+    // two, a few more on a busy machine).
+    private const double RawWaitSeconds = 0.03;
+    private const double SightingWaitSeconds = 0.1;
+
     // Keys seen going down and not yet up: the library tells which keys were pressed, not which are held.
     private readonly bool[] held = new bool[KeyCodes];
     private readonly Key[] keyOfCode = KeysByCode();
+    private readonly List<(Key Key, double ReadAt)> unconfirmedRaw = [];
+    private readonly List<(Key Key, double Earliest, double Seen)> awaitingRaw = [];
     private InputFrame pending;
     private double lastPoll = double.NaN;
     private double sampleTime;
@@ -30,8 +41,11 @@ internal sealed class RaylibInput : IInputSource
     /// <summary>Polls of the devices since the window opened.</summary>
     public long Polls { get; private set; }
 
-    /// <summary>The moments presses reached the display, read apart from this thread: they narrow a press's interval while frames are drawn. None where the display cannot give them.</summary>
+    /// <summary>The presses as the display server stamped them, read apart from this thread. None where the display cannot give them.</summary>
     public XRawPresses? RawPresses { get; set; }
+
+    /// <summary>Presses timed by the polls although raw presses were read: the server's report of them did not come (a report shows them).</summary>
+    public long PressesTimedByPolls { get; private set; }
 
     /// <summary>When set, every poll adds the seconds since the one before: how long a press could go unseen (a timing test reads them).</summary>
     public List<double>? PollGaps { get; set; }
@@ -52,11 +66,19 @@ internal sealed class RaylibInput : IInputSource
         Polls++;
 
         PressTiming? keyTiming = null;
+        TakeRawPresses(now);
 
         var touches = Rl.GetTouchPointCount();
         if (Rl.IsMouseButtonPressed(MouseButton.Left) || (touches > 0 && previousTouches == 0))
         {
-            pending.PressPointer(TimingOf(true, earliest, now));
+            if (RawPresses is null)
+            {
+                pending.PressPointer(PollTiming(earliest, now));
+            }
+            else
+            {
+                Sighted(Key.None, earliest, now);
+            }
         }
 
         if (Rl.IsMouseButtonReleased(MouseButton.Left) || (touches == 0 && previousTouches > 0))
@@ -80,13 +102,23 @@ internal sealed class RaylibInput : IInputSource
                 heldCount++;
             }
 
-            if (keyOfCode[code] != Key.None)
+            if (keyOfCode[code] == Key.None)
             {
-                keyTiming ??= TimingOf(false, earliest, now);
+                continue;
+            }
+
+            if (RawPresses is null)
+            {
+                keyTiming ??= PollTiming(earliest, now);
                 pending.PressKey(keyOfCode[code], keyTiming.Value);
+            }
+            else
+            {
+                Sighted(keyOfCode[code], earliest, now);
             }
         }
 
+        GiveUpWaiting(now);
         ReleaseLetGoKeys();
         pending.WheelDelta += Rl.GetMouseWheelMove();
     }
@@ -121,16 +153,99 @@ internal sealed class RaylibInput : IInputSource
         return frame;
     }
 
-    private PressTiming TimingOf(bool pointer, double earliest, double seen)
+    /// <summary>
+    /// Every raw press read since the last poll is a press of its own, if it was meant for this
+    /// window (the pointer on it, or the keyboard's focus in it): the first of a press the library
+    /// saw already (still waiting for its time), or a new one that the library may report later.
+    /// </summary>
+    private void TakeRawPresses(double now)
     {
-        RawPresses?.Narrow(pointer, ref earliest, ref seen);
+        if (RawPresses is null)
+        {
+            return;
+        }
 
-        // Kept as seconds after the previous frame's sample (small, so a float holds them exactly enough).
-        return new PressTiming(true, (float)(seen - sampleTime), (float)(earliest - sampleTime));
+        while (RawPresses.TryTake(out var raw))
+        {
+            if (raw.Key == Key.None ? !Rl.IsCursorOnScreen() : !Rl.IsWindowFocused())
+            {
+                continue;
+            }
+
+            var timing = raw.Dated
+                ? Relative(raw.Earliest, raw.Latest, raw.Estimate, PressClock.DisplayServer)
+                : PollTiming(double.IsNaN(lastPoll) ? sampleTime : lastPoll, Math.Min(raw.Latest, now));
+            var waiting = awaitingRaw.FindIndex(a => a.Key == raw.Key);
+            if (waiting >= 0)
+            {
+                awaitingRaw.RemoveAt(waiting);
+            }
+            else
+            {
+                unconfirmedRaw.Add((raw.Key, now));
+            }
+
+            Press(raw.Key, timing);
+        }
     }
 
-    private PressTiming Age(PressTiming seenAt, double sinceLast) =>
-        seenAt.Known ? new PressTiming(true, (float)Math.Max(0, sinceLast - seenAt.SeenAge), (float)Math.Max(0, sinceLast - seenAt.EarliestAge)) : seenAt;
+    /// <summary>The window library reports a press: one already taken from the raw presses, or one whose raw report is still to come.</summary>
+    private void Sighted(Key key, double earliest, double seen)
+    {
+        unconfirmedRaw.RemoveAll(r => seen - r.ReadAt > SightingWaitSeconds);
+        var known = unconfirmedRaw.FindIndex(r => r.Key == key);
+        if (known >= 0)
+        {
+            unconfirmedRaw.RemoveAt(known);
+        }
+        else
+        {
+            awaitingRaw.Add((key, earliest, seen));
+        }
+    }
+
+    /// <summary>A press whose raw report did not come in time is timed by the polls around it.</summary>
+    private void GiveUpWaiting(double now)
+    {
+        for (var i = 0; i < awaitingRaw.Count; i++)
+        {
+            var (key, earliest, seen) = awaitingRaw[i];
+            if (now - seen > RawWaitSeconds)
+            {
+                awaitingRaw.RemoveAt(i--);
+                PressesTimedByPolls++;
+                Press(key, PollTiming(earliest, seen));
+            }
+        }
+    }
+
+    private void Press(Key key, PressTiming timing)
+    {
+        if (key == Key.None)
+        {
+            pending.PressPointer(timing);
+        }
+        else
+        {
+            pending.PressKey(key, timing);
+        }
+    }
+
+    private PressTiming PollTiming(double earliest, double seen) => Relative(earliest, seen, (earliest + seen) / 2, PressClock.Polls);
+
+    // Kept as seconds after the previous frame's sample (small, so a float holds them exactly enough).
+    private PressTiming Relative(double earliest, double latest, double estimate, PressClock clock) =>
+        new(true, (float)(latest - sampleTime), (float)(earliest - sampleTime), (float)(estimate - sampleTime), clock);
+
+    private static PressTiming Age(PressTiming seenAt, double sinceLast) =>
+        seenAt.Known
+            ? seenAt with
+            {
+                SeenAge = (float)Math.Max(0, sinceLast - seenAt.SeenAge),
+                EarliestAge = (float)Math.Max(0, sinceLast - seenAt.EarliestAge),
+                EstimateAge = (float)Math.Max(0, sinceLast - seenAt.EstimateAge),
+            }
+            : seenAt;
 
     private static Key[] KeysByCode()
     {

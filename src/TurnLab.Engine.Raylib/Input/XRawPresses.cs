@@ -1,61 +1,90 @@
 using System.Runtime.InteropServices;
+using TurnLab.Engine.Input;
 using TurnLab.Engine.Logging;
 
 namespace TurnLab.Engine.Raylib.Input;
 
 /// <summary>
-/// The moments presses reach the X server, read on a thread of its own. The window's polls stop
-/// while a frame is drawn, so a press made then is known only to the drawing time; this thread
-/// holds its own connection to the display, asks for the raw button and key events of every device
-/// (which any number of clients may take, unlike the window's own button events), sleeps on the
-/// connection until one arrives and writes down the session clock's reading as it reads it. A press
-/// the window's poll sees is then narrowed to the raw event read inside its interval.
+/// Presses as the X server stamped them, read on a connection and a thread of their own. The
+/// thread asks for the raw button and key events of every device (which any number of clients may
+/// take, unlike the window's own button events) and sleeps on the connection until one arrives.
+/// Each event carries the server's time stamp; a <see cref="ServerClockMapping"/> fed by round
+/// trips to the server (a property changed on a small window of the thread's own, whose change
+/// notice the server stamps) places the stamp on the session's clock, with an interval that is as
+/// wide as that mapping is unsure. Every raw press is kept, so a press let go before any poll of
+/// the window saw it is still a press.
 /// Where there is no X display with the input extension, <see cref="Start"/> gives none, with one
 /// log line, and the polls alone time the presses.
 /// </summary>
 internal sealed unsafe class XRawPresses : IDisposable
 {
-    /// <summary>How long before it was read a raw event can have happened: the thread wakes on it well within this.</summary>
-    public const double ReadLatency = 0.002;
+    /// <summary>How often the thread measures the server's clock against the session's.</summary>
+    public const double RoundTripSeconds = 0.02;
 
     private const string X11 = "libX11.so.6";
     private const string Xi = "libXi.so.6";
     private const int GenericEvent = 35;
+    private const int PropertyNotify = 28;
+    private const long PropertyChangeMask = 1L << 22;
     private const int RawKeyPress = 13;
     private const int RawButtonPress = 15;
+    private const int KeyRepeat = 1 << 16;
     private const int AllDevices = 0;
     private const int PrimaryButton = 1;
     private const short PollIn = 1;
-    private const int Kept = 64;
+    private const int Kept = 256;
+    private const int Cardinal = 6;
+    private const int KeyCodes = 256;
 
     private readonly nint display;
     private readonly int opcode;
+    private readonly nint clockWindow;
+    private readonly nint clockAtom;
     private readonly Func<double> clock;
+    private readonly Key[] keyOfCode;
     private readonly Thread reader;
     private readonly object gate = new();
-    private readonly double[] buttonTimes = new double[Kept];
-    private readonly double[] keyTimes = new double[Kept];
-    private long buttons;
-    private long keys;
+    private readonly ServerClockMapping mapping = new();
+    private readonly RawPress[] presses = new RawPress[Kept];
+    private long written;
+    private long taken;
+    private long eventsRead;
+    private double askedAt = double.NaN;
+    private double answeredAt = double.NegativeInfinity;
     private volatile bool stopping;
 
-    private XRawPresses(nint display, int opcode, Func<double> clock)
+    private XRawPresses(nint display, int opcode, nint clockWindow, nint clockAtom, Key[] keyOfCode, Func<double> clock)
     {
         this.display = display;
         this.opcode = opcode;
+        this.clockWindow = clockWindow;
+        this.clockAtom = clockAtom;
+        this.keyOfCode = keyOfCode;
         this.clock = clock;
         reader = new Thread(Read) { IsBackground = true, Name = "X raw presses", Priority = ThreadPriority.AboveNormal };
         reader.Start();
     }
 
-    /// <summary>Raw events read since the start (a timing report shows them).</summary>
+    /// <summary>Raw press events read since the start (a timing report shows them).</summary>
     public long EventsRead
     {
         get
         {
             lock (gate)
             {
-                return buttons + keys;
+                return eventsRead;
+            }
+        }
+    }
+
+    /// <summary>How unsure the mapping of the server's clock is now, in seconds; none before the first round trip.</summary>
+    public double? ClockUncertainty
+    {
+        get
+        {
+            lock (gate)
+            {
+                return mapping.Known ? mapping.Uncertainty : null;
             }
         }
     }
@@ -88,13 +117,21 @@ internal sealed unsafe class XRawPresses : IDisposable
                 return null;
             }
 
+            var root = XDefaultRootWindow(display);
             var bits = stackalloc byte[4];
             bits[RawKeyPress >> 3] |= 1 << (RawKeyPress & 7);
             bits[RawButtonPress >> 3] |= 1 << (RawButtonPress & 7);
             var mask = new EventMask { DeviceId = AllDevices, Length = 4, Bits = bits };
-            XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
+            XISelectEvents(display, root, &mask, 1);
+
+            // A window nobody sees, whose property changes the server stamps and reports back.
+            var window = XCreateSimpleWindow(display, root, 0, 0, 1, 1, 0, 0, 0);
+            XSelectInput(display, window, PropertyChangeMask);
+            var atom = XInternAtom(display, "TURNLAB_CLOCK", 0);
+            var keys = KeysByCode(display);
             XSync(display, 0);
-            return new XRawPresses(display, opcode, clock);
+            Log.Info("Press times: from the X server's own time stamps, mapped to the program's clock by round trips to the server");
+            return new XRawPresses(display, opcode, window, atom, keys, clock);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -108,41 +145,20 @@ internal sealed unsafe class XRawPresses : IDisposable
         }
     }
 
-    /// <summary>
-    /// Narrows a press seen by a poll at <paramref name="seen"/>, made after <paramref name="earliest"/>,
-    /// to the latest raw event of its kind read in that interval, give or take the read latency (the
-    /// thread and the window take the event from the server in either order): the press then
-    /// happened within <see cref="ReadLatency"/> before that reading. False, and the interval as it
-    /// was, when there is none.
-    /// </summary>
-    public bool Narrow(bool pointer, ref double earliest, ref double seen)
+    /// <summary>The oldest raw press not yet taken, in the order the server made them; false when there is none.</summary>
+    public bool TryTake(out RawPress press)
     {
-        double latest = double.NaN;
         lock (gate)
         {
-            var times = pointer ? buttonTimes : keyTimes;
-            var count = pointer ? buttons : keys;
-            for (var i = count - 1; i >= 0 && i >= count - Kept; i--)
+            if (taken == written)
             {
-                var time = times[i % Kept];
-                if (time <= seen + ReadLatency && time >= earliest - ReadLatency)
-                {
-                    latest = time;
-                    break;
-                }
+                press = default;
+                return false;
             }
-        }
 
-        if (double.IsNaN(latest))
-        {
-            return false;
+            press = presses[taken++ % Kept];
+            return true;
         }
-
-        // The raw event is the better witness: the window's own copy of it can reach the window
-        // after a poll that then looks like the one before the press.
-        seen = Math.Min(seen, latest);
-        earliest = Math.Min(latest, seen) - ReadLatency;
-        return true;
     }
 
     public void Dispose()
@@ -168,8 +184,10 @@ internal sealed unsafe class XRawPresses : IDisposable
                     Take(xevent);
                 }
 
-                // Wakes on the next event within microseconds; the timeout only lets the thread see it should stop.
-                poll(&pollFd, 1, 100);
+                AskTheTime();
+
+                // Wakes on the next event within microseconds; the timeout lets the thread measure the clock and see it should stop.
+                poll(&pollFd, 1, (int)(RoundTripSeconds * 1000));
             }
         }
         catch (Exception e)
@@ -178,46 +196,130 @@ internal sealed unsafe class XRawPresses : IDisposable
         }
     }
 
+    /// <summary>Changes the clock window's property every so often; the server's notice of the change carries its time.</summary>
+    private void AskTheTime()
+    {
+        var now = clock();
+        var waiting = !double.IsNaN(askedAt);
+        if ((waiting && now - askedAt < 1) || (!waiting && now - answeredAt < RoundTripSeconds))
+        {
+            // An answer is awaited (a second passed without one: the request is asked again), or one came just now.
+            return;
+        }
+
+        var value = 0L;
+        askedAt = clock();
+        XChangeProperty(display, clockWindow, clockAtom, Cardinal, 32, 0, (byte*)&value, 1);
+        XFlush(display);
+    }
+
     private void Take(long* xevent)
     {
         var now = clock();
+        var type = *(int*)xevent;
+        if (type == PropertyNotify)
+        {
+            // window at 32, time at 48 (an unsigned long of milliseconds).
+            if (*(nint*)((byte*)xevent + 32) == clockWindow && !double.IsNaN(askedAt))
+            {
+                lock (gate)
+                {
+                    mapping.RoundTrip(askedAt, now, (uint)*(ulong*)((byte*)xevent + 48));
+                }
+
+                askedAt = double.NaN;
+                answeredAt = now;
+            }
+
+            return;
+        }
+
         var cookie = (byte*)xevent;
-        if (*(int*)cookie != GenericEvent || *(int*)(cookie + 32) != opcode)
+        if (type != GenericEvent || *(int*)(cookie + 32) != opcode)
         {
             return;
         }
 
-        var type = *(int*)(cookie + 36);
-        if (type == RawButtonPress)
+        var evtype = *(int*)(cookie + 36);
+        if ((evtype != RawButtonPress && evtype != RawKeyPress) || XGetEventData(display, xevent) == 0)
         {
-            // The button is in the event's data; wheel clicks arrive as buttons too and are no press.
-            var button = 0;
-            if (XGetEventData(display, xevent) != 0)
-            {
-                var data = *(byte**)(cookie + 48);
-                button = *(int*)(data + 56);
-                XFreeEventData(display, xevent);
-            }
-
-            if (button == PrimaryButton)
-            {
-                Record(buttonTimes, ref buttons, now);
-            }
+            return;
         }
-        else if (type == RawKeyPress)
+
+        // The raw event: time at 40, detail (button or key code) at 56, flags at 60.
+        var data = *(byte**)(cookie + 48);
+        var stamp = (uint)*(ulong*)(data + 40);
+        var detail = *(int*)(data + 56);
+        var flags = *(int*)(data + 60);
+        XFreeEventData(display, xevent);
+
+        // Wheel clicks arrive as buttons too and are no press; a held key's repeats are no new press.
+        var key = Key.None;
+        if (evtype == RawButtonPress ? detail != PrimaryButton : (flags & KeyRepeat) != 0 || detail < 0 || detail >= KeyCodes || (key = keyOfCode[detail]) == Key.None)
         {
-            Record(keyTimes, ref keys, now);
+            return;
         }
-    }
 
-    private void Record(double[] times, ref long count, double now)
-    {
         lock (gate)
         {
-            times[count % Kept] = now;
-            count++;
+            eventsRead++;
+            mapping.Received(stamp, now);
+            var placed = mapping.Place(stamp, now);
+            if (written - taken >= Kept)
+            {
+                // Nobody takes them (no frames run): the oldest go.
+                taken++;
+            }
+
+            presses[written++ % Kept] = placed is var (earliest, latest, estimate)
+                ? new RawPress(key, true, earliest, latest, estimate, now)
+                : new RawPress(key, false, double.NaN, now, now, now);
         }
     }
+
+    /// <summary>The engine key behind each X key code of this display's keyboard map.</summary>
+    private static Key[] KeysByCode(nint display)
+    {
+        var map = new Key[KeyCodes];
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            var symbol = KeySymbol(key);
+            if (symbol == 0)
+            {
+                continue;
+            }
+
+            var code = XKeysymToKeycode(display, symbol);
+            if (code > 0)
+            {
+                map[code] = key;
+            }
+        }
+
+        return map;
+    }
+
+    /// <summary>The X key symbol of an engine key (the symbols are the X protocol's, fixed).</summary>
+    private static ulong KeySymbol(Key key) => key switch
+    {
+        >= Key.A and <= Key.Z => (ulong)('a' + (key - Key.A)),
+        >= Key.Digit0 and <= Key.Digit9 => (ulong)('0' + (key - Key.Digit0)),
+        Key.Space => 0x20,
+        Key.Enter => 0xff0d,
+        Key.Escape => 0xff1b,
+        Key.Backspace => 0xff08,
+        Key.Tab => 0xff09,
+        Key.Left => 0xff51,
+        Key.Up => 0xff52,
+        Key.Right => 0xff53,
+        Key.Down => 0xff54,
+        Key.F1 => 0xffbe,
+        Key.F2 => 0xffbf,
+        Key.F3 => 0xffc0,
+        Key.F4 => 0xffc1,
+        Key.F12 => 0xffc9,
+        _ => 0,
+    };
 
     [StructLayout(LayoutKind.Sequential)]
     private struct EventMask
@@ -252,6 +354,24 @@ internal sealed unsafe class XRawPresses : IDisposable
 
     [DllImport(X11)]
     private static extern int XPending(nint display);
+
+    [DllImport(X11)]
+    private static extern int XFlush(nint display);
+
+    [DllImport(X11)]
+    private static extern nint XCreateSimpleWindow(nint display, nint parent, int x, int y, uint width, uint height, uint borderWidth, nuint border, nuint background);
+
+    [DllImport(X11)]
+    private static extern int XSelectInput(nint display, nint window, long mask);
+
+    [DllImport(X11)]
+    private static extern nint XInternAtom(nint display, [MarshalAs(UnmanagedType.LPStr)] string name, int onlyIfExists);
+
+    [DllImport(X11)]
+    private static extern int XChangeProperty(nint display, nint window, nint property, nint type, int format, int mode, byte* data, int elements);
+
+    [DllImport(X11)]
+    private static extern byte XKeysymToKeycode(nint display, ulong keysym);
 
     [DllImport(X11)]
     private static extern int XNextEvent(nint display, long* xevent);

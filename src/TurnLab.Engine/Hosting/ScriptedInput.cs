@@ -101,7 +101,7 @@ public sealed class ScriptedInput : IInputSource
             var (time, key) = timed[taken++];
             var seen = SeenAt(time);
             var earliest = PollSeconds > 0 ? seen - PollSeconds : time;
-            var timing = new PressTiming(true, (float)Math.Max(0, now - seen), (float)Math.Max(0, now - earliest));
+            var timing = PressTiming.Between((float)Math.Max(0, now - seen), (float)Math.Max(0, now - earliest), PressClock.Polls);
             f.AnyKeyHeld = true;
             if (key == Key.None)
             {

@@ -8,6 +8,9 @@ namespace TurnLab.Engine.Input;
 /// </summary>
 public static class GameInput
 {
+    /// <summary>How long before its frame began a press dated by the display server may have happened and still keep its time.</summary>
+    public const float LateDeliveryAllowance = 0.1f;
+
     /// <summary>The primary pointer (mouse button 0 or a touch) was pressed in this frame, outside any interactable control.</summary>
     public static bool PointerPressed => Frame.PointerDown && !(World.Current?.PointerTakenByUi ?? false);
 
@@ -46,13 +49,17 @@ public static class GameInput
         var frame = GameTime.UnscaledDeltaTime;
         if (!timing.Known)
         {
-            return new PressTime(sample - frame, sample);
+            return new PressTime(sample - frame, sample, sample - (frame * 0.5), PressClock.Frame);
         }
 
-        // A press seen before this frame began (a frame cut short to the longest allowed) counts from its start.
-        var earliest = Math.Min(timing.EarliestAge, frame);
+        // A press seen before this frame began (a frame cut short to the longest allowed) counts
+        // from its start, unless the display server dated it: such a press can reach the game a
+        // frame late (its event read late on a busy machine) and keeps the time it really had.
+        var limit = timing.Clock == PressClock.DisplayServer ? frame + LateDeliveryAllowance : frame;
+        var earliest = Math.Min(timing.EarliestAge, limit);
         var seen = Math.Min(timing.SeenAge, earliest);
-        return new PressTime(sample - earliest, sample - seen);
+        var estimate = Math.Clamp(timing.EstimateAge, seen, earliest);
+        return new PressTime(sample - earliest, sample - seen, sample - estimate, timing.Clock);
     }
 
     private static InputFrame Frame => World.Current?.InputFrame ?? default;

@@ -16,6 +16,7 @@ namespace TurnLab.Game.Research;
 public sealed class PreciseTurnCollector : Behaviour
 {
     private const int CornerSearchLimit = 64;
+    private const int RecentExitsKept = 8;
 
     // About twenty minutes at 144 frames a second; past it the frames are not kept and the game cannot be replayed.
     private const int FrameSecondsLimit = 200_000;
@@ -24,6 +25,9 @@ public sealed class PreciseTurnCollector : Behaviour
     private readonly List<TapTrace> taps = [];
     private readonly List<float> frameSeconds = [];
     private readonly HashSet<int> gemTiles = [];
+    private readonly (TileCollider Tile, double Time)[] recentExits = new (TileCollider, double)[RecentExitsKept];
+    private int exitCount;
+    private double straightSince;
     private PlayerController? player;
     private BoxCollider? body;
     private Vector3 trackedPosition;
@@ -151,7 +155,10 @@ public sealed class PreciseTurnCollector : Behaviour
         leftTile = null;
         frameTile = null;
         leftTime = 0;
+        exitCount = 0;
+        Array.Clear(recentExits);
         gameStartTime = GameTime.Time;
+        straightSince = gameStartTime;
         gameStartFrame = GameTime.FrameCount;
         player = GameInstance.Instance?.Player;
         body = player?.GetComponent<BoxCollider>();
@@ -197,21 +204,33 @@ public sealed class PreciseTurnCollector : Behaviour
 
         // A tap turns the character where it stood when the frame began; the press itself came
         // later in the frame, and the character was further along its course by then.
+        // A press dated by the display server can reach the game a frame late and lie before this
+        // frame began; the character ran straight since the frame of its last turn began, so where
+        // it was then is known too.
         double pressTime, earliest, latest;
+        var frameStart = now - GameTime.DeltaTime;
         if (turned.TurnPress is { } press)
         {
-            var frameStart = now - GameTime.DeltaTime;
             Advance(position, frameStart);
-            pressTime = GameTimeOf(press.Estimate, frameStart, now);
-            earliest = GameTimeOf(press.Earliest, frameStart, now);
-            latest = GameTimeOf(press.Latest, frameStart, now);
+            pressTime = GameTimeOf(press.Estimate, frameStart, straightSince, now);
+            earliest = GameTimeOf(press.Earliest, frameStart, straightSince, now);
+            latest = GameTimeOf(press.Latest, frameStart, straightSince, now);
             tap.FromPress = true;
+            tap.TimeSource = press.Clock switch
+            {
+                PressClock.DisplayServer => "display server",
+                PressClock.Polls => "polls",
+                _ => "frame",
+            };
         }
         else
         {
             Advance(position, now);
             pressTime = earliest = latest = now;
+            tap.TimeSource = "";
         }
+
+        straightSince = frameStart;
 
         var pressedAt = position + (heading * (turned.SpeedMovement * (float)(pressTime - trackedTime)));
         var (tile, tileTime) = LeftBy(pressedAt, pressTime);
@@ -252,11 +271,11 @@ public sealed class PreciseTurnCollector : Behaviour
         taps.Add(tap);
     }
 
-    /// <summary>A press time on the input clock as game time, within the frame that reported it.</summary>
-    private static double GameTimeOf(double unscaled, double frameStart, double frameEnd)
+    /// <summary>A press time on the input clock as game time, no later than the frame that reported it and no earlier than the straight stretch it belongs to.</summary>
+    private static double GameTimeOf(double unscaled, double frameStart, double straightSince, double frameEnd)
     {
         var sinceFrameStart = (unscaled - (GameTime.UnscaledTime - GameTime.UnscaledDeltaTime)) * GameTime.TimeScale;
-        return Math.Clamp(frameStart + sinceFrameStart, frameStart, frameEnd);
+        return Math.Clamp(frameStart + sinceFrameStart, Math.Min(straightSince, frameStart), frameEnd);
     }
 
     private static float HorizontalDistance(Vector3 a, Vector3 b) => new Vector3(a.X - b.X, 0, a.Z - b.Z).Length();
@@ -269,6 +288,7 @@ public sealed class PreciseTurnCollector : Behaviour
         {
             leftTile = tile;
             leftTime = exitTime;
+            recentExits[exitCount++ % RecentExitsKept] = (tile, exitTime);
         }
 
         trackedPosition = position;
@@ -278,6 +298,21 @@ public sealed class PreciseTurnCollector : Behaviour
     /// <summary>The tile left last by <paramref name="time"/> if the character went straight on to <paramref name="position"/>; nothing is kept.</summary>
     private (TileCollider? Tile, double Time) LeftBy(Vector3 position, double time)
     {
+        if (time < trackedTime)
+        {
+            // Before the course followed so far: the last exit noted by then.
+            for (var i = exitCount - 1; i >= 0 && i >= exitCount - RecentExitsKept; i--)
+            {
+                var exit = recentExits[i % RecentExitsKept];
+                if (exit.Time <= time)
+                {
+                    return exit;
+                }
+            }
+
+            return (null, 0);
+        }
+
         var (tile, exitTime) = LastExit(trackedPosition, trackedTime, position, time);
         return tile is not null ? (tile, exitTime) : (leftTile, leftTime);
     }

@@ -185,7 +185,9 @@ public sealed class ReplayPlayer : Behaviour
             nextTap++;
             var seen = (float)Math.Max(0, now - (startTime + pressed.TimeLatest));
             var earliest = (float)Math.Max(seen, now - (startTime + pressed.TimeEarliest));
-            frame.PressKey(Key.Space, new PressTiming(true, seen, earliest));
+            var estimate = (float)Math.Clamp(now - (startTime + pressed.Time), seen, earliest);
+            var clock = pressed.TimeSource == "display server" ? PressClock.DisplayServer : PressClock.Polls;
+            frame.PressKey(Key.Space, new PressTiming(true, seen, earliest, estimate, clock));
             frame.AnyKeyHeld = true;
         }
     }

@@ -17,13 +17,21 @@ public record struct TapTrace
     /// <summary>True for a press of the player; false for a turn made by a call (the bot, the tutorial).</summary>
     public bool FromPress;
 
-    /// <summary>When the press happened (the middle of the interval below).</summary>
+    /// <summary>When the press happened: the best estimate, inside the interval below.</summary>
     public double Time;
 
-    /// <summary>The interval in which the press happened: after the input poll before it, at or before the poll that saw it.</summary>
+    /// <summary>The interval in which the press happened (see <see cref="TimeSource"/> for what bounds it).</summary>
     public double TimeEarliest;
 
     public double TimeLatest;
+
+    /// <summary>
+    /// What the press's time was read from: "display server" (the server's own stamp on the event,
+    /// mapped to the program's clock; the interval is the stamp's millisecond widened by the
+    /// mapping's measured uncertainty), "polls" (the input polls around it; the display gave no
+    /// stamp), "frame" (only the frame that reported it); empty for a turn made by a call.
+    /// </summary>
+    public string TimeSource;
 
     /// <summary>The character's position at <see cref="Time"/>, on its course before the turn.</summary>
     public float X;
