@@ -21,7 +21,7 @@ internal sealed record LaunchOptions
     /// <summary>Measure this machine's input sampling and frame times, print them and exit.</summary>
     public bool Timing { get; init; }
 
-    /// <summary>How long the timing test's window runs, in seconds.</summary>
+    /// <summary>How long the timing test runs at each frame rate, in seconds.</summary>
     public int TimingSeconds { get; init; } = 3;
 
     public bool Autoplay { get; init; }
@@ -63,9 +63,11 @@ internal sealed record LaunchOptions
           --from URL        read it from the research data service at URL (standalone,
                             SQLite or PostgreSQL) with the researcher token in the
                             environment variable Research__AccessToken
-          timing            measure input sampling, frame times and the distance a
-                            frame's time stands for at each experiment's speed
-          --seconds N       how long the timing test runs its window (default 3)
+          timing            send real presses to the window (X test extension) at 30, 60,
+                            144 fps and uncapped, or the rate of --fps N / --uncapped, and
+                            print how well their times were measured, beside the input polls,
+                            the frame times and the distances they stand for
+          --seconds N       how long the timing test runs at each rate (default 3)
           --headless        run without a window, as fast as the machine allows
           --autoplay        let the bot play
           --frames N        stop after N frames (headless runs print a JSON summary line)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using TurnLab.Engine;
+using TurnLab.Engine.Input;
 using TurnLab.Engine.Logging;
 using TurnLab.Engine.Raylib;
 using TurnLab.Game.Experiments;
@@ -12,17 +13,19 @@ namespace TurnLab;
 
 /// <summary>
 /// <c>timing</c>: the instrument measures its own timing on the machine it runs on, as timing
-/// tools in psychology do. The game plays itself in the window for a few seconds (the bot, on a
-/// store of its own, posting nothing) while the input polls and the frames are timed; then it
-/// prints how often input was sampled, how long frames lasted, and what those times mean as
-/// distance at each experiment's speed: the uncertainty of a turn measured once a frame, and of
-/// one measured from the press's own time.
+/// tools in psychology do. At each frame rate (30, 60, 144 a second and uncapped, or the one asked
+/// with --fps or --uncapped) the game plays itself in the window for a few seconds (the bot, on a
+/// store of its own, posting nothing) while real presses are sent to the window through the X
+/// server's test extension, each at a moment bracketed by the program's clock; then it prints how
+/// far the press times the game measured lie from those moments, how often the reported interval
+/// held them, how many were lost, beside the gaps between input polls and the frame times, and
+/// what those times mean as distance at each experiment's speed.
 /// </summary>
 internal static class TimingCommand
 {
     private const float BaseSpeed = 12f;
     private const float TileEdge = 1.2f;
-    private const int SetUpFrames = 10;
+    private const int PressesPerSecond = 15;
 
     public static int Run(LaunchOptions launch, DesktopSettings settings, DebugLog log, TextWriter output)
     {
@@ -32,88 +35,100 @@ internal static class TimingCommand
             return 2;
         }
 
-        var frames = new List<double>();
-        var pollGaps = new List<double>();
-        var seconds = (double)launch.TimingSeconds;
-        var elapsed = 0d;
-        var options = new WindowOptions
+        int?[] rates = launch.FramesPerSecond is { } asked ? [asked] : launch.Uncapped ? [null] : [30, 60, 144, null];
+        var results = new List<(string Rate, PressSelfTestResult Result)>();
+        for (var i = 0; i < rates.Length; i++)
         {
-            Width = settings.WindowWidth,
-            Height = settings.WindowHeight,
-            Title = "TurnLab timing self-test",
-            Uncapped = launch.FramesPerSecond is null && (launch.Uncapped || settings.Uncapped),
-            FramesPerSecond = launch.FramesPerSecond,
-            PollGaps = pollGaps,
-            FrameSeconds = () =>
+            var rate = rates[i];
+            var options = new WindowOptions
             {
-                // Asked as each frame begins, when the frame before has ended.
-                if (World.Current is { } world && GameTime.FrameCount > 0)
-                {
-                    if (GameTime.FrameCount == SetUpFrames)
-                    {
-                        // Polls from here on: the first frames include the window's and the scene's set-up.
-                        pollGaps.Clear();
-                    }
+                // One window for all the rates: the software GL driver does not survive a second window in one process.
+                KeepWindowOpen = i < rates.Length - 1,
+                Width = settings.WindowWidth,
+                Height = settings.WindowHeight,
+                Title = "TurnLab timing self-test",
+                Uncapped = rate is null,
+                FramesPerSecond = rate,
+            };
+            var result = PressSelfTest.Run(options, () => PlayingWorld(settings, log), launch.TimingSeconds * PressesPerSecond, (0.15f, 0.6f));
+            if (result is null || result.Frames.Count < 2 || result.PollGaps.Count < 2)
+            {
+                log.Error("The timing self-test could not run: it needs the window and an X display with the test extension (libXtst)");
+                return 2;
+            }
 
-                    frames.Add(GameTime.UnscaledDeltaTime);
-                    elapsed += GameTime.UnscaledDeltaTime;
-                    if (elapsed >= seconds)
-                    {
-                        world.RequestQuit();
-                    }
-                }
-
-                return null;
-            },
-        };
-
-        var buildList = GameScenes.BuildList(new GameOptions { Autoplay = true, AutoplaySloppiness = 0.3f, AdsEnabled = false });
-        var code = WindowHost.Run(options, () =>
-        {
-            var services = new RunServices(log: log, platform: () => new GamePlatform { Device = new DesktopDevice(settings.Language, botPlays: true) });
-            services.Store.SetString(PlayerPrefsConstants.UserPropertiesField, "{\"tutorialPassed\":true}");
-            var world = World.Create(buildList, services);
-            world.Start("Game");
-            return world;
-        });
-
-        if (code != 0 || frames.Count < 2 || pollGaps.Count < 2)
-        {
-            log.Error("The timing self-test needs the window, and the window could not open or run");
-            return 2;
+            results.Add((rate is { } r ? Invariant($"{r} fps") : "uncapped", result));
         }
 
-        var steady = frames.Skip(Math.Min(SetUpFrames, frames.Count / 4)).ToList();
-        Print(output, settings, seconds, steady, pollGaps, Experiments(log));
+        Print(output, settings, launch.TimingSeconds, results, Experiments(log));
         return 0;
     }
 
-    private static void Print(TextWriter output, DesktopSettings settings, double seconds, List<double> frames, List<double> pollGaps, IReadOnlyList<ExperimentParametersContainer> experiments)
+    /// <summary>The game playing itself, on a store of its own, past the tutorial and without adverts.</summary>
+    private static World PlayingWorld(DesktopSettings settings, DebugLog log)
     {
-        frames.Sort();
-        pollGaps.Sort();
-        var frameTotal = frames.Sum();
-        var pollTotal = pollGaps.Sum();
-        var medianFrame = Percentile(frames, 0.5);
-        var lateFrame = Percentile(frames, 0.99);
-        // A press comes at any moment, so it falls in a long gap between polls more often than in
-        // a short one: the press's uncertainty is the gap it fell in, weighted by the gap's length.
-        var medianGap = TimeWeightedPercentile(pollGaps, 0.5);
-        var lateGap = TimeWeightedPercentile(pollGaps, 0.99);
+        var buildList = GameScenes.BuildList(new GameOptions { Autoplay = true, AutoplaySloppiness = 0.3f, AdsEnabled = false });
+        var services = new RunServices(log: log, platform: () => new GamePlatform { Device = new DesktopDevice(settings.Language, botPlays: true) });
+        services.Store.SetString(PlayerPrefsConstants.UserPropertiesField, "{\"tutorialPassed\":true}");
+        var world = World.Create(buildList, services);
+        world.Start("Game");
+        return world;
+    }
 
-        output.WriteLine(Invariant($"TurnLab timing self-test: {seconds:F0} s of the game playing itself in a {settings.WindowWidth}x{settings.WindowHeight} window, {Environment.ProcessorCount} processors"));
-        output.WriteLine(Invariant($"Input sampling: {pollGaps.Count + 1} polls, {pollGaps.Count / pollTotal:F0} a second, apart from the drawing"));
-        output.WriteLine(Invariant($"Uncertainty of a press's time (the interval between the polls around it, for a press at any moment): median {Ms(medianGap)}, 99th percentile {Ms(lateGap)}, longest {Ms(pollGaps[^1])} (a frame's drawing, when no poll runs); {Share(pollGaps, 1.0 / 240):F1} % of the time within 1/240 s"));
-        output.WriteLine(Invariant($"Frame times: {frames.Count} frames, {frames.Count / frameTotal:F1} a second; median {Ms(medianFrame)}, 5th to 95th percentile {Ms(Percentile(frames, 0.05))} to {Ms(Percentile(frames, 0.95))}, 99th {Ms(lateFrame)}, longest {Ms(frames[^1])}"));
-        output.WriteLine(Invariant($"Frame-time histogram (ms): {Histogram(frames)}"));
-        output.WriteLine(Invariant($"Distance a time stands for, at each speed (a tile is {TileEdge} units; the session record measures once a frame, the precise measurement at the press):"));
-        output.WriteLine("  experiment       speed  units/s   per frame median / 99th   per press median / 99th / longest");
+    private static void Print(TextWriter output, DesktopSettings settings, int seconds, List<(string Rate, PressSelfTestResult Result)> results, IReadOnlyList<ExperimentParametersContainer> experiments)
+    {
+        output.WriteLine(Invariant($"TurnLab timing self-test: {seconds} s at each frame rate of the game playing itself in a {settings.WindowWidth}x{settings.WindowHeight} window, {Environment.ProcessorCount} processors, load average {LoadAverage()}"));
+        var first = results[0].Result;
+        output.WriteLine(first.ClockUncertainty is { } uncertainty
+            ? Invariant($"Press times: the X server's own stamps on the events, mapped to the program's clock by round trips to the server (the mapping unsure by {Ms(uncertainty)} at the end)")
+            : "Press times: the input polls alone (this display gives no time stamps)");
+        output.WriteLine("Presses: real ones through the X test extension, alternately the mouse button and Tab, held 1 to 30 ms; each press's moment is bracketed by the program's clock (from the request to the server's answer).");
+        output.WriteLine("An error is how far the measured time lies outside that bracket (negative: too early); the bias is the mean of measured time less the bracket's middle.");
+        output.WriteLine();
+        output.WriteLine("  rate       frames/s  frame median   poll gap at a press: median / 99th   presses sent  lost   error median / 99th / max      inside interval  bias       interval median  bracket median");
+        foreach (var (rate, result) in results)
+        {
+            var frameTotal = result.Frames.Sum();
+            output.WriteLine(Invariant($"  {rate,-9}  {result.Frames.Count / frameTotal,8:F1}  {Ms(PressSelfTestResult.Median(result.Frames)),12}   {Ms(TimeWeightedPercentile(result.PollGaps, 0.5)),20} / {Ms(TimeWeightedPercentile(result.PollGaps, 0.99)),8}   {result.Sent,12}  {Share(result.Lost, result.Sent),5}   {Ms(result.AbsoluteError(0.5)),8} / {Ms(result.AbsoluteError(0.99)),8} / {Ms(result.AbsoluteError(1)),8}   {Share(result.Inside, result.Sent - result.Lost),15}  {SignedMs(result.Bias),9}  {Ms(result.MedianInterval),15}  {Ms(result.MedianBracket),14}"));
+        }
+
+        output.WriteLine();
+        output.WriteLine("Poll gap at a press: the gap between input polls that a press at any moment falls in (each gap weighted by its length, so the spin before a frame does not make it look short). Where the server dates the presses, the gap only delays when the game sees a press, not the time it measures; without the server's stamps it is the press's uncertainty.");
+        foreach (var (rate, result) in results.Where(r => r.Result.TimedByPolls > 0 || r.Result.Clocks.Keys.Any(c => c != PressClock.DisplayServer)))
+        {
+            output.WriteLine(Invariant($"  {rate}: {string.Join(", ", result.Clocks.Select(c => $"{c.Value} timed by {c.Key}"))} ({result.TimedByPolls} whose raw report never came)"));
+        }
+
+        var worst = results.Select(r => r.Result).MaxBy(r => r.AbsoluteError(0.99))!;
+        var medianFrame = PressSelfTestResult.Median(results[0].Result.Frames);
+        output.WriteLine();
+        output.WriteLine(Invariant($"Distance a time stands for, at each speed (a tile is {TileEdge} units; the session record measures once a frame, here at {results[0].Rate}, the precise measurement at the press, here its worst 99th percentile error):"));
+        output.WriteLine("  experiment       speed  units/s   per frame median   per press 99th");
         foreach (var (name, multiplier) in experiments.Select(e => (e.Experiment ?? "?", e.BoxSpeed)).Prepend(("(base speed)", 1f)))
         {
             var speed = BaseSpeed * multiplier;
-            output.WriteLine(Invariant($"  {name,-16} {multiplier,5:F2}  {speed,7:F2}   {speed * medianFrame,9:F3} / {speed * lateFrame,-11:F3}   {speed * medianGap,9:F4} / {speed * lateGap:F4} / {speed * pollGaps[^1]:F3}"));
+            output.WriteLine(Invariant($"  {name,-16} {multiplier,5:F2}  {speed,7:F2}   {speed * medianFrame,16:F3}   {speed * worst.AbsoluteError(0.99),14:F4}"));
+        }
+
+        output.WriteLine();
+        output.WriteLine("What this cannot know: the time from a finger to the X server (the input device's own latency and its driver's), and from a drawn frame to the light of the display. Both add to what is measured here; a lab measures them with a photodiode or a tap sensor on the device itself.");
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "unknown";
         }
     }
+
+    private static string Share(int part, int whole) => whole == 0 ? "-" : Invariant($"{100.0 * part / whole:F1} %");
+
+    private static string SignedMs(double seconds) => Invariant($"{seconds * 1000:+0.000;-0.000} ms");
 
     /// <summary>The experiments of the bundled table; none (with a warning) when it cannot be read.</summary>
     private static IReadOnlyList<ExperimentParametersContainer> Experiments(DebugLog log)
@@ -129,7 +144,7 @@ internal static class TimingCommand
         }
     }
 
-    private static double TimeWeightedPercentile(List<double> sortedGaps, double fraction)
+    private static double TimeWeightedPercentile(IReadOnlyList<double> sortedGaps, double fraction)
     {
         var total = sortedGaps.Sum();
         var sum = 0d;
@@ -143,25 +158,6 @@ internal static class TimingCommand
         }
 
         return sortedGaps[^1];
-    }
-
-    /// <summary>Percent of the time covered by gaps of at most <paramref name="limit"/> seconds.</summary>
-    private static double Share(List<double> gaps, double limit) => 100 * gaps.Where(g => g <= limit).Sum() / gaps.Sum();
-
-    private static double Percentile(List<double> sorted, double fraction) =>
-        sorted[Math.Clamp((int)Math.Round(fraction * (sorted.Count - 1)), 0, sorted.Count - 1)];
-
-    /// <summary>Frames per millisecond bin up to 50 ms, the rest together.</summary>
-    private static string Histogram(List<double> frames)
-    {
-        var bins = new SortedDictionary<int, int>();
-        foreach (var frame in frames)
-        {
-            var ms = Math.Min(50, (int)(frame * 1000));
-            bins[ms] = bins.GetValueOrDefault(ms) + 1;
-        }
-
-        return string.Join(", ", bins.Select(b => Invariant($"{(b.Key == 50 ? "50+" : b.Key.ToString(CultureInfo.InvariantCulture))}: {b.Value}")));
     }
 
     private static string Ms(double seconds) => Invariant($"{seconds * 1000:F2} ms");
