@@ -63,6 +63,11 @@ public sealed class PreciseTurnCollector : Behaviour
         var builder = GameInstance.Instance?.PlexonTileManager;
         var gems = gemTiles.ToArray();
         Array.Sort(gems);
+        var (preciseTiles, preciseTurns) = LastTurnByTile(tap => tap.TileID);
+        var recordTiles = GetComponent<TurningCollector>()?.SegmentsAndTurningDistanceDictionary?.Keys.ToArray()
+            ?? SceneObject.FindComponent<TurningCollector>()?.SegmentsAndTurningDistanceDictionary?.Keys.ToArray()
+            ?? [];
+        var (frameTiles, frameTurns) = LastTurnByTile(tap => tap.FrameTileID);
         return new TurnTrace
         {
             UserID = record.UserID,
@@ -73,6 +78,10 @@ public sealed class PreciseTurnCollector : Behaviour
             TutorialPassed = tutorialPassed,
             SpeedValue = player?.speedValue ?? 0,
             PreciseDistancesOnTurnArray = PreciseDistancesByTile(),
+            PreciseDistanceTiles = preciseTiles,
+            PreciseDistanceTurns = preciseTurns,
+            RecordDistanceTiles = recordTiles,
+            RecordDistanceTurns = [.. recordTiles.Select(tile => Array.IndexOf(frameTiles, tile) is var i and >= 0 ? frameTurns[i] : -1)],
             Taps = [.. taps],
             TurnTimes = builder is null ? [] : [.. builder.Times],
             GemTiles = gems,
@@ -97,6 +106,24 @@ public sealed class PreciseTurnCollector : Behaviour
         }
 
         return [.. byTile.Values];
+    }
+
+    /// <summary>
+    /// The tiles turned against, in the order they were first turned against, and for each the
+    /// tap (its index in <see cref="Taps"/>) whose distance the tile kept: the last one against it.
+    /// </summary>
+    private (int[] Tiles, int[] Turns) LastTurnByTile(Func<TapTrace, int> tileOf)
+    {
+        var byTile = new OrderedDictionary<int, int>();
+        for (var i = 0; i < taps.Count; i++)
+        {
+            if (tileOf(taps[i]) is var tile and >= 0)
+            {
+                byTile[tile] = i;
+            }
+        }
+
+        return ([.. byTile.Keys], [.. byTile.Values]);
     }
 
     protected override void OnActivate()

@@ -36,6 +36,18 @@ public record struct TurnTrace
     /// <summary>Per tile, the last precise distance turned against it, in the order of the record's own distances.</summary>
     public float[] PreciseDistancesOnTurnArray;
 
+    /// <summary>The tile (its number) each precise distance belongs to, index for index.</summary>
+    public int[] PreciseDistanceTiles;
+
+    /// <summary>The turn (its index in <see cref="Taps"/>) each precise distance was measured at, index for index.</summary>
+    public int[] PreciseDistanceTurns;
+
+    /// <summary>The tile (its number) each of the session record's distances belongs to, index for index with its DistancesOnTurnArray.</summary>
+    public int[] RecordDistanceTiles;
+
+    /// <summary>The turn (its index in <see cref="Taps"/>) each of the record's distances was measured at; -1 where no tap of the trace matches.</summary>
+    public int[] RecordDistanceTurns;
+
     public TapTrace[] Taps;
 
     /// <summary>Every turn time laid in the game, in path order.</summary>

@@ -83,6 +83,34 @@ public class ReplayTests
         Assert.Equal(trace.Taps.Select(t => (t.FrameIndex, t.TileID)), replay.Trace.Taps.Select(t => (t.FrameIndex, t.TileID)));
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(8)]
+    public void TheTraceSaysWhichTileAndTurnEveryDistanceOfTheRecordAndOfThePreciseArrayBelongsTo(int seed)
+    {
+        var (record, json) = PlayOneBotGame(tutorialPassed: true, seed);
+        var trace = RecordJson.FromJson<TurnTrace>(json);
+
+        Assert.NotEmpty(record.DistancesOnTurnArray);
+        Assert.Equal(record.DistancesOnTurnArray.Length, trace.RecordDistanceTiles.Length);
+        Assert.Equal(record.DistancesOnTurnArray.Length, trace.RecordDistanceTurns.Length);
+        for (var k = 0; k < record.DistancesOnTurnArray.Length; k++)
+        {
+            var turn = trace.Taps[trace.RecordDistanceTurns[k]];
+            Assert.Equal((trace.RecordDistanceTiles[k], record.DistancesOnTurnArray[k]), (turn.FrameTileID, turn.FrameDistance));
+        }
+
+        Assert.Equal(trace.PreciseDistancesOnTurnArray.Length, trace.PreciseDistanceTiles.Length);
+        for (var k = 0; k < trace.PreciseDistancesOnTurnArray.Length; k++)
+        {
+            var turn = trace.Taps[trace.PreciseDistanceTurns[k]];
+            Assert.Equal((trace.PreciseDistanceTiles[k], trace.PreciseDistancesOnTurnArray[k]), (turn.TileID, turn.Distance));
+
+            // The last turn against its tile: no later one measured from the same tile.
+            Assert.DoesNotContain(trace.Taps.Skip(trace.PreciseDistanceTurns[k] + 1), t => t.TileID == turn.TileID);
+        }
+    }
+
     private static (AnalyticsContainer Record, string TraceJson) PlayOneBotGame(bool tutorialPassed, int seed)
     {
         var run = GameWorld.FreshPlatform();
