@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.HttpResults;
 using TurnLab.Research.Contract;
+using TurnLab.ResearchServer.Export;
 using TurnLab.ResearchServer.Records;
 using TurnLab.ResearchServer.Storage;
 
@@ -21,6 +22,10 @@ internal sealed class TraceEndpoints(ITraceStore store, PostedFormMeter meter, W
     public void MapResearcherRoutes(IEndpointRouteBuilder routes)
     {
         routes.MapGet("/traces", List);
+        routes.MapGet("/turns.csv", (CancellationToken cancellationToken) => TypedResults.Stream(
+            body => TurnCsvWriter.WriteAsync(body, store.ReadAllAsync(cancellationToken), cancellationToken),
+            "text/csv; charset=utf-8",
+            "turns.csv"));
     }
 
     private async Task<Results<Created<PostAnswer>, Ok<PostAnswer>, ContentHttpResult>> PostAsync(HttpRequest request, CancellationToken cancellationToken)
