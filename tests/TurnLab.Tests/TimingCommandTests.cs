@@ -1,0 +1,38 @@
+namespace TurnLab.Tests;
+
+/// <summary>The program's own timing self-test, run as a user runs it.</summary>
+public sealed class TimingCommandTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("turnlab-timing-").FullName;
+
+    [WindowFact]
+    public void TheSelfTestSendsRealPressesAndReportsHowWellTheirTimesWereMeasured()
+    {
+        if (!XTestInput.Available)
+        {
+            return;
+        }
+
+        // Its window would cover a window test of another project and take the presses from it.
+        int exit;
+        ProgramProcess program;
+        using (DisplayLock.Take())
+        {
+            (exit, program) = ProgramProcess.RunToEnd(TimeSpan.FromSeconds(120), "timing", "--fps", "60", "--seconds", "1", $"--DataFolder={folder}");
+        }
+
+        using (program)
+        {
+            Assert.True(exit == 0, string.Join('\n', program.ErrorLines));
+            var lines = program.Output.Split('\n');
+            Assert.Contains(lines, l => l.StartsWith("Press times: the X server's own stamps", StringComparison.Ordinal));
+
+            // 15 presses a second sent at the one rate asked for: none lost, every one inside its interval.
+            var row = Assert.Single(lines, l => l.TrimStart().StartsWith("60 fps", StringComparison.Ordinal));
+            Assert.Matches(@"\s15\s+0\.0 %\s.*\s100\.0 %\s", row);
+            Assert.Contains(lines, l => l.StartsWith("What this cannot know:", StringComparison.Ordinal));
+        }
+    }
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+}
