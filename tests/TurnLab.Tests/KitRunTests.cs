@@ -67,7 +67,8 @@ public sealed class KitRunTests : IDisposable
     [InlineData("Game")]
     public async Task AdvertsSwitchedOffShowNoneWhicheverSceneTheRunStartsAt(string scene)
     {
-        Assert.Equal(0, await RunAsync("--frames", "9000", "--seed", "11", "--scene", scene, "--Ads:Enabled=false"));
+        // Long enough for several game overs whatever the paths (their turn times are drawn afresh each run), so the advert policy asks at least once.
+        Assert.Equal(0, await RunAsync("--frames", "40000", "--seed", "11", "--scene", scene, "--Ads:Enabled=false"));
         var log = File.ReadAllText(Path.Combine(folder, "turnlab.log"));
         Assert.Contains("Adverts are switched off for this run", log, StringComparison.Ordinal);
         Assert.Contains("ADs wrapper: ShowInterstitial", log, StringComparison.Ordinal);
