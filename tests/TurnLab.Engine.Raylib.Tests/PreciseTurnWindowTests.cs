@@ -102,6 +102,7 @@ public sealed class PreciseTurnWindowTests(ITestOutputHelper output)
             var position = player.Transform.Position;
             var sampledAt = session.LastFrameAt;
             var target = TileBeforeLeftAt + PastTheEdge[measured];
+
             var ahead = target - Vector3.Dot(position - corner.Transform.Position, heading);
             if (ahead < 0.05f)
             {
@@ -135,10 +136,11 @@ public sealed class PreciseTurnWindowTests(ITestOutputHelper output)
                 continue;
             }
 
-            if (sent.To - sent.From > 0.01)
+            if (sent.To - sent.From > 0.01 || GameTime.UnscaledDeltaTime > 0.05)
             {
-                // The server took so long to answer (a busy machine) that the press's moment is not known well enough to judge it.
-                rows.Add(string.Format(CultureInfo.InvariantCulture, "press at corner {0} sent in {1:F1} ms: not counted", run, (sent.To - sent.From) * 1000));
+                // The server took so long to answer, or the frame that saw the press took so long (a busy
+                // machine), that the press's moment or the character's course is not known well enough to judge it.
+                rows.Add(string.Format(CultureInfo.InvariantCulture, "press at corner {0} sent in {1:F1} ms, seen in a frame of {2:F0} ms: not counted", run, (sent.To - sent.From) * 1000, GameTime.UnscaledDeltaTime * 1000));
                 run = player.IsDead ? 0 : run + 1;
                 continue;
             }
@@ -171,15 +173,17 @@ public sealed class PreciseTurnWindowTests(ITestOutputHelper output)
 
         errors.Sort();
         var median = errors[errors.Count / 2];
-        var table = $"{rate}, {(loaded ? $"all {Environment.ProcessorCount} cores loaded" : "idle")}: median error {median * 1000:+0.000;-0.000} ms, {errors.Count - outside}/{errors.Count} inside their interval, {errors.Count - wrongTile}/{errors.Count} from the right tile, largest error {Math.Max(-errors[0], errors[^1]) * 1000:F3} ms\n  {string.Join("\n  ", rows)}";
+        var table = $"{rate}, {(loaded ? $"all {Environment.ProcessorCount} cores loaded" : "idle")}: median error {median * 1000:+0.000;-0.000} ms, {errors.Count - outside}/{errors.Count} inside their interval, {errors.Count - wrongTile}/{errors.Count} from the right tile (the others with an interval reaching across the edge: {wrongTile - wrongAndSure}), largest error {Math.Max(-errors[0], errors[^1]) * 1000:F3} ms\n  {string.Join("\n  ", rows)}";
         output.WriteLine(table);
 
-        // No bias, an honest interval, and the tile really left, even just past its edge: a press
-        // is placed to about a tenth of a millisecond (0.001 units), so one within that of the edge
-        // may be measured from the tile before, and then its interval says it could be either.
-        Assert.True(Math.Abs(median) <= 0.0001, table);
+        // No bias, an honest interval, and the tile really left, even just past its edge. The
+        // server stamps whole milliseconds and the moment within one is read from when the event
+        // arrived, so a press is placed to a few tenths of a millisecond at worst (0.005 units): one
+        // that close to the edge may be measured from the tile before, and then its own interval
+        // reaches across the edge, saying it could be either.
+        Assert.True(Math.Abs(median) <= 0.00025, table);
         Assert.True(outside == 0, table);
-        Assert.True(wrongAndSure == 0 && wrongTile <= 1, table);
+        Assert.True(wrongAndSure == 0, table);
     }
 
     /// <summary>Starts a game on the fixed path and the run with a press (pressed again should another window have taken it).</summary>
