@@ -12,11 +12,19 @@ internal sealed class PostgresExperimentTableStore(NpgsqlDataSource dataSource, 
     protected override async ValueTask<DbTransaction> BeginExclusiveAsync(DbConnection connection, CancellationToken cancellationToken)
     {
         var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
-        await using var lockTable = connection.CreateCommand();
-        lockTable.Transaction = transaction;
-        lockTable.CommandText = "LOCK TABLE experiment_tables IN SHARE ROW EXCLUSIVE MODE";
-        await lockTable.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
-        return transaction;
+        try
+        {
+            await using var lockTable = connection.CreateCommand();
+            lockTable.Transaction = transaction;
+            lockTable.CommandText = "LOCK TABLE experiment_tables IN SHARE ROW EXCLUSIVE MODE";
+            await lockTable.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            return transaction;
+        }
+        catch
+        {
+            await transaction.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
     }
 
     protected override object Timestamp(DateTimeOffset time) => time.UtcDateTime;
