@@ -37,8 +37,11 @@ internal sealed class LoopbackOnly(RequestDelegate next, IOptions<ResearchServic
         return next(context);
     }
 
+    // A Host header leaves out HTTP's default port, so a service listening on port 80 is named without one.
     private bool IsOwn(string host, int? hostPort, int port) =>
-        (hostPort == port && IsLoopbackName(host)) || IsAllowed(host);
+        ((hostPort ?? DefaultHttpPort) == port && IsLoopbackName(host)) || IsAllowed(host);
+
+    private const int DefaultHttpPort = 80;
 
     private bool IsOwnOrigin(Uri origin, int port) =>
         (origin.Scheme == Uri.UriSchemeHttp && origin.Port == port && IsLoopbackName(origin.Host)) || IsAllowed(origin.Host);
