@@ -48,7 +48,6 @@ internal sealed unsafe class XRawPresses : IDisposable
     private readonly RawPress[] presses = new RawPress[Kept];
     private long written;
     private long taken;
-    private long eventsRead;
     private double askedAt = double.NaN;
     private double answeredAt = double.NegativeInfinity;
     private volatile bool stopping;
@@ -63,18 +62,6 @@ internal sealed unsafe class XRawPresses : IDisposable
         this.clock = clock;
         reader = new Thread(Read) { IsBackground = true, Name = "X raw presses", Priority = ThreadPriority.AboveNormal };
         reader.Start();
-    }
-
-    /// <summary>Raw press events read since the start (a timing report shows them).</summary>
-    public long EventsRead
-    {
-        get
-        {
-            lock (gate)
-            {
-                return eventsRead;
-            }
-        }
     }
 
     /// <summary>How unsure the mapping of the server's clock is now, in seconds; none before the first round trip.</summary>
@@ -262,7 +249,6 @@ internal sealed unsafe class XRawPresses : IDisposable
 
         lock (gate)
         {
-            eventsRead++;
             mapping.Received(stamp, now);
             var placed = mapping.Place(stamp, now);
             if (written - taken >= Kept)
