@@ -62,7 +62,7 @@ public static class PressSelfTest
         try
         {
             var limit = session.Now + (presses * (LostAfterSeconds + 0.1)) + 5;
-            while ((sender.IsAlive || probe.Reported.Count < SeenBy(sent, session.Now)) && session.Now < limit && !session.CloseRequested)
+            while ((sender.IsAlive || Awaited(sent, probe.Count, session.Now)) && session.Now < limit && !session.CloseRequested)
             {
                 session.RunFrame(world);
                 frames.Add(GameTime.UnscaledDeltaTime);
@@ -78,12 +78,12 @@ public static class PressSelfTest
         return PressSelfTestResult.From(sent, probe.Reported, gaps, frames, session.Input.RawPresses?.ClockUncertainty, session.Input.PressesTimedByPolls);
     }
 
-    // The presses whose report is still awaited: the frames run until the last one is reported or given up.
-    private static int SeenBy(List<SentPress> sent, double now)
+    // The frames run until every press sent is reported, or the last one sent is given up.
+    private static bool Awaited(List<SentPress> sent, int reported, double now)
     {
         lock (sent)
         {
-            return sent.Count(s => now - s.To < LostAfterSeconds);
+            return reported < sent.Count && now - sent[^1].To < LostAfterSeconds;
         }
     }
 
