@@ -104,36 +104,11 @@ public sealed record TraceRecord(string UserID, string StartSessionDate, int Gam
     }
 
     /// <summary>The same from the JSON text of the object (as a store reads it back); null for none or anything else.</summary>
-    internal static ExperimentParametersContainer? ExperimentIn(string? json)
-    {
-        if (string.IsNullOrEmpty(json))
-            return null;
-        try
-        {
-            using var document = JsonDocument.Parse(json);
-            return ExperimentIn(document.RootElement);
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
+    internal static ExperimentParametersContainer? ExperimentIn(string? json) => ReadStored(json, ExperimentIn);
 
     /// <summary>A JSON string's text as a store reads it back (the JSON of the value); null for none or anything else.</summary>
-    internal static string? TextIn(string? json)
-    {
-        if (string.IsNullOrEmpty(json))
-            return null;
-        try
-        {
-            using var document = JsonDocument.Parse(json);
-            return document.RootElement.ValueKind == JsonValueKind.String && document.RootElement.GetString() is { Length: <= MaxTextLength } text ? text : null;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
+    internal static string? TextIn(string? json) =>
+        ReadStored(json, value => value.ValueKind == JsonValueKind.String && value.GetString() is { Length: <= MaxTextLength } text ? text : null);
 
     /// <summary>The answer, time and version of a trace's "Consent" object; null when it names no answer.</summary>
     internal static ConsentOfTrace? ConsentIn(JsonElement consent) =>
@@ -141,18 +116,21 @@ public sealed record TraceRecord(string UserID, string StartSessionDate, int Gam
             ? new ConsentOfTrace(answer, OptionalText(consent, "Time") ?? "", OptionalText(consent, "Version") ?? "")
             : null;
 
-    internal static ConsentOfTrace? ConsentIn(string? json)
+    internal static ConsentOfTrace? ConsentIn(string? json) => ReadStored(json, ConsentIn);
+
+    // A value a store gives back as JSON text: none, or text that no longer parses, reads as nothing.
+    private static T? ReadStored<T>(string? json, Func<JsonElement, T?> read)
     {
         if (string.IsNullOrEmpty(json))
-            return null;
+            return default;
         try
         {
             using var document = JsonDocument.Parse(json);
-            return ConsentIn(document.RootElement);
+            return read(document.RootElement);
         }
         catch (JsonException)
         {
-            return null;
+            return default;
         }
     }
 
