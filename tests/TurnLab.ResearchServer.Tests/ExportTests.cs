@@ -76,6 +76,8 @@ public sealed class ExportTests : IAsyncLifetime
     [InlineData("from=2025-13-01", "\"from\" must be a date such as 2025-03-15")]
     [InlineData("to=15.03.2025", "\"to\" must be a date such as 2025-03-15")]
     [InlineData("bots=maybe", "\"bots\" must be \"include\" or \"exclude\"")]
+    [InlineData("version=abc1234", "\"version\" must be a table version's hash, or its first 8 or more hex digits")]
+    [InlineData("version=abcdefgh", "\"version\" must be a table version's hash")]
     public async Task AFilterThatCannotBeReadIsA400WithTheReason(string query, string reason)
     {
         foreach (var route in new[] { "sessions", "sessions.csv", "" })

@@ -19,17 +19,19 @@ internal sealed class DashboardData
     private readonly Dictionary<string, int> versionOrder;
     private readonly PreciseDistances precise;
 
-    private DashboardData(List<StoredSession> sessions, IReadOnlyList<string> allExperiments, IReadOnlyList<string> allVersions, PreciseDistances precise, ExperimentParameterHistory history, bool splitByVersion)
+    private DashboardData(List<StoredSession> sessions, IReadOnlyList<string> allExperiments, IReadOnlyList<string> allVersions, PreciseDistances precise, ExperimentParameterHistory history, SessionFilter filter, bool splitByVersion)
     {
         this.precise = precise;
-        Sessions = sessions;
         AllExperiments = allExperiments;
+        AllVersions = allVersions;
         SplitByVersion = splitByVersion;
         // Colours follow the list of every experiment in the store (bot runs too), so one keeps its
         // colour whatever the filter; a table version keeps its marker the same way.
         colours = allExperiments.Select((name, i) => (name, Palette.GetColor(i))).ToDictionary(p => p.name, p => p.Item2, StringComparer.Ordinal);
         versionOrder = allVersions.Select((hash, i) => (hash, i)).ToDictionary(p => p.hash, p => p.i, StringComparer.Ordinal);
-        var withVersions = sessions.Select(s => (Session: s, Version: history.For(s, precise.TraceOf(s.Record))?.TableHash ?? "")).ToList();
+        var withVersions = sessions.Select(s => (Session: s, Version: history.For(s, precise.TraceOf(s.Record))?.TableHash ?? ""))
+            .Where(s => filter.MatchesVersion(s.Version)).ToList();
+        Sessions = withVersions.Select(s => s.Session).ToList();
         Groups = withVersions
             .GroupBy(s => (s.Session.Record.Strategy ?? "", splitByVersion ? s.Version : null))
             .OrderBy(group => group.Key.Item1, StringComparer.Ordinal)
@@ -42,7 +44,7 @@ internal sealed class DashboardData
             .Select(group => (group.Key, group.Count()))
             .ToList();
         // The installation with the latest game first: the one a researcher watching a study wants.
-        Installations = sessions
+        Installations = Sessions
             .GroupBy(s => s.Record.UserID ?? "", StringComparer.Ordinal)
             .OrderByDescending(group => group.Max(s => s.Id))
             .Select(group => new Installation(group.Key, group.Count()))
@@ -60,6 +62,9 @@ internal sealed class DashboardData
 
     /// <summary>Every experiment name any record carries, for the filter's list and the colours.</summary>
     public IReadOnlyList<string> AllExperiments { get; }
+
+    /// <summary>Every table version served, oldest first, for the filter's list and the markers.</summary>
+    public IReadOnlyList<string> AllVersions { get; }
 
     /// <summary>Whether each experiment's records are split by the table version their game played.</summary>
     public bool SplitByVersion { get; }
@@ -85,7 +90,7 @@ internal sealed class DashboardData
             if (filter.Matches(session))
                 sessions.Add(session);
         }
-        return new DashboardData(sessions, [.. experiments], versions, precise, history, splitByVersion);
+        return new DashboardData(sessions, [.. experiments], versions, precise, history, filter, splitByVersion);
     }
 
     /// <summary>The precise distances of the record's trace; null without one.</summary>

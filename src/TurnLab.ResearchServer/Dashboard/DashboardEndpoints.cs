@@ -44,6 +44,8 @@ internal sealed class DashboardEndpoints(ResearchQueries queries, ResearcherAcce
     private async Task<ContentHttpResult> PageAsync(HttpContext context, CancellationToken cancellationToken)
     {
         var filter = SessionFilter.Read(context.Request.Query, includeBotsByDefault: false, out var problem);
+        if (problem is null)
+            (filter, problem) = await queries.ResolveVersionAsync(filter, cancellationToken);
         if (problem is not null)
             return PlainText.Answer(StatusCodes.Status400BadRequest, problem);
         var split = context.Request.Query[DashboardPage.SplitKey] == DashboardPage.SplitByVersion;

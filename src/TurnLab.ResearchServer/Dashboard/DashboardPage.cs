@@ -67,6 +67,14 @@ internal static class DashboardPage
                 .Append(experiment == filter.Experiment ? " selected" : "").Append('>').Append(Encode(Shorten(experiment, 60))).Append("</option>");
         }
         html.Append("</select></label>");
+        html.Append("<label>Table version <select name=\"").Append(SessionFilter.VersionKey).Append("\" id=\"version\"><option value=\"\">All versions</option>");
+        var versions = filter.Version is { } chosen && !data.AllVersions.Contains(chosen) ? [.. data.AllVersions, chosen] : data.AllVersions;
+        foreach (var hash in versions)
+        {
+            html.Append("<option value=\"").Append(Encode(hash)).Append('"').Append(hash == filter.Version ? " selected" : "")
+                .Append(" title=\"").Append(Encode(hash)).Append("\">").Append(Encode(DashboardData.VersionName(hash))).Append("</option>");
+        }
+        html.Append("</select></label>");
         html.Append("<label>From <input type=\"date\" name=\"from\" id=\"from\" value=\"").Append(Date(filter.From)).Append("\"></label>");
         html.Append("<label>To <input type=\"date\" name=\"to\" id=\"to\" value=\"").Append(Date(filter.To)).Append("\"></label>");
         html.Append("<label class=\"check\"><input type=\"checkbox\" name=\"bots\" id=\"bots\" value=\"include\"")

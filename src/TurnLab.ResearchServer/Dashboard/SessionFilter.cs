@@ -8,10 +8,11 @@ namespace TurnLab.ResearchServer.Dashboard;
 
 /// <summary>
 /// Which records a view or a download holds: one experiment or all, a range of start dates (UTC,
-/// both days included), and whether the bot's records count. The dashboard and the exports read it
+/// both days included), whether the bot's records count, and one table version or all (by its
+/// hash, or a prefix of it: see <see cref="MatchesVersion"/>). The dashboard and the exports read it
 /// from the same query parameters, so a download link gives exactly the rows the plots show.
 /// </summary>
-internal sealed record SessionFilter(string? Experiment, DateOnly? From, DateOnly? To, bool IncludeBots)
+internal sealed record SessionFilter(string? Experiment, DateOnly? From, DateOnly? To, bool IncludeBots, string? Version = null)
 {
     /// <summary>What a record from a bot's run carries after its version.</summary>
     public const string BotVersionMark = "+autoplay";
@@ -20,6 +21,13 @@ internal sealed record SessionFilter(string? Experiment, DateOnly? From, DateOnl
     public const string FromKey = "from";
     public const string ToKey = "to";
     public const string BotsKey = "bots";
+    public const string VersionKey = "version";
+
+    /// <summary>The fewest hex digits of a table hash that name a version (a prefix shorter would soon match two).</summary>
+    public const int MinVersionDigits = 8;
+
+    /// <summary>The digits of a whole table hash (SHA-256).</summary>
+    public const int VersionDigits = 64;
 
     /// <summary>Reads the filter; a parameter that cannot be read is named in <paramref name="problem"/>.</summary>
     /// <param name="includeBotsByDefault">The exports keep every record unless asked; the dashboard leaves the bot's out.</param>
@@ -36,8 +44,33 @@ internal sealed record SessionFilter(string? Experiment, DateOnly? From, DateOnl
             "exclude" => false,
             var other => Invalid(ref problem, $"\"{BotsKey}\" must be \"include\" or \"exclude\", not \"{other}\""),
         };
-        return new SessionFilter(experiment.Length == 0 ? null : experiment, from, to, bots);
+        var version = ReadVersion(query, ref problem);
+        return new SessionFilter(experiment.Length == 0 ? null : experiment, from, to, bots, version);
     }
+
+    /// <summary>
+    /// The filter with its version prefix made the whole hash of the one known version it names, so
+    /// that a link or an export states the version exactly. A prefix that names two known versions
+    /// is named in <paramref name="problem"/>; one that names none is kept as it is (records may
+    /// carry a hash this service never served) and matches what starts with it.
+    /// </summary>
+    public SessionFilter WithVersionOf(IEnumerable<string> knownHashes, out string? problem)
+    {
+        problem = null;
+        if (Version is not { Length: < VersionDigits } prefix)
+            return this;
+        var matches = knownHashes.Where(MatchesVersion).Distinct(StringComparer.Ordinal).Take(2).ToList();
+        if (matches.Count == 2)
+        {
+            problem = $"\"{VersionKey}\" {prefix} starts more than one table version's hash; give more of its digits";
+            return this;
+        }
+        return matches.Count == 1 ? this with { Version = matches[0] } : this;
+    }
+
+    /// <summary>Whether a record of this table version (its hash, "" when none is known) is kept: all are without a version filter.</summary>
+    public bool MatchesVersion(string? tableHash) =>
+        Version is null || (tableHash is not null && tableHash.StartsWith(Version, StringComparison.Ordinal));
 
     public static bool IsBot(StoredSession session) =>
         session.Record.ApplicationVersion?.Contains(BotVersionMark, StringComparison.Ordinal) == true;
@@ -78,7 +111,21 @@ internal sealed record SessionFilter(string? Experiment, DateOnly? From, DateOnl
         if (To is { } to)
             Add(ToKey, to.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
         Add(BotsKey, IncludeBots ? "include" : "exclude");
+        if (Version is not null)
+            Add(VersionKey, Version);
         return query.ToString();
+    }
+
+    // Hashes are written in lower-case hex; an upper-case copy from elsewhere names the same version.
+    private static string? ReadVersion(IQueryCollection query, ref string? problem)
+    {
+        var text = query[VersionKey].ToString();
+        if (text.Length == 0)
+            return null;
+        if (text.Length is >= MinVersionDigits and <= VersionDigits && text.All(char.IsAsciiHexDigit))
+            return text.ToLowerInvariant();
+        problem ??= $"\"{VersionKey}\" must be a table version's hash, or its first {MinVersionDigits} or more hex digits, not \"{text}\"";
+        return null;
     }
 
     private static DateOnly? Date(IQueryCollection query, string key, ref string? problem)

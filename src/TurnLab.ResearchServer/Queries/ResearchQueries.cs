@@ -51,6 +51,16 @@ internal sealed class ResearchQueries(ISessionStore sessions, ITraceStore traces
         return null;
     }
 
+    /// <summary>The filter with its version prefix made the whole hash of the served version it names; a prefix naming two is the problem.</summary>
+    public async Task<(SessionFilter Filter, string? Problem)> ResolveVersionAsync(SessionFilter filter, CancellationToken cancellationToken)
+    {
+        if (filter.Version is null)
+            return (filter, null);
+        var served = await tables.ReadServedAsync(cancellationToken).ConfigureAwait(false);
+        var resolved = filter.WithVersionOf(served.Select(v => v.Hash), out var problem);
+        return (resolved, problem);
+    }
+
     /// <summary>The records of one dashboard view, with their traces and the table versions their games played.</summary>
     public async Task<DashboardData> DashboardAsync(SessionFilter filter, bool splitByVersion, CancellationToken cancellationToken)
     {
