@@ -359,7 +359,7 @@ public sealed class SessionStoreContractTests(SessionStoreContractTests.Database
                 });
             }
 
-            var path = Path.Combine(folder, $"research-{Interlocked.Increment(ref files)}.db");
+            var path = NewSqlitePath();
             return new Database(() => TestService.StartAsync(configure: options => options.DatabasePath = path, hooks: hooks), async sql =>
             {
                 await using var connection = new Microsoft.Data.Sqlite.SqliteConnection(
@@ -372,6 +372,9 @@ public sealed class SessionStoreContractTests(SessionStoreContractTests.Database
         }
 
         public string NewPostgresDatabase() => postgres.Value.NewDatabase();
+
+        /// <summary>A path for a new SQLite file, in the folder deleted with the fixture.</summary>
+        public string NewSqlitePath() => Path.Combine(folder, $"research-{Interlocked.Increment(ref files)}.db");
 
         public void Dispose()
         {
