@@ -77,6 +77,9 @@ internal sealed class BareScene : IDisposable
 
     public int Shapes => batches.Sum(b => b.Shapes.Count);
 
+    /// <summary>When the last frame had handed its 3D scene to the driver (a stopwatch timestamp): the screen's panels and texts follow.</summary>
+    public long SceneDrawnAt { get; private set; }
+
     /// <summary>One frame as <see cref="Draw"/> draws it, shown.</summary>
     public void Frame()
     {
@@ -118,6 +121,7 @@ internal sealed class BareScene : IDisposable
         }
 
         Rl.EndMode3D();
+        SceneDrawnAt = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var panel in panels)
         {
             Rl.DrawRectangleRounded(panel.Box, panel.Roundness, 12, panel.Color);

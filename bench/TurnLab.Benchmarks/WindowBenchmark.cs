@@ -99,10 +99,12 @@ internal static class WindowBenchmark
         game.Step(WindowSession.RenderSize);
         var logic = Stopwatch.GetTimestamp();
         Raylib_cs.Raylib.BeginDrawing();
-        session.Draw(game.World);
+        session.Scene.Draw(game.World, WindowSession.RenderSize);
+        var scene = Stopwatch.GetTimestamp();
+        session.Ui.Draw(game.World, WindowSession.RenderSize);
         var drawn = Stopwatch.GetTimestamp();
         Raylib_cs.Raylib.EndDrawing();
-        EngineSplit.Add(start, logic, drawn, Stopwatch.GetTimestamp());
+        EngineSplit.Add(start, logic, scene, drawn, Stopwatch.GetTimestamp());
     }
 
     /// <summary>The same picture drawn without the engine, timed as <see cref="EngineFrame"/> is (it has no logic).</summary>
@@ -113,7 +115,7 @@ internal static class WindowBenchmark
         bare.Draw();
         var drawn = Stopwatch.GetTimestamp();
         Raylib_cs.Raylib.EndDrawing();
-        BareSplit.Add(start, start, drawn, Stopwatch.GetTimestamp());
+        BareSplit.Add(start, start, bare.SceneDrawnAt, drawn, Stopwatch.GetTimestamp());
     }
 
     /// <param name="bareRound">Called before each round of the bare loop: the frame it draws in that round.</param>
@@ -142,22 +144,30 @@ internal static class WindowBenchmark
         var ratios = engine.RoundMeans.Zip(bare.RoundMeans, (e, b) => e / b).ToList();
         Console.WriteLine($"  engine / bare frame time: {engine.Mean / bare.Mean:F3} (rounds: {string.Join(" ", ratios.Select(x => x.ToString("F3", CultureInfo.InvariantCulture)))})");
         Console.WriteLine($"  managed allocation per engine frame: {engine.AllocatedPerFrame:F1} bytes");
+        Console.WriteLine($"  CPU per frame, engine: {engine.Cpu()}");
+        Console.WriteLine($"  CPU per frame, bare:   {bare.Cpu()}");
     }
 
-    /// <summary>Where a frame's time goes: the game's logic, handing the picture to the driver, and the buffer swap (where software GL does most of its drawing).</summary>
+    /// <summary>
+    /// Where a frame's time goes: the game's logic, handing the 3D scene and then the user
+    /// interface (its layout and texts) to the driver, and the buffer swap (where software GL
+    /// does most of its drawing).
+    /// </summary>
     private sealed class FrameSplit
     {
         private long logic;
-        private long draw;
+        private long scene;
+        private long ui;
         private long swap;
         private long frames;
 
-        public void Clear() => (logic, draw, swap, frames) = (0, 0, 0, 0);
+        public void Clear() => (logic, scene, ui, swap, frames) = (0, 0, 0, 0, 0);
 
-        public void Add(long start, long logicEnd, long drawEnd, long swapEnd)
+        public void Add(long start, long logicEnd, long sceneEnd, long drawEnd, long swapEnd)
         {
             logic += logicEnd - start;
-            draw += drawEnd - logicEnd;
+            scene += sceneEnd - logicEnd;
+            ui += drawEnd - sceneEnd;
             swap += swapEnd - drawEnd;
             frames++;
         }
@@ -165,13 +175,14 @@ internal static class WindowBenchmark
         public override string ToString()
         {
             double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, frames);
-            return string.Create(CultureInfo.InvariantCulture, $"logic {Ms(logic):F2} ms, drawing calls {Ms(draw):F2} ms, swap {Ms(swap):F2} ms");
+            return string.Create(CultureInfo.InvariantCulture, $"logic {Ms(logic):F3} ms, scene drawing calls {Ms(scene):F3} ms, interface drawing calls {Ms(ui):F3} ms, swap {Ms(swap):F3} ms");
         }
     }
 
     private sealed class Side
     {
         private readonly List<double> times = [];
+        private readonly Dictionary<string, (long Run, long Wait)> cpu = ThreadClock.Groups.ToDictionary(g => g, _ => (0L, 0L));
         private long allocated;
 
         public List<double> RoundMeans { get; } = [];
@@ -182,6 +193,7 @@ internal static class WindowBenchmark
 
         public void Round(int frames, Action frame)
         {
+            var threads = ThreadClock.Read();
             var before = GC.GetAllocatedBytesForCurrentThread();
             var clock = Stopwatch.StartNew();
             var last = TimeSpan.Zero;
@@ -195,6 +207,19 @@ internal static class WindowBenchmark
 
             RoundMeans.Add(clock.Elapsed.TotalMilliseconds / frames);
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            foreach (var (group, (run, wait)) in ThreadClock.Read())
+            {
+                var (r, w) = cpu[group];
+                cpu[group] = (r + run - threads[group].Run, w + wait - threads[group].Wait);
+            }
+        }
+
+        /// <summary>Milliseconds per frame each group of threads ran, and (in brackets) waited for a core.</summary>
+        public string Cpu()
+        {
+            string Ms(long ns) => (ns / 1e6 / Math.Max(1, times.Count)).ToString("F3", CultureInfo.InvariantCulture);
+            var raster = ThreadClock.RasterThreads();
+            return string.Join(", ", ThreadClock.Groups.Select(g => $"{(g == ThreadClock.Raster ? $"{g} ({raster} threads)" : g)} {Ms(cpu[g].Run)} ms ({Ms(cpu[g].Wait)})"));
         }
 
         public override string ToString()

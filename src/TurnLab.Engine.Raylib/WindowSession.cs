@@ -60,6 +60,8 @@ internal sealed class WindowSession : IDisposable
 
     public SceneRenderer Scene => scene;
 
+    public UiRenderer Ui => ui;
+
     public RaylibAudioOutput Audio { get; }
 
     public TextRenderer Text { get; }
@@ -281,7 +283,7 @@ internal sealed class WindowSession : IDisposable
     {
         var size = RenderSize;
         Rl.BeginDrawing();
-        Rl.ClearBackground(RlColor.Black);
+        FrameClear.Clear(RlColor.Black);
         Rl.BeginBlendMode(BlendMode.Additive);
         scene.CountColor = new Color(1f / 255f, 1f / 255f, 1f / 255f, 1f);
         ui.CountColor = new RlColor(1, 1, 1, 255);

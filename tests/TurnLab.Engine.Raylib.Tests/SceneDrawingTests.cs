@@ -66,6 +66,58 @@ public sealed class SceneDrawingTests
     }
 
     /// <summary>
+    /// The frame's clear of colour, depth and stencil in one call must leave the picture as the
+    /// library's own clear does. A box that was near in the last frame and is far behind that
+    /// place now shows only if this frame's depth was cleared; one that crosses the camera's view
+    /// line at an angle shows the depth test still at work.
+    /// </summary>
+    [WindowFact]
+    public void ClearingTheStencilWithTheFrameLeavesEveryPixelAsTheLibraryClearDoes()
+    {
+        Transform mover = null!;
+        using var run = new WindowRun(_ =>
+        {
+            var cameraObject = new SceneObject("camera") { Tag = Camera.MainCameraTag };
+            cameraObject.Transform.Position = new Vector3(0, 0, -10);
+            var camera = cameraObject.AddComponent<Camera>();
+            camera.FieldOfView = 40f;
+            camera.Background = Color.FromHex("#223344");
+            new SceneObject("sun").AddComponent<DirectionalLight>().Transform.Rotation = VectorMath.Euler(50, 30, 0);
+            var slab = new SceneObject("slab");
+            slab.Transform.Position = new Vector3(0, 0, 2);
+            slab.Transform.Rotation = VectorMath.Euler(0, 60, 0);
+            DemoScene.AddShape(slab, Shape.Box, Color.FromHex("#33AA55"), new Vector3(8, 1, 0.5f));
+            var box = new SceneObject("mover");
+            mover = box.Transform;
+            DemoScene.AddShape(box, Shape.Box, Color.FromHex("#DD6633"), new Vector3(2, 2, 2));
+        });
+
+        Picture Drawn(bool clearStencil)
+        {
+            run.Scene.ClearStencil = clearStencil;
+            mover.Position = new Vector3(0, 0, -6);
+            run.Frames(2);
+            mover.Position = new Vector3(0, 0.5f, 6);
+            return run.Frame();
+        }
+
+        var library = Drawn(clearStencil: false);
+        var quick = Drawn(clearStencil: true);
+        var (w, h) = (quick.Width, quick.Height);
+        Assert.NotEqual(quick[2, 2], quick[w / 2, (h / 2) - (h / 10)]);
+        var differing = 0;
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                differing += library[x, y] == quick[x, y] ? 0 : 1;
+            }
+        }
+
+        Assert.Equal(0, differing);
+    }
+
+    /// <summary>
     /// The overdraw view counts every fragment rasterised: a box seen through another counts
     /// twice (the depth test would hide it, but it was drawn), the sky not at all, and a panel
     /// over the middle adds one where it lies.

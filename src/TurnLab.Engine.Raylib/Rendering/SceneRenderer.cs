@@ -28,6 +28,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Skip renderers wholly outside the camera's view (on unless a test compares pictures without it).</summary>
     public bool ViewCulling { get; set; } = true;
 
+    /// <summary>Clear the stencil with the frame, the quick clear (on unless a test compares pictures with the library's own clear).</summary>
+    public bool ClearStencil { get; set; } = true;
+
     /// <summary>Renderers sent to the graphics driver in the last frame drawn.</summary>
     public int DrawnLastFrame { get; private set; }
 
@@ -45,12 +48,12 @@ internal sealed class SceneRenderer : IDisposable
         var camera = world.MainCamera;
         if (camera is null)
         {
-            Rl.ClearBackground(NoCameraBackground);
+            Clear(NoCameraBackground);
             DrawnLastFrame = 0;
             return false;
         }
 
-        Rl.ClearBackground(CountColor is null ? ColorConvert.ToRl(camera.Background) : RlColor.Black);
+        Clear(CountColor is null ? ColorConvert.ToRl(camera.Background) : RlColor.Black);
         var view = CameraMath.View(camera);
         var projection = CameraMath.Projection(camera, screen.X / MathF.Max(1f, screen.Y));
         Begin3D(view, projection);
@@ -114,6 +117,18 @@ internal sealed class SceneRenderer : IDisposable
         data.Indices.AsSpan().CopyTo(mesh.IndicesAs<ushort>());
         Rl.UploadMesh(ref mesh, false);
         return mesh;
+    }
+
+    private void Clear(RlColor color)
+    {
+        if (ClearStencil)
+        {
+            FrameClear.Clear(color);
+        }
+        else
+        {
+            Rl.ClearBackground(color);
+        }
     }
 
     private static void Begin3D(Matrix4x4 view, Matrix4x4 projection)
