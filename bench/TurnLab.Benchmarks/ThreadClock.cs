@@ -19,25 +19,42 @@ internal static class ThreadClock
 
     private static readonly int? XServerPid = FindXServer();
 
-    /// <summary>Nanoseconds run and waited so far, by group.</summary>
-    public static Dictionary<string, (long Run, long Wait)> Read()
+    /// <summary>Nanoseconds run and waited so far by each thread (the X server's under its own process id), with the thread's group.</summary>
+    public static Dictionary<(int Pid, int Tid), (string Group, long Run, long Wait)> Read()
     {
-        var totals = Groups.ToDictionary(g => g, _ => (0L, 0L));
+        var threads = new Dictionary<(int, int), (string, long, long)>();
         var self = Environment.ProcessId;
         foreach (var (tid, run, wait) in Threads(self))
         {
             var group = tid == self ? Main : Comm(self, tid).StartsWith("llvmpipe", StringComparison.Ordinal) ? Raster : Runtime;
-            var (r, w) = totals[group];
-            totals[group] = (r + run, w + wait);
+            threads[(self, tid)] = (group, run, wait);
         }
 
         if (XServerPid is { } x)
         {
-            foreach (var (_, run, wait) in Threads(x))
+            foreach (var (tid, run, wait) in Threads(x))
             {
-                var (r, w) = totals[XServer];
-                totals[XServer] = (r + run, w + wait);
+                threads[(x, tid)] = (XServer, run, wait);
             }
+        }
+
+        return threads;
+    }
+
+    /// <summary>
+    /// Nanoseconds run and waited between two readings, by group, of the threads in both: a
+    /// thread that ended meanwhile takes its time with it, one that started had none before.
+    /// </summary>
+    public static Dictionary<string, (long Run, long Wait)> Between(
+        Dictionary<(int Pid, int Tid), (string Group, long Run, long Wait)> before,
+        Dictionary<(int Pid, int Tid), (string Group, long Run, long Wait)> after)
+    {
+        var totals = Groups.ToDictionary(g => g, _ => (0L, 0L));
+        foreach (var (thread, (group, run, wait)) in after)
+        {
+            var (_, run0, wait0) = before.GetValueOrDefault(thread, (group, 0L, 0L));
+            var (r, w) = totals[group];
+            totals[group] = (r + run - run0, w + wait - wait0);
         }
 
         return totals;

@@ -207,10 +207,10 @@ internal static class WindowBenchmark
 
             RoundMeans.Add(clock.Elapsed.TotalMilliseconds / frames);
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            foreach (var (group, (run, wait)) in ThreadClock.Read())
+            foreach (var (group, (run, wait)) in ThreadClock.Between(threads, ThreadClock.Read()))
             {
                 var (r, w) = cpu[group];
-                cpu[group] = (r + run - threads[group].Run, w + wait - threads[group].Wait);
+                cpu[group] = (r + run, w + wait);
             }
         }
 
