@@ -225,6 +225,23 @@ public sealed class ExperimentTableVersionTests
         var playedRecord = json.RootElement.EnumerateArray().Single(r => r.GetProperty("UserID").GetString() == "played-file");
         Assert.Equal("played-file/4/1", playedRecord.GetProperty("GameId").GetString());
         Assert.Equal(fileHash, byUser["upload-fastsmall"].GetProperty("TableHash").GetString());
+
+        // By table version: a hash's start (any case) keeps that version's records, whether the
+        // game said so or the service inferred it; the version is kept before a page's limit.
+        async Task<string[]> Users(string route)
+        {
+            using var listed = JsonDocument.Parse(await fixture.GetAsync(route));
+            return [.. listed.RootElement.EnumerateArray().Select(r => (r.TryGetProperty("Trace", out var trace) ? trace : r).GetProperty("UserID").GetString()!)];
+        }
+        Assert.Equal(["first-second", "file-baseline", "upload-fastsmall", "played-file"], await Users("sessions?version=" + fileHash[..8]));
+        Assert.Equal(["upload-baseline"], await Users("sessions?version=" + uploadHash[..12].ToUpperInvariant()));
+        Assert.Equal(["first-second", "file-baseline"], await Users($"sessions?version={fileHash}&limit=2"));
+        Assert.Equal(["upload-fastsmall"], await Users($"sessions?version={fileHash[..8]}&experiment=FastSmall"));
+        var versionCsv = (await fixture.GetAsync("sessions.csv?version=" + uploadHash[..8])).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, versionCsv.Length);
+        Assert.Contains($"{uploadHash},inferred,", versionCsv[1], StringComparison.Ordinal);
+        Assert.Equal(["played-file"], await Users("traces?version=" + fileHash[..8]));
+        Assert.Empty(await Users("traces?version=" + uploadHash[..8]));
     }
 
     private static string Sha256(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));

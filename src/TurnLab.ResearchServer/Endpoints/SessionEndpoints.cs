@@ -102,8 +102,17 @@ internal sealed class SessionEndpoints(ISessionStore store, ResearchQueries quer
         if ((problem ?? pageProblem) is { } reason)
             return PlainText.Answer(StatusCodes.Status400BadRequest, reason);
         var export = await queries.ExportAsync(filter, page, cancellationToken);
+        if (export.Problem is { } refused)
+            return PlainText.Answer(StatusCodes.Status400BadRequest, refused);
+        // The first row is read before the answer starts, so a database that cannot be read at
+        // all is an error status rather than a download that stops.
+        var rows = await FirstRead<ExportedSession>.StartAsync(export.Sessions, cancellationToken);
         return TypedResults.Stream(
-            body => format.Write(body, export.Sessions, export.Experiments, export.Precise, cancellationToken),
+            async body =>
+            {
+                await using (rows)
+                    await format.Write(body, rows.Rest(), cancellationToken);
+            },
             format.ContentType,
             fileDownloadName: format.FileName);
     }

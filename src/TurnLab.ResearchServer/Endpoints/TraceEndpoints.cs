@@ -12,7 +12,7 @@ namespace TurnLab.ResearchServer.Endpoints;
 /// a record) and hands them to researchers. One trace is kept per game; posting it again is
 /// answered as a duplicate, so a trace re-sent after a lost answer is stored once.
 /// </summary>
-internal sealed class TraceEndpoints(ITraceStore store, PostedFormMeter meter, WithdrawalEndpoints withdrawals, ILogger<TraceEndpoints> logger)
+internal sealed class TraceEndpoints(ITraceStore store, Queries.ResearchQueries queries, PostedFormMeter meter, WithdrawalEndpoints withdrawals, ILogger<TraceEndpoints> logger)
 {
     public void MapGameRoutes(IEndpointRouteBuilder routes)
     {
@@ -21,7 +21,7 @@ internal sealed class TraceEndpoints(ITraceStore store, PostedFormMeter meter, W
 
     public void MapResearcherRoutes(IEndpointRouteBuilder routes)
     {
-        routes.MapGet("/traces", List);
+        routes.MapGet("/traces", ListAsync);
         routes.MapGet("/turns.csv", (CancellationToken cancellationToken) => TypedResults.Stream(
             body => TurnCsvWriter.WriteAsync(body, store.ReadAllAsync(cancellationToken), cancellationToken),
             "text/csv; charset=utf-8",
@@ -65,15 +65,19 @@ internal sealed class TraceEndpoints(ITraceStore store, PostedFormMeter meter, W
 
     /// <summary>
     /// The traces as one JSON array, each as it was posted with the id and time the service gave
-    /// it: those the filters keep (the experiment the trace says the game played, its start day;
-    /// a trace does not say whether a bot played), a page at a time with after=ID&amp;limit=N.
+    /// it: those the filters keep (the experiment the trace says the game played, its start day,
+    /// the table version it says it came from; a trace does not say whether a bot played), a page
+    /// at a time with after=ID&amp;limit=N.
     /// </summary>
-    private Results<PushStreamHttpResult, ContentHttpResult> List(HttpRequest request, CancellationToken cancellationToken)
+    private async Task<Results<PushStreamHttpResult, ContentHttpResult>> ListAsync(HttpRequest request, CancellationToken cancellationToken)
     {
-        var filter = Dashboard.SessionFilter.Read(request.Query, includeBotsByDefault: true, out var problem);
+        var read = Dashboard.SessionFilter.Read(request.Query, includeBotsByDefault: true, out var problem);
         var page = Queries.SessionPage.Read(request.Query, out var pageProblem);
         if ((problem ?? pageProblem) is { } reason)
             return PlainText.Answer(StatusCodes.Status400BadRequest, reason);
+        var (filter, versionProblem) = await queries.ResolveVersionAsync(read, cancellationToken);
+        if (versionProblem is not null)
+            return PlainText.Answer(StatusCodes.Status400BadRequest, versionProblem);
         var kept = store.ReadAfterAsync(page.After, cancellationToken).Where(trace => Matches(filter, trace.Trace));
         var traces = page.Limit is { } limit ? kept.Take(limit) : kept;
         return TypedResults.Stream(
@@ -112,9 +116,25 @@ internal sealed class TraceEndpoints(ITraceStore store, PostedFormMeter meter, W
         }
     }
 
+    /// <summary>The table hash the posted text says the game drew its experiment from; null for none.</summary>
+    private static string? TableHashOf(string json)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(json);
+            return document.RootElement.TryGetProperty("ExperimentTableHash", out var hash) && hash.ValueKind == JsonValueKind.String ? hash.GetString() : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
     private static bool Matches(Dashboard.SessionFilter filter, TraceRecord trace)
     {
         if (filter.Experiment is { } experiment && (trace.Experiment ?? ExperimentOf(trace.Json))?.Experiment != experiment)
+            return false;
+        if (filter.Version is not null && !filter.MatchesVersion(trace.ExperimentTableHash ?? TableHashOf(trace.Json)))
             return false;
         if (filter.From is null && filter.To is null)
             return true;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using TurnLab.ResearchServer.Experiments;
+using TurnLab.ResearchServer.Queries;
 using TurnLab.ResearchServer.Records;
 using TurnLab.ResearchServer.Storage;
 
@@ -23,15 +24,14 @@ internal static class SessionCsvWriter
     private static readonly char[] FormulaStarts = ['=', '+', '-', '@', '\t', '\r', '\n', '\0'];
 
     public static async Task WriteAsync(
-        Stream output, IAsyncEnumerable<StoredSession> sessions, ExperimentParameterHistory experiments, PreciseDistances precise, CancellationToken cancellationToken)
+        Stream output, IAsyncEnumerable<ExportedSession> sessions, CancellationToken cancellationToken)
     {
         await using var writer = new StreamWriter(output, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false), leaveOpen: true);
         var row = new StringBuilder(1024);
         row.Append(Header).Append("\r\n");
         await foreach (var session in sessions.WithCancellation(cancellationToken).ConfigureAwait(false))
         {
-            var trace = precise.TraceOf(session.Record);
-            AppendRow(row, session, experiments.For(session, trace), trace);
+            AppendRow(row, session.Session, session.Assignment, session.Trace);
             await writer.WriteAsync(row, cancellationToken).ConfigureAwait(false);
             row.Clear();
         }

@@ -1,12 +1,11 @@
-using TurnLab.ResearchServer.Experiments;
-using TurnLab.ResearchServer.Storage;
+using TurnLab.ResearchServer.Queries;
 
 namespace TurnLab.ResearchServer.Export;
 
 /// <summary>One form of the records' export: its writer, its content type, and the file name a browser saves it as (none: shown).</summary>
 internal sealed record SessionExportFormat(SessionExportFormat.Writer Write, string ContentType, string? FileName)
 {
-    public delegate Task Writer(Stream output, IAsyncEnumerable<StoredSession> sessions, ExperimentParameterHistory experiments, PreciseDistances precise, CancellationToken cancellationToken);
+    public delegate Task Writer(Stream output, IAsyncEnumerable<ExportedSession> sessions, CancellationToken cancellationToken);
 
     public static SessionExportFormat Json { get; } = new(SessionJsonWriter.WriteAsync, "application/json; charset=utf-8", null);
 

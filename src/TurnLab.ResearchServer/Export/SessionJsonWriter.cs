@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using TurnLab.Research.Contract;
 using TurnLab.ResearchServer.Experiments;
+using TurnLab.ResearchServer.Queries;
 using TurnLab.ResearchServer.Records;
 using TurnLab.ResearchServer.Storage;
 
@@ -13,14 +14,13 @@ internal static class SessionJsonWriter
     private const int FlushThresholdBytes = 64 * 1024;
 
     public static async Task WriteAsync(
-        Stream output, IAsyncEnumerable<StoredSession> sessions, ExperimentParameterHistory experiments, PreciseDistances precise, CancellationToken cancellationToken)
+        Stream output, IAsyncEnumerable<ExportedSession> sessions, CancellationToken cancellationToken)
     {
         await using var writer = new Utf8JsonWriter(output);
         writer.WriteStartArray();
         await foreach (var session in sessions.WithCancellation(cancellationToken).ConfigureAwait(false))
         {
-            var trace = precise.TraceOf(session.Record);
-            WriteSession(writer, session, experiments.For(session, trace), trace);
+            WriteSession(writer, session.Session, session.Assignment, session.Trace);
             if (writer.BytesPending > FlushThresholdBytes)
                 await writer.FlushAsync(cancellationToken).ConfigureAwait(false);
         }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using TurnLab.ResearchServer.Dashboard;
 using TurnLab.ResearchServer.Experiments;
 using TurnLab.ResearchServer.Export;
@@ -22,19 +23,33 @@ internal sealed class ResearchQueries(ISessionStore sessions, ITraceStore traces
     }
 
     /// <summary>
-    /// What an export writes beside each record, read before the export's answer starts (so a
-    /// failure here is still an error status, not a cut-off download), and the records to write.
+    /// The records an export writes, each with its trace and the parameters its player was given:
+    /// those the filter keeps after <see cref="SessionPage.After"/>, at most <see cref="SessionPage.Limit"/>,
+    /// read as they are written. What must be known before the first row (the table versions, the
+    /// version the filter names) is read here, so a failure there is still an error status; no
+    /// records, with the reason, when the filter's version prefix starts more than one version.
     /// </summary>
-    public async Task<SessionExport> ExportAsync(SessionFilter filter, CancellationToken cancellationToken) =>
-        await ExportAsync(filter, SessionPage.All, cancellationToken).ConfigureAwait(false);
-
-    /// <summary>As above, for one page: the records the filter keeps after <see cref="SessionPage.After"/>, at most <see cref="SessionPage.Limit"/>.</summary>
     public async Task<SessionExport> ExportAsync(SessionFilter filter, SessionPage page, CancellationToken cancellationToken)
     {
-        var experiments = await ExperimentParameterHistory.LoadAsync(tables, cancellationToken).ConfigureAwait(false);
-        var precise = await PreciseDistancesAsync(cancellationToken).ConfigureAwait(false);
-        var kept = filter.Apply(sessions.ReadAfterAsync(page.After, cancellationToken), cancellationToken);
-        return new SessionExport(page.Limit is { } limit ? kept.Take(limit) : kept, experiments, precise);
+        var served = await tables.ReadServedAsync(cancellationToken).ConfigureAwait(false);
+        var resolved = filter.WithVersionOf(served.Select(version => version.Hash), out var problem);
+        if (problem is not null)
+            return new SessionExport(AsyncEnumerable.Empty<ExportedSession>(), problem);
+        var kept = Kept(resolved, new ExperimentParameterHistory(served), sessions.ReadWithTracesAfterAsync(page.After, cancellationToken), cancellationToken);
+        return new SessionExport(page.Limit is { } limit ? kept.Take(limit) : kept, null);
+    }
+
+    private static async IAsyncEnumerable<ExportedSession> Kept(
+        SessionFilter filter, ExperimentParameterHistory experiments, IAsyncEnumerable<StoredSessionWithTrace> rows, [EnumeratorCancellation] CancellationToken cancellationToken)
+    {
+        await foreach (var (session, trace) in rows.WithCancellation(cancellationToken).ConfigureAwait(false))
+        {
+            if (!filter.Matches(session))
+                continue;
+            var assignment = experiments.For(session, trace);
+            if (filter.MatchesVersion(assignment?.TableHash))
+                yield return new ExportedSession(session, trace, assignment);
+        }
     }
 
     /// <summary>The record with this id and its game's trace; null when no record has the id.</summary>
@@ -74,5 +89,8 @@ internal sealed class ResearchQueries(ISessionStore sessions, ITraceStore traces
 /// <summary>One stored record and its game's trace (null: none), for a replay.</summary>
 internal sealed record StoredGame(StoredSession Session, StoredTrace? Trace);
 
-/// <summary>The records of an export, in arrival order, and what is written beside each.</summary>
-internal sealed record SessionExport(IAsyncEnumerable<StoredSession> Sessions, ExperimentParameterHistory Experiments, PreciseDistances Precise);
+/// <summary>The records of an export in arrival order, or (with no records) why the export is refused.</summary>
+internal sealed record SessionExport(IAsyncEnumerable<ExportedSession> Sessions, string? Problem);
+
+/// <summary>One record as an export writes it: with its game's trace (null: none) and its experiment's parameters (null: unknown).</summary>
+internal sealed record ExportedSession(StoredSession Session, TraceRecord? Trace, ExperimentAssignment? Assignment);

@@ -20,4 +20,11 @@ public interface ISessionStore
     /// <summary>The stored records whose id is above <paramref name="afterId"/>, in arrival order: a page of a listing starts here.</summary>
     IAsyncEnumerable<StoredSession> ReadAfterAsync(long afterId, CancellationToken cancellationToken = default) =>
         ReadAllAsync(cancellationToken).Where(session => session.Id > afterId);
+
+    /// <summary>
+    /// As <see cref="ReadAfterAsync"/>, each record with its game's trace, read in one pass that
+    /// joins them (a store that keeps no traces gives none).
+    /// </summary>
+    IAsyncEnumerable<StoredSessionWithTrace> ReadWithTracesAfterAsync(long afterId, CancellationToken cancellationToken = default) =>
+        ReadAfterAsync(afterId, cancellationToken).Select(session => new StoredSessionWithTrace(session, null));
 }

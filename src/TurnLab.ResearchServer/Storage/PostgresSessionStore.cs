@@ -191,6 +191,18 @@ internal sealed class PostgresSessionStore : ISessionStore, IAsyncDisposable
         }
     }
 
+    public async IAsyncEnumerable<StoredSessionWithTrace> ReadWithTracesAfterAsync(long afterId, [EnumeratorCancellation] CancellationToken cancellationToken = default)
+    {
+        await using var command = dataSource.CreateCommand(ExportRows.PostgresQuery);
+        command.Parameters.AddWithValue(afterId);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+        {
+            if (ExportRows.Read(reader, ReceivedAt, logger) is { } row)
+                yield return row;
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         await queue.DisposeAsync().ConfigureAwait(false);

@@ -112,6 +112,21 @@ internal sealed class SqliteSessionStore : ISessionStore, IAsyncDisposable
         }
     }
 
+    public async IAsyncEnumerable<StoredSessionWithTrace> ReadWithTracesAfterAsync(long afterId, [EnumeratorCancellation] CancellationToken cancellationToken = default)
+    {
+        await using var connection = new SqliteConnection(connectionString);
+        await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using var command = connection.CreateCommand();
+        command.CommandText = ExportRows.SqliteQuery;
+        command.Parameters.AddWithValue("$after", afterId);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+        {
+            if (ExportRows.Read(reader, ReceivedAt, logger) is { } row)
+                yield return row;
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         await queue.DisposeAsync().ConfigureAwait(false);

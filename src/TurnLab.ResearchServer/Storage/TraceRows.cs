@@ -17,34 +17,39 @@ internal static class TraceRows
     /// The linking fields and precise distances of every trace, and the JSON of what the game said
     /// it played (experiment, table hash, game id) and its consent, taken from the posted text by SQLite.
     /// </summary>
-    public const string DistancesQuery = """
-        SELECT user_id, start_session_date, gameover_count, session_number, precise_distances,
-            CASE WHEN json_valid(raw_data) THEN raw_data -> 'Experiment' END,
-            CASE WHEN json_valid(raw_data) THEN raw_data -> 'ExperimentTableHash' END,
-            CASE WHEN json_valid(raw_data) THEN raw_data -> 'GameId' END,
-            CASE WHEN json_valid(raw_data) THEN raw_data -> 'Consent' END
-        FROM traces ORDER BY id
+    public static readonly string DistancesQuery = $"SELECT {DistancesColumns("traces")} FROM traces ORDER BY id";
+
+    /// <summary>The same with PostgreSQL's JSON operators.</summary>
+    public static readonly string PostgresDistancesQuery = $"SELECT {PostgresDistancesColumns("traces")} FROM traces ORDER BY id";
+
+    /// <summary>The columns <see cref="ReadDistances"/> reads, in SQLite, of the traces table by the name <paramref name="table"/>.</summary>
+    public static string DistancesColumns(string table) => $"""
+        {table}.user_id, {table}.start_session_date, {table}.gameover_count, {table}.session_number, {table}.precise_distances,
+            CASE WHEN json_valid({table}.raw_data) THEN {table}.raw_data -> 'Experiment' END,
+            CASE WHEN json_valid({table}.raw_data) THEN {table}.raw_data -> 'ExperimentTableHash' END,
+            CASE WHEN json_valid({table}.raw_data) THEN {table}.raw_data -> 'GameId' END,
+            CASE WHEN json_valid({table}.raw_data) THEN {table}.raw_data -> 'Consent' END
         """;
 
-    /// <summary>The same with PostgreSQL's JSON operators; the json type (unlike jsonb) takes every text the service stored, U+0000 escapes too.</summary>
-    public const string PostgresDistancesQuery = """
-        SELECT user_id, start_session_date, gameover_count, session_number, precise_distances,
-            (raw_data::json -> 'Experiment')::text, (raw_data::json -> 'ExperimentTableHash')::text, (raw_data::json -> 'GameId')::text,
-            (raw_data::json -> 'Consent')::text
-        FROM traces ORDER BY id
+    /// <summary>The same in PostgreSQL; the json type (unlike jsonb) takes every text the service stored, U+0000 escapes too.</summary>
+    public static string PostgresDistancesColumns(string table) => $"""
+        {table}.user_id, {table}.start_session_date, {table}.gameover_count, {table}.session_number, {table}.precise_distances,
+            ({table}.raw_data::json -> 'Experiment')::text, ({table}.raw_data::json -> 'ExperimentTableHash')::text,
+            ({table}.raw_data::json -> 'GameId')::text, ({table}.raw_data::json -> 'Consent')::text
         """;
 
     /// <summary>The select of one game's trace, with the four parameters given by name.</summary>
     public static string FindQuery(string user, string start, string count, string session) =>
         $"SELECT {Columns} FROM traces WHERE " + string.Format(CultureInfo.InvariantCulture, FindCondition, user, start, count, session);
 
-    public static TraceRecord ReadDistances(DbDataReader reader) =>
-        new(reader.GetString(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt32(3), JsonSerializer.Deserialize<double[]>(reader.GetString(4)) ?? [], "")
+    /// <summary>The trace of <see cref="DistancesColumns"/>, read from the reader's column <paramref name="first"/> on.</summary>
+    public static TraceRecord ReadDistances(DbDataReader reader, int first = 0) =>
+        new(reader.GetString(first), reader.GetString(first + 1), reader.GetInt32(first + 2), reader.GetInt32(first + 3), JsonSerializer.Deserialize<double[]>(reader.GetString(first + 4)) ?? [], "")
         {
-            Experiment = TraceRecord.ExperimentIn(JsonText(reader, 5)),
-            ExperimentTableHash = TraceRecord.TextIn(JsonText(reader, 6)),
-            GameId = TraceRecord.TextIn(JsonText(reader, 7)),
-            Consent = TraceRecord.ConsentIn(JsonText(reader, 8)),
+            Experiment = TraceRecord.ExperimentIn(JsonText(reader, first + 5)),
+            ExperimentTableHash = TraceRecord.TextIn(JsonText(reader, first + 6)),
+            GameId = TraceRecord.TextIn(JsonText(reader, first + 7)),
+            Consent = TraceRecord.ConsentIn(JsonText(reader, first + 8)),
         };
 
     private static string? JsonText(DbDataReader reader, int column) => reader.IsDBNull(column) ? null : reader.GetValue(column).ToString();
