@@ -60,7 +60,9 @@ internal static class ResearchServiceSetup
         builder.Services.AddSingleton(services => services.GetRequiredService<IStoreFactory>().OpenTraces());
         builder.Services.AddSingleton(services => services.GetRequiredService<IStoreFactory>().OpenExperimentTables());
         builder.Services.AddSingleton(services => services.GetRequiredService<IStoreFactory>().OpenInstallations());
+        builder.Services.AddSingleton(services => services.GetRequiredService<IStoreFactory>().OpenAggregates());
         builder.Services.AddSingleton<ResearchQueries>();
+        builder.Services.AddSingleton<Dashboard.DashboardQueries>();
         builder.Services.AddSingleton<PostedFormMeter>();
         builder.Services.AddRateLimiter(limiter =>
         {

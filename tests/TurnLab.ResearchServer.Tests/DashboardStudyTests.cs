@@ -104,6 +104,14 @@ public sealed class DashboardStudyTests(ITestOutputHelper output)
         Assert.Contains($"{Chinese} · table {Sha256(Version2)[..8]}", browser.Text("#plot-scores .legend"), StringComparison.Ordinal);
         browser.Screenshot("dashboard-study-split.png", 1366, output);
 
+        // One table version alone: its records only, in the table, the plots and the download links.
+        driver.FindElement(By.CssSelector($"#version option[value='{Sha256(Version2)}']")).Click();
+        browser.WaitFor(() => driver.Url.Contains("version=" + Sha256(Version2), StringComparison.Ordinal) && driver.FindElements(By.CssSelector("#summary tbody tr")).Count == 2);
+        Assert.Equal("12", browser.Text("#record-count"));
+        Assert.Equal("6", browser.Text($"#summary tr[data-experiment='{Cyrillic}@{Sha256(Version2)}'] td[data-cell='records']"));
+        Assert.DoesNotContain(Sha256(Version1)[..8], browser.Text("#plot-scores .legend"), StringComparison.Ordinal);
+        Assert.Contains("version=" + Sha256(Version2), driver.FindElement(By.Id("download-csv")).GetAttribute("href"), StringComparison.Ordinal);
+
         var severe = browser.SevereLogEntries();
         Assert.True(severe.Count == 0, string.Join("\n", severe));
         Directory.Delete(folder, recursive: true);

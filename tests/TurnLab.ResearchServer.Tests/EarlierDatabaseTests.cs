@@ -5,6 +5,7 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Npgsql;
 using TurnLab.ResearchServer.Storage;
@@ -62,6 +63,13 @@ public sealed class EarlierDatabaseTests(SessionStoreContractTests.Databases dat
             // The trace the earlier build kept still links to its record, numbered from its own text.
             Assert.Equal(hadTraces ? "[0.25,0.5]" : "null", listed[1].GetProperty("PreciseDistancesOnTurnArray").GetRawText());
             Assert.Equal(build == "traces-without-session-numbers" ? 1 : 0, log.Count(UpgradeWarning));
+            // The dashboard's tables hold what was stored before: its records' turns and the trace's.
+            var dashboard = await service.Host.Services.GetRequiredService<Dashboard.DashboardQueries>()
+                .LoadAsync(new Dashboard.SessionFilter(null, null, null, IncludeBots: true), splitByVersion: false, null, CancellationToken.None);
+            Assert.Equal(3, dashboard.RecordCount);
+            Assert.Equal(hadTraces ? 1 : 0, dashboard.Summary.Sum(row => row.Traces));
+            Assert.Equal(hadTraces ? 0.375 : double.NaN, dashboard.Summary.Single().MeanPreciseDistance, 9);
+            Assert.Equal(listed.Sum(r => r.GetProperty("DistancesOnTurnArray").GetArrayLength()), dashboard.Groups.Sum(g => g.PerFrameDistances.Total));
 
             // A record the earlier build stored is known by its content still; new ones go on from its ids.
             using var again = await service.PostRecordAsync(RecordOf(listed[0]));

@@ -7,7 +7,7 @@ using TurnLab.ResearchServer.Queries;
 namespace TurnLab.ResearchServer.Dashboard;
 
 /// <summary>The dashboard at "/", its style sheet and script, and signing in with the researcher token.</summary>
-internal sealed class DashboardEndpoints(ResearchQueries queries, ResearcherAccess access, IOptions<ResearchServiceOptions> options, TimeProvider time)
+internal sealed class DashboardEndpoints(ResearchQueries queries, DashboardQueries dashboard, ResearcherAccess access, IOptions<ResearchServiceOptions> options, TimeProvider time)
 {
     // Nothing the page loads comes from elsewhere; plots are inline SVG, the script and style are the service's own.
     private const string ContentSecurityPolicy =
@@ -41,7 +41,7 @@ internal sealed class DashboardEndpoints(ResearchQueries queries, ResearcherAcce
         return Html(context.Response, DashboardPage.SignIn(message, PlainHttpOffLoopback(context)), StatusCodes.Status401Unauthorized);
     }
 
-    private async Task<ContentHttpResult> PageAsync(HttpContext context, CancellationToken cancellationToken)
+    private async Task<IResult> PageAsync(HttpContext context, CancellationToken cancellationToken)
     {
         var filter = SessionFilter.Read(context.Request.Query, includeBotsByDefault: false, out var problem);
         if (problem is null)
@@ -49,9 +49,17 @@ internal sealed class DashboardEndpoints(ResearchQueries queries, ResearcherAcce
         if (problem is not null)
             return PlainText.Answer(StatusCodes.Status400BadRequest, problem);
         var split = context.Request.Query[DashboardPage.SplitKey] == DashboardPage.SplitByVersion;
-        var data = await queries.DashboardAsync(filter, split, cancellationToken);
         var installation = context.Request.Query["installation"].ToString();
-        var page = DashboardPage.Render(data, filter, installation, signedIn: access.HasToken, options.Value.DashboardRefreshSeconds, time.GetUtcNow());
+        // An open page asks again every few seconds: while nothing it shows has changed, the answer is a 304 that counts nothing.
+        var tag = Tag(await dashboard.StampAsync(cancellationToken), context.Request.QueryString.Value, access.HasToken);
+        context.Response.Headers.ETag = tag;
+        if (context.Request.Headers.IfNoneMatch == tag)
+        {
+            context.Response.Headers.CacheControl = "no-store";
+            return TypedResults.StatusCode(StatusCodes.Status304NotModified);
+        }
+        var data = await dashboard.LoadAsync(filter, split, installation, cancellationToken);
+        var page = DashboardPage.Render(data, filter, tag, signedIn: access.HasToken, options.Value.DashboardRefreshSeconds, time.GetUtcNow());
         return Html(context.Response, page, StatusCodes.Status200OK);
     }
 
@@ -92,6 +100,9 @@ internal sealed class DashboardEndpoints(ResearchQueries queries, ResearcherAcce
         response.Headers.CacheControl = "no-store";
         return TypedResults.Text(page, "text/html; charset=utf-8", statusCode: status);
     }
+
+    private static string Tag(string stamp, string? query, bool signedIn) =>
+        "\"" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes($"{stamp}\n{query}\n{signedIn}")))[..32] + "\"";
 
     private static bool PlainHttpOffLoopback(HttpContext context) =>
         !context.Request.IsHttps && !ResearcherAccess.IsLoopback(context.Connection.LocalIpAddress);

@@ -13,7 +13,7 @@ internal static class DashboardPage
     public const string SplitKey = "split";
     public const string SplitByVersion = "version";
 
-    public static string Render(DashboardData data, SessionFilter filter, string? installation, bool signedIn, int refreshSeconds, DateTimeOffset now)
+    public static string Render(DashboardData data, SessionFilter filter, string tag, bool signedIn, int refreshSeconds, DateTimeOffset now)
     {
         var html = new StringBuilder(64 * 1024);
         Head(html);
@@ -25,8 +25,8 @@ internal static class DashboardPage
         html.Append("</header>");
 
         Filters(html, data, filter);
-        html.Append("<main id=\"report\" data-refresh-seconds=\"").Append(refreshSeconds).Append("\">");
-        Report(html, data, filter, installation);
+        html.Append("<main id=\"report\" data-refresh-seconds=\"").Append(refreshSeconds).Append("\" data-tag=\"").Append(Encode(tag)).Append("\">");
+        Report(html, data, filter);
         html.Append("</main></body></html>");
         return html.ToString();
     }
@@ -85,16 +85,16 @@ internal static class DashboardPage
         html.Append("<p class=\"hint\">Dates are the games' start days in UTC, both included.</p></form>");
     }
 
-    private static void Report(StringBuilder html, DashboardData data, SessionFilter filter, string? installation)
+    private static void Report(StringBuilder html, DashboardData data, SessionFilter filter)
     {
         var query = filter.ToQuery();
-        html.Append("<section class=\"downloads\"><span><strong id=\"record-count\">").Append(data.Sessions.Count)
+        html.Append("<section class=\"downloads\"><span><strong id=\"record-count\">").Append(data.RecordCount)
             .Append("</strong> records in this view.</span><span class=\"links\">Download them: ")
             .Append("<a id=\"download-csv\" href=\"/sessions.csv").Append(Encode(query)).Append("\">CSV</a> ")
             .Append("<a id=\"download-json\" href=\"/sessions").Append(Encode(query)).Append("\">JSON</a></span>")
             .Append("<span class=\"hint\">with each record's experiment parameters and table hash</span></section>");
 
-        if (data.Sessions.Count == 0)
+        if (data.RecordCount == 0)
         {
             html.Append("<p class=\"empty\" id=\"empty\">No records match these filters yet.</p>");
             return;
@@ -106,11 +106,11 @@ internal static class DashboardPage
         Figure(html, "plot-records-over-time", DashboardPlots.RecordsOverTime(data));
         Figure(html, "plot-scores", DashboardPlots.ScoreDistribution(data));
         Figure(html, "plot-distances", DashboardPlots.DistanceDistribution(data));
-        var step = DashboardPlots.ScatterStep(data);
+        var step = data.ScatterStep;
         Figure(html, "plot-distance-time", DashboardPlots.DistanceAgainstTurnTime(data),
-            step == 1 ? null : $"One turn in {step} is drawn, so the page stays light; the legend counts them all.");
+            step == 1 ? null : $"The turns of one game in {step} are drawn, so the page stays light; the legend counts them all.");
         html.Append("</div>");
-        Installation(html, data, installation);
+        Installation(html, data);
     }
 
     private static string Distance(double units) => double.IsNaN(units) ? "–" : units.ToString("0.000", CultureInfo.InvariantCulture);
@@ -120,7 +120,7 @@ internal static class DashboardPage
         html.Append("<section class=\"summary\"><h2>").Append(data.SplitByVersion ? "Per experiment and table version" : "Per experiment")
             .Append("</h2><div class=\"table-scroll\"><table id=\"summary\"><thead><tr>")
             .Append("<th scope=\"col\">Experiment</th><th scope=\"col\" class=\"num\">Records</th><th scope=\"col\" class=\"num\">Installations</th>")
-            .Append("<th scope=\"col\" class=\"num\">Games</th><th scope=\"col\" class=\"num\">Mean score</th>")
+            .Append("<th scope=\"col\" class=\"num\">Games</th><th scope=\"col\" class=\"num\">Mean score</th><th scope=\"col\" class=\"num\">95 % interval</th>")
             .Append("<th scope=\"col\" class=\"num\">Mean turn distance (precise)</th><th scope=\"col\" class=\"num\">Per-frame, the records' own</th></tr></thead><tbody>");
         foreach (var row in data.Summary)
         {
@@ -131,12 +131,14 @@ internal static class DashboardPage
             Cell(html, "installations", row.Installations.ToString(CultureInfo.InvariantCulture));
             Cell(html, "gameovers", row.Games.ToString(CultureInfo.InvariantCulture));
             Cell(html, "mean-score", row.MeanScore.ToString("0.0", CultureInfo.InvariantCulture));
+            Cell(html, "mean-score-interval", double.IsNaN(row.ScoreMargin) ? "–" : "± " + row.ScoreMargin.ToString("0.0", CultureInfo.InvariantCulture));
             Cell(html, "mean-precise-distance", row.Traces == 0 ? "– (no traces)" : "<strong>" + Distance(row.MeanPreciseDistance) + "</strong> (" + row.Traces.ToString(CultureInfo.InvariantCulture) + (row.Traces == 1 ? " trace)" : " traces)"));
             Cell(html, "mean-distance", Distance(row.MeanDistance));
             html.Append("</tr>");
         }
         html.Append("</tbody></table></div><p class=\"hint\">Games: in each launch of an installation, the highest number of a game its records carry (the game's id, else its game-over count), added up; " +
             "it is above the records when some are still waiting on the players' machines. " +
+            "The interval is the mean score's 95 % confidence interval, taking the games as independent. " +
             "Turn distances are in world units. The precise ones come from the per-tap traces, measured at the moment of each press from the tile really left last; " +
             "the records' own are measured once a frame and run long by about a tile when a press falls just after a tile was left.</p></section>");
     }
@@ -159,22 +161,22 @@ internal static class DashboardPage
             "All versions, with when each was first served: <a href=\"/experiments/versions\">/experiments/versions</a>.</p></section>");
     }
 
-    private static void Installation(StringBuilder html, DashboardData data, string? chosen)
+    private static void Installation(StringBuilder html, DashboardData data)
     {
-        var installation = data.Installations.FirstOrDefault(i => i.UserId == chosen) ?? data.Installations[0];
+        var installation = data.Installations.First(i => i.UserId == data.ChosenInstallation);
         html.Append("<section class=\"installation\"><h2>One installation</h2>");
         html.Append("<label>Installation <select name=\"installation\" id=\"installation\" form=\"filters\">");
-        foreach (var item in data.Installations.Take(500))
+        foreach (var item in data.Installations)
         {
             html.Append("<option value=\"").Append(Encode(item.UserId)).Append('"').Append(item == installation ? " selected" : "").Append('>')
                 .Append(Encode(Shorten(item.UserId.Length == 0 ? "(no id)" : item.UserId, 48))).Append(" — ").Append(item.Records).Append(" games</option>");
         }
         html.Append("</select></label><p class=\"hint\">Latest active first; the list follows the filters above.</p>");
-        var consent = data.ConsentOf(installation.UserId);
+        var consent = data.Consent;
         html.Append("<p class=\"consent\">Research consent: ").Append(consent is null
             ? "not stated by its traces"
             : Encode($"{consent.Answer} at {consent.Time} (consent texts {Shorten(consent.Version, 16)})")).Append("</p>");
-        Figure(html, "plot-installation", DashboardPlots.InstallationGames(data, installation.UserId));
+        Figure(html, "plot-installation", DashboardPlots.InstallationGames(data));
         html.Append("</section>");
     }
 

@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using ScottPlot;
-using TurnLab.ResearchServer.Experiments;
-using TurnLab.ResearchServer.Storage;
 
 namespace TurnLab.ResearchServer.Dashboard;
 
@@ -34,9 +32,6 @@ internal static partial class DashboardPlots
     public const int NarrowHeight = 400;
     public const int NarrowInstallationHeight = 320;
 
-    /// <summary>Most points drawn in the scatter plot; more are thinned evenly, so the page stays light.</summary>
-    private const int MaxScatterPoints = 8000;
-
     private const int ScoreBins = 14;
     private const int DistanceBins = 20;
     private const string FontName = "DejaVu Sans";
@@ -56,39 +51,33 @@ internal static partial class DashboardPlots
     {
         var plot = NewPlot("Records over time");
         var legend = new List<LegendItem>();
-        var latest = data.Sessions.Max(s => s.ReceivedAt).UtcDateTime.AddDays(1);
-        bool Placed(DateTime start) => start >= EarliestPlacedStart && start <= latest;
-        var starts = data.Sessions.Select(s => ExperimentParameterHistory.StartOf(s).UtcDateTime).Where(Placed).ToList();
-        var unplaced = data.Sessions.Count - starts.Count;
+        var unplaced = data.RecordCount - data.Times.Placed;
         string? caption = unplaced == 0 ? null : string.Create(CultureInfo.InvariantCulture,
             $"{unplaced} {(unplaced == 1 ? "record is" : "records are")} not drawn: {(unplaced == 1 ? "its" : "their")} game start is before 2000 or after the record arrived. The table and the other plots count {(unplaced == 1 ? "it" : "them")}.");
-        if (starts.Count == 0)
+        if (data.Times.Placed == 0)
             return Svgs(plot, legend, caption);
-        var first = starts.Min();
-        var last = starts.Max();
-        var unit = last - first <= TimeSpan.FromDays(2) ? TimeUnit.Hour : last - first <= TimeSpan.FromDays(400) ? TimeUnit.Day : TimeUnit.Week;
-        var bin = unit switch { TimeUnit.Hour => TimeSpan.FromHours(1), TimeUnit.Day => TimeSpan.FromDays(1), _ => TimeSpan.FromDays(7) };
-        var bins = Enumerable.Range(0, (int)((Truncate(last, unit) - Truncate(first, unit)) / bin) + 1)
-            .Select(i => Truncate(first, unit) + i * bin)
-            .ToArray();
+        var unit = data.Times.Unit;
+        var used = data.Groups.SelectMany(group => group.Times.Keys).ToList();
+        var (first, last) = (used.Min(), used.Max());
+        var step = unit == TimeUnit.Week ? 7 : 1;
+        var bins = Enumerable.Range(0, (int)((last - first) / step) + 1).Select(i => first + (i * step)).ToArray();
+        var times = bins.Select(bin => Start(bin, unit)).ToArray();
         plot.YLabel(unit switch { TimeUnit.Hour => "records per hour", TimeUnit.Day => "records per day", _ => "records per week" });
         plot.XLabel(unit switch { TimeUnit.Hour => "game start (UTC hour)", TimeUnit.Day => "game start (UTC day)", _ => "game start (UTC week, from Monday)" });
         var highest = 1.0;
         foreach (var group in data.Groups)
         {
-            var counts = group.Sessions.Select(s => ExperimentParameterHistory.StartOf(s).UtcDateTime).Where(Placed)
-                .GroupBy(start => Truncate(start, unit)).ToDictionary(g => g.Key, g => (double)g.Count());
-            var ys = bins.Select(b => counts.GetValueOrDefault(b)).ToArray();
+            var ys = bins.Select(b => (double)group.Times.GetValueOrDefault(b)).ToArray();
             highest = Math.Max(highest, ys.Max());
-            var line = plot.Add.Scatter(bins.Select(b => b.ToOADate()).ToArray(), ys);
-            legend.Add(Style(line, data, group, $"{group.Sessions.Count} records"));
+            var line = plot.Add.Scatter(times.Select(t => t.ToOADate()).ToArray(), ys);
+            legend.Add(Style(line, data, group, $"{group.Totals.Records} records"));
         }
         var axis = plot.Axes.DateTimeTicksBottom();
         if (axis.TickGenerator is ScottPlot.TickGenerators.DateTimeAutomatic dates)
             dates.LabelFormatter = time => time.ToString(unit == TimeUnit.Hour ? "MM-dd HH:mm" : "yyyy-MM-dd", CultureInfo.InvariantCulture);
         plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
         if (bins.Length == 1)
-            plot.Axes.SetLimitsX(bins[0].AddHours(-12).ToOADate(), bins[0].AddHours(12).ToOADate());
+            plot.Axes.SetLimitsX(times[0].AddHours(-12).ToOADate(), times[0].AddHours(12).ToOADate());
         plot.Axes.SetLimitsY(0, highest * 1.15);
         return Svgs(plot, legend, caption);
     }
@@ -99,7 +88,7 @@ internal static partial class DashboardPlots
         var plot = NewPlot("Score per game");
         plot.XLabel("score (points per game)");
         plot.YLabel("share of the games (%)");
-        var scores = data.Groups.Select(group => (group, (double[])[.. group.Sessions.Select(s => (double)s.Record.TotalGameScore)], 0)).ToList();
+        var scores = data.Groups.Select(group => (group, group.Scores, 0)).ToList();
         var (legend, overflow) = AddDistributions(plot, data, scores, "games", integerBins: true, ScoreBins);
         return Svgs(plot, legend, overflow is { } o
             ? string.Create(CultureInfo.InvariantCulture, $"The last bin (marked ≥ {o.From:0}) holds every game of {o.From:0} points or more: {o.Count} in all, the highest {o.Highest:0}.")
@@ -115,13 +104,13 @@ internal static partial class DashboardPlots
         var plot = NewPlot("Turning distance");
         plot.XLabel("distance from the last tile left (world units)");
         plot.YLabel("share of the turns (%)");
-        var series = new List<(DashboardGroup, double[], int)>();
+        var series = new List<(DashboardGroup, Histogram, int)>();
         foreach (var group in data.Groups)
         {
-            var precise = group.Sessions.Select(data.PreciseOf).Where(d => d is not null).SelectMany(d => d!).ToArray();
-            if (precise.Length > 0)
-                series.Add((group, precise, 0));
-            series.Add((group, [.. group.Sessions.SelectMany(s => s.Record.DistancesOnTurnArray)], precise.Length > 0 ? 1 : 0));
+            var precise = group.PreciseDistances.Total > 0;
+            if (precise)
+                series.Add((group, group.PreciseDistances, 0));
+            series.Add((group, group.PerFrameDistances, precise ? 1 : 0));
         }
         var (legend, overflow) = AddDistributions(plot, data, series, "turns", integerBins: false, DistanceBins);
         var hasPrecise = series.Any(s => s.Item3 == 1);
@@ -137,34 +126,20 @@ internal static partial class DashboardPlots
         plot.XLabel("turn time of the run (s)");
         plot.YLabel("turning distance (world units)");
         var legend = new List<LegendItem>();
-        var step = ScatterStep(data);
         var outside = 0;
         foreach (var group in data.Groups)
         {
             var xs = new List<double>();
             var ys = new List<double>();
-            var index = 0;
-            var precise = 0;
-            foreach (var session in group.Sessions)
+            foreach (var (time, distance) in group.ScatterPoints)
             {
-                var record = session.Record;
-                // Distances are per tile in the order of the record's own, so the turn times pair with either.
-                IReadOnlyList<double> distances = data.PreciseOf(session) is { } exact ? exact : record.DistancesOnTurnArray;
-                var pairs = Math.Min(distances.Count, record.PassedTimePeriodsArray.Count);
-                if (!ReferenceEquals(distances, record.DistancesOnTurnArray))
-                    precise += pairs;
-                for (var i = 0; i < pairs; i++, index++)
+                if (Math.Abs(time) > ScatterBound || Math.Abs(distance) > ScatterBound)
                 {
-                    if (index % step != 0)
-                        continue;
-                    if (Math.Abs(record.PassedTimePeriodsArray[i]) > ScatterBound || Math.Abs(distances[i]) > ScatterBound)
-                    {
-                        outside++;
-                        continue;
-                    }
-                    xs.Add(record.PassedTimePeriodsArray[i]);
-                    ys.Add(distances[i]);
+                    outside++;
+                    continue;
                 }
+                xs.Add(time);
+                ys.Add(distance);
             }
             if (xs.Count == 0)
                 continue;
@@ -172,8 +147,9 @@ internal static partial class DashboardPlots
             points.MarkerSize = 4;
             points.Color = data.ColourOf(group.Experiment).WithAlpha(0.55);
             points.MarkerShape = Markers[data.MarkerOf(group) % Markers.Length];
+            var (turns, precise) = (group.ScatterTurns, group.ScatterPrecise);
             legend.Add(new LegendItem(data.CssColourOf(group.Experiment), data.MarkerOf(group), false,
-                Legend(group, precise == index ? $"{index} turns, precise" : precise == 0 ? $"{index} turns, per-frame" : $"{index} turns, {precise} precise")));
+                Legend(group, precise == turns ? $"{turns} turns, precise" : precise == 0 ? $"{turns} turns, per-frame" : $"{turns} turns, {precise} precise")));
         }
         var caption = "Precise distances where a record has a trace, else the record's own, measured once a frame.";
         if (outside > 0)
@@ -181,77 +157,88 @@ internal static partial class DashboardPlots
         return Svgs(plot, legend, caption);
     }
 
-    /// <summary>The scatter plot draws one turn in this many: 1 up to its most points.</summary>
-    public static int ScatterStep(DashboardData data)
-    {
-        var total = data.Sessions.Sum(s => Math.Min(s.Record.DistancesOnTurnArray.Count, s.Record.PassedTimePeriodsArray.Count));
-        return Math.Max(1, (int)Math.Ceiling(total / (double)MaxScatterPoints));
-    }
-
     /// <summary>The largest turn time or distance the scatter plot places (seconds or world units); no game makes one near it.</summary>
     public const double ScatterBound = 1e6;
 
     /// <summary>The score of each game of one installation, in the order the games started.</summary>
-    public static PlotSvg InstallationGames(DashboardData data, string installation)
+    public static PlotSvg InstallationGames(DashboardData data)
     {
-        var games = data.Sessions
-            // The list names a record without an id "" too.
-            .Where(s => (s.Record.UserID ?? "") == installation)
-            .OrderBy(ExperimentParameterHistory.StartOf)
-            .ThenBy(s => s.Id)
-            .ToList();
+        var games = data.InstallationGames;
         var plot = NewPlot("Games of one installation");
         plot.XLabel("game, in order of start");
         plot.YLabel("score (points)");
         var legend = new List<LegendItem>();
-        foreach (var (experiment, ofExperiment) in games.GroupBy(s => s.Record.Strategy ?? "").Select(g => (g.Key, g.ToList())))
+        foreach (var experiment in games.Select(g => g.Experiment).Distinct(StringComparer.Ordinal))
         {
+            var ofExperiment = games.Select((game, i) => (game, i)).Where(g => g.game.Experiment == experiment).ToList();
             var line = plot.Add.Scatter(
-                ofExperiment.Select(s => (double)(games.IndexOf(s) + 1)).ToArray(),
-                ofExperiment.Select(s => (double)s.Record.TotalGameScore).ToArray());
-            legend.Add(Style(line, data, new DashboardGroup(experiment, null, ofExperiment), $"{ofExperiment.Count} games"));
+                ofExperiment.Select(g => (double)(g.i + 1)).ToArray(),
+                ofExperiment.Select(g => (double)g.game.Score).ToArray());
+            legend.Add(Style(line, data, new DashboardGroup(experiment, null), $"{ofExperiment.Count} games"));
         }
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
         plot.Axes.SetLimitsX(0.5, games.Count + 0.5);
-        plot.Axes.SetLimitsY(0, Math.Max(1, games.Select(s => (double)s.Record.TotalGameScore).DefaultIfEmpty(0).Max()) * 1.15);
+        plot.Axes.SetLimitsY(0, Math.Max(1, games.Select(g => (double)g.Score).DefaultIfEmpty(0).Max()) * 1.15);
         return Svgs(plot, legend, null, (InstallationWidth, InstallationHeight), (NarrowWidth, NarrowInstallationHeight));
     }
 
     /// <summary>The bin that holds the values above the rest: where it starts, how many it holds, the highest.</summary>
-    private readonly record struct Overflow(double From, int Count, double Highest);
+    private readonly record struct Overflow(double From, long Count, double Highest);
 
     /// <summary>
     /// One line per series: the share of its values in each bin. A few wild values would squash the
     /// rest into one bin, so the bins end at the 99th percentile and the last one holds everything
-    /// above, marked on the plot and told by the caller.
+    /// above, marked on the plot and told by the caller. Scores come counted by value; distances by
+    /// 1/1024th of a unit, so the bins are whole numbers of those and each fine bin falls in one.
     /// </summary>
-    private static (List<LegendItem>, Overflow?) AddDistributions(Plot plot, DashboardData data, List<(DashboardGroup Group, double[] Values, int Thin)> series, string unit, bool integerBins, int binCount)
+    private static (List<LegendItem>, Overflow?) AddDistributions(Plot plot, DashboardData data, List<(DashboardGroup Group, Histogram Values, int Thin)> series, string unit, bool integerBins, int binCount)
     {
         var legend = new List<LegendItem>();
-        var all = series.SelectMany(s => s.Values).ToArray();
-        if (all.Length == 0)
+        var all = new SortedDictionary<long, long>();
+        foreach (var (_, values, _) in series)
+        {
+            foreach (var (bin, count) in values.Counts)
+                all[bin] = all.GetValueOrDefault(bin) + count;
+        }
+        var total = all.Values.Sum();
+        if (total == 0)
             return (legend, null);
-        var min = integerBins ? Math.Floor(all.Min()) : 0;
-        var sorted = all.Order().ToArray();
-        var max = Math.Max(sorted[(int)Math.Floor(0.99 * (sorted.Length - 1))], min + (integerBins ? 1 : 1e-6));
-        var width = integerBins ? Math.Max(1, Math.Ceiling((max - min + 1) / binCount)) : (max - min) / binCount;
-        var bins = (int)Math.Ceiling((max - min + (integerBins ? 1 : 0)) / width);
-        var overflowFrom = min + (bins - 1) * width;
-        var beyond = sorted.Count(v => v >= min + bins * width);
-        Overflow? overflow = beyond > 0 ? new Overflow(overflowFrom, sorted.Count(v => v >= overflowFrom), sorted[^1]) : null;
+        var grid = integerBins ? 1.0 : 1.0 / DashboardQueries.FineBinsPerUnit;
+        var percentile = BinAtRank(all, (long)Math.Floor(0.99 * (total - 1)));
+        long min, width, bins;
+        if (integerBins)
+        {
+            min = all.Keys.First();
+            var max = Math.Max(percentile, min + 1);
+            width = Math.Max(1, (max - min + binCount) / binCount);
+            bins = (max - min + width) / width;
+        }
+        else
+        {
+            // The 99th percentile's fine bin ends the last full bin.
+            min = 0;
+            var max = Math.Max(percentile + 1, 1);
+            width = (max + binCount - 1) / binCount;
+            bins = (max + width - 1) / width;
+        }
+        var overflowFrom = min + ((bins - 1) * width);
+        var highestValue = series.Max(s => s.Values.Highest);
+        Overflow? overflow = all.Keys.Last() >= min + (bins * width)
+            ? new Overflow(overflowFrom * grid, all.Where(p => p.Key >= overflowFrom).Sum(p => p.Value), highestValue)
+            : null;
         var highest = 1.0;
-        var centres = Enumerable.Range(0, bins).Select(i => min + (i + 0.5) * width - (integerBins && width == 1 ? 0.5 : 0)).ToArray();
+        var centres = Enumerable.Range(0, (int)bins).Select(i => ((min + ((i + 0.5) * width)) * grid) - (integerBins && width == 1 ? 0.5 : 0)).ToArray();
         foreach (var (group, values, thin) in series)
         {
-            if (values.Length == 0)
+            if (values.Total == 0)
                 continue;
             var counts = new double[bins];
-            foreach (var value in values)
-                counts[Math.Clamp((int)Math.Floor((value - min) / width), 0, bins - 1)]++;
-            var shares = counts.Select(count => 100 * count / values.Length).ToArray();
+            foreach (var (bin, count) in values.Counts)
+                counts[Math.Clamp((bin - min) / width, 0, bins - 1)] += count;
+            var shares = counts.Select(count => 100 * count / values.Total).ToArray();
             highest = Math.Max(highest, shares.Max());
             var line = plot.Add.Scatter(centres, shares);
-            var item = Style(line, data, group, thin == 1 ? $"{values.Length} {unit}, per-frame" : $"{values.Length} {unit}");
+            var item = Style(line, data, group, thin == 1 ? $"{values.Total} {unit}, per-frame" : $"{values.Total} {unit}");
             if (thin == 1)
             {
                 line.LineWidth = 1;
@@ -270,6 +257,23 @@ internal static partial class DashboardPlots
         }
         return (legend, overflow);
     }
+
+    /// <summary>The bin of the value at this rank (from 0) among all counted, in order.</summary>
+    private static long BinAtRank(SortedDictionary<long, long> counts, long rank)
+    {
+        var seen = 0L;
+        foreach (var (bin, count) in counts)
+        {
+            seen += count;
+            if (seen > rank)
+                return bin;
+        }
+        return counts.Keys.Last();
+    }
+
+    /// <summary>Where a bin of records over time starts: hours or days since 1970, or the day a week starts on.</summary>
+    private static DateTime Start(long bin, TimeUnit unit) =>
+        DateTime.UnixEpoch + (unit == TimeUnit.Hour ? TimeSpan.FromHours(bin) : TimeSpan.FromDays(bin));
 
     private static Plot NewPlot(string title)
     {
@@ -301,20 +305,6 @@ internal static partial class DashboardPlots
     }
 
     private static string Legend(DashboardGroup group, string count) => $"{group.Name} (n = {count})";
-
-    private static DateTime Truncate(DateTime time, TimeUnit unit) => unit switch
-    {
-        TimeUnit.Hour => new DateTime(time.Year, time.Month, time.Day, time.Hour, 0, 0, DateTimeKind.Utc),
-        TimeUnit.Day => time.Date,
-        _ => time.Date.AddDays(-(((int)time.DayOfWeek + 6) % 7)),
-    };
-
-    private enum TimeUnit
-    {
-        Hour,
-        Day,
-        Week,
-    }
 
     private static PlotSvg Svgs(Plot plot, List<LegendItem> legend, string? caption = null) =>
         Svgs(plot, legend, caption, (Width, Height), (NarrowWidth, NarrowHeight));

@@ -16,9 +16,16 @@ async function refresh(report, status, seconds) {
     return;
   }
   try {
-    const answer = await fetch(window.location.href, { credentials: "same-origin", cache: "no-store" });
+    // The service answers 304 while nothing the report shows has changed.
+    const headers = report.dataset.tag ? { "If-None-Match": report.dataset.tag } : {};
+    const answer = await fetch(window.location.href, { credentials: "same-origin", cache: "no-store", headers });
     if (answer.status === 401) {
       window.location.reload();
+      return;
+    }
+    if (answer.status === 304) {
+      status.textContent = "Updated " + time() + " UTC (nothing new) · refreshes every " + seconds + " s";
+      status.classList.remove("stale");
       return;
     }
     if (!answer.ok) {
@@ -28,6 +35,7 @@ async function refresh(report, status, seconds) {
     const fresh = page.getElementById("report");
     if (fresh) {
       report.innerHTML = fresh.innerHTML;
+      report.dataset.tag = fresh.dataset.tag || "";
       paintSwatches(report);
     }
     // An experiment that started since the page loaded can be chosen at once (the choice stays).

@@ -25,6 +25,12 @@ internal sealed class ExperimentParameterHistory
 
     public static ExperimentParameterHistory Empty { get; } = new([]);
 
+    /// <summary>Each experiment name the served versions hold, with those versions' first servings and hashes, oldest first.</summary>
+    public IEnumerable<(string Experiment, IReadOnlyList<(DateTimeOffset Served, string Hash)> Versions)> ServedByExperiment() =>
+        versions.SelectMany(version => version.Experiments.Keys.Select(name => (name, version.Served, version.Hash)))
+            .GroupBy(v => v.name, StringComparer.Ordinal)
+            .Select(group => (group.Key, (IReadOnlyList<(DateTimeOffset, string)>)[.. group.Select(v => (v.Served, v.Hash))]));
+
     public static async Task<ExperimentParameterHistory> LoadAsync(IExperimentTableStore tables, CancellationToken cancellationToken) =>
         new(await tables.ReadServedAsync(cancellationToken).ConfigureAwait(false));
 

@@ -75,15 +75,6 @@ internal sealed class ResearchQueries(ISessionStore sessions, ITraceStore traces
         var resolved = filter.WithVersionOf(served.Select(v => v.Hash), out var problem);
         return (resolved, problem);
     }
-
-    /// <summary>The records of one dashboard view, with their traces and the table versions their games played.</summary>
-    public async Task<DashboardData> DashboardAsync(SessionFilter filter, bool splitByVersion, CancellationToken cancellationToken)
-    {
-        var precise = await PreciseDistancesAsync(cancellationToken).ConfigureAwait(false);
-        var served = await tables.ReadServedAsync(cancellationToken).ConfigureAwait(false);
-        var history = new ExperimentParameterHistory(served);
-        return await DashboardData.LoadAsync(sessions, filter, precise, history, [.. served.Select(v => v.Hash)], splitByVersion, cancellationToken).ConfigureAwait(false);
-    }
 }
 
 /// <summary>One stored record and its game's trace (null: none), for a replay.</summary>

@@ -13,4 +13,7 @@ internal interface IStoreFactory : IAsyncDisposable
     IExperimentTableStore OpenExperimentTables();
 
     IInstallationStore OpenInstallations();
+
+    /// <summary>The dashboard's aggregate queries over the same database.</summary>
+    IAggregateStore OpenAggregates();
 }

@@ -40,5 +40,7 @@ internal sealed class PostgresStoreFactory : IStoreFactory
 
     public IInstallationStore OpenInstallations() => new PostgresInstallationStore(dataSource, time);
 
+    public IAggregateStore OpenAggregates() => new PostgresAggregateStore(dataSource);
+
     public ValueTask DisposeAsync() => dataSource.DisposeAsync();
 }

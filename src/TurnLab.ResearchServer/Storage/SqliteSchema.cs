@@ -14,6 +14,7 @@ internal static class SqliteSchema
         new(1, "session records and experiment table versions", (connection, transaction, _) => SchemaMigrator.Execute(connection, transaction, SessionsAndTables)),
         new(2, "traces, one per game of each launch", Traces),
         new(3, "installation deletion keys and the deletions' audit", (connection, transaction, _) => SchemaMigrator.Execute(connection, transaction, Installations)),
+        new(4, "the dashboard's tables: one row per record, per turn of a record and per turn of a trace", SqliteGameTables.Create),
     ];
 
     private const string Installations = """

@@ -25,5 +25,7 @@ internal sealed class SqliteStoreFactory : IStoreFactory
 
     public IInstallationStore OpenInstallations() => new SqliteInstallationStore(database, time);
 
+    public IAggregateStore OpenAggregates() => new SqliteAggregateStore(database);
+
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }
