@@ -54,7 +54,7 @@ public sealed class DashboardFuzzTests(ITestOutputHelper output)
                 .. experiments.Select(e => "?experiment=" + Uri.EscapeDataString(e)),
                 .. installations.Select(i => "?installation=" + Uri.EscapeDataString(i)),
             ];
-            foreach (var route in views.Select(v => "/" + v).Concat(views.SelectMany(v => new[] { "sessions" + v, "sessions.csv" + v })).Concat(["traces", "sessions/count"]))
+            foreach (var route in views.Select(v => "/" + v).Concat(views.SelectMany(v => new[] { "sessions" + v, "sessions.csv" + v, "sessions.parquet" + v })).Concat(["traces", "sessions/count"]))
             {
                 using var answer = await service.Client.GetAsync(route);
                 var text = await answer.Content.ReadAsStringAsync();

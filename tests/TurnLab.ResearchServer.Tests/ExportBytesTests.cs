@@ -59,7 +59,7 @@ public sealed class ExportBytesTests(SessionStoreContractTests.Databases databas
     /// Records with and without traces, parameters from the game and inferred from the served
     /// table, odd texts and numbers, a trace kept without a session number, and a bot's run.
     /// </summary>
-    private static async Task SeedAsync(TestService service, TestClock clock)
+    internal static async Task SeedAsync(TestService service, TestClock clock)
     {
         using (var table = await service.Client.GetAsync("experiments.tsv"))
             Assert.Equal(HttpStatusCode.OK, table.StatusCode);

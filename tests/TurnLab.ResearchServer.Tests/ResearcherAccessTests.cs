@@ -12,7 +12,7 @@ public sealed class ResearcherAccessTests
 {
     private const string Token = "k3Jq-researcher-token-9f2e";
 
-    public static TheoryData<string> ResearcherRoutes => new() { "sessions", "sessions.csv", "sessions/count" };
+    public static TheoryData<string> ResearcherRoutes => new() { "sessions", "sessions.csv", "sessions.parquet", "sessions/count" };
 
     [Theory]
     [MemberData(nameof(ResearcherRoutes))]

@@ -25,6 +25,7 @@ internal sealed class SessionEndpoints(ISessionStore store, ResearchQueries quer
     {
         routes.MapGet("/sessions", (HttpRequest request, CancellationToken cancellationToken) => ExportAsync(request, SessionExportFormat.Json, cancellationToken));
         routes.MapGet("/sessions.csv", (HttpRequest request, CancellationToken cancellationToken) => ExportAsync(request, SessionExportFormat.Csv, cancellationToken));
+        routes.MapGet("/sessions.parquet", (HttpRequest request, CancellationToken cancellationToken) => ExportAsync(request, SessionExportFormat.Parquet, cancellationToken));
         routes.MapGet("/sessions/count", CountAsync);
         routes.MapGet("/sessions/columns", () => TypedResults.Ok(ExportColumns.All));
         routes.MapGet("/sessions/{id:long}", GameAsync);

@@ -10,4 +10,6 @@ internal sealed record SessionExportFormat(SessionExportFormat.Writer Write, str
     public static SessionExportFormat Json { get; } = new(SessionJsonWriter.WriteAsync, "application/json; charset=utf-8", null);
 
     public static SessionExportFormat Csv { get; } = new(SessionCsvWriter.WriteAsync, "text/csv; charset=utf-8", "sessions.csv");
+
+    public static SessionExportFormat Parquet { get; } = new(SessionParquetWriter.WriteAsync, "application/vnd.apache.parquet", "sessions.parquet");
 }
