@@ -3,7 +3,7 @@ using TurnLab.Benchmarks;
 
 // "window" measures the desktop window's frame rate, "window-shot" draws the real game to a PNG and
 // "launch" measures the time to the first frame, "overdraw" counts the fragments drawn per pixel,
-// layer by layer; they need a display. "new-games" times many
+// layer by layer, "shortcut" times one drawing shortcut off and on; they need a display. "new-games" times many
 // short games headless. The rest is BenchmarkDotNet.
 switch (args)
 {
@@ -17,6 +17,8 @@ switch (args)
         return OverdrawBenchmark.Run(rest);
     case ["new-games", .. var rest]:
         return NewGamesBenchmark.Run(rest);
+    case ["shortcut", .. var rest]:
+        return ShortcutBenchmark.Run(rest);
     case ["launch-bare"]:
         return LaunchBenchmark.RunBareWindow();
 }

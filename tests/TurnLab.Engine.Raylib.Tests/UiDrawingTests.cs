@@ -260,6 +260,84 @@ public sealed class UiDrawingTests : IDisposable
         Assert.InRange(nearInk / (float)farInk, 5f, 13f); // three times as near: about nine times the ink
     }
 
+    /// <summary>
+    /// Glyphs drawn with only the edge of their atlas padding that the smoothing filter reaches
+    /// must leave the picture as the whole padded glyphs do: sizes from every atlas and past the
+    /// largest, outlines, faux and real bold, Cyrillic and accents, see-through ink, text in the
+    /// world, over stripes of colour so that every blend shows. The smaller quads carry the same
+    /// texture coordinates worked out from other corners, so a rare edge pixel may come out one
+    /// level apart in the last bit; one texel less of padding would cut ink and differ by far more.
+    /// </summary>
+    [WindowFact]
+    public void GlyphsDrawnWithoutTheirTransparentPaddingLeaveThePictureAsItWas()
+    {
+        using var run = new WindowRun(_ =>
+        {
+            EmptyView();
+            var canvas = DemoScene.AddScreenCanvas("texts");
+            Color[] stripes = [Color.FromHex("#3DDC97"), Color.FromHex("#F2C57C"), Color.FromHex("#FF5C8A"), Color.FromHex("#1B2245")];
+            for (var i = 0; i < 16; i++)
+            {
+                var stripe = SceneObject.CreateUi($"stripe {i}", canvas.Transform);
+                ((RectTransform)stripe.Transform).Place(new Vector2(0, 0.5f), new Vector2(80, 720), new Vector2((80 * i) + 40, 0));
+                stripe.AddComponent<Image>().Color = stripes[i % stripes.Length];
+            }
+
+            var lines = new (string Text, float Size, bool Bold, bool Outline)[]
+            {
+                ("267 +3 Best 1 208", 11, false, false),
+                ("Счёт: 1 234 — ¡Olé!", 15, true, true),
+                ("Wygrana ½ № 7", 23, false, true),
+                ("НОВЫЙ РЕКОРД!", 37, true, false),
+                ("Tap to turn", 58, false, true),
+                ("267", 88, true, true),
+                ("Ж8", 131, true, true),
+                ("Äg", 230, false, true),
+            };
+            var y = 8f;
+            foreach (var (text, size, bold, outline) in lines)
+            {
+                var label = DemoScene.AddLabel(canvas.Transform, text, size, new Vector2(0, 0), new Vector2(1260, size * 1.3f), new Vector2(10 + size, y));
+                label.Alignment = TextAnchor.UpperLeft;
+                label.Bold = bold;
+                label.Outline = outline ? Color.FromHex("#1B2245") : null;
+                label.Color = size < 20 ? new Color(1f, 1f, 1f, 0.7f) : Color.White;
+                y += size * 1.2f;
+            }
+
+            var world = SceneObject.CreateUi("world texts").AddComponent<Canvas>();
+            world.Mode = CanvasMode.World;
+            var floating = SceneObject.CreateUi("+3", world.Transform);
+            floating.Transform.Position = new Vector3(1.3f, -0.7f, 6);
+            ((RectTransform)floating.Transform).SizeDelta = new Vector2(3, 1);
+            var pickup = floating.AddComponent<Label>();
+            pickup.Text = "+3";
+            pickup.FontSize = 0.8f;
+            pickup.Outline = Color.FromHex("#1B2245");
+        });
+
+        run.Session.Text.TightGlyphs = false;
+        var padded = run.Frame();
+        run.Session.Text.TightGlyphs = true;
+        var tight = run.Frame();
+
+        var (differing, largest, inked) = (0, 0, 0);
+        for (var y = 0; y < padded.Height; y++)
+        {
+            for (var x = 0; x < padded.Width; x++)
+            {
+                var (a, b) = (padded[x, y], tight[x, y]);
+                var apart = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                differing += apart > 0 ? 1 : 0;
+                largest = Math.Max(largest, apart);
+                inked += a is { R: > 240, G: > 240, B: > 240 } ? 1 : 0;
+            }
+        }
+
+        Assert.True(inked > 20_000, $"the texts are drawn ({inked} white pixels)");
+        Assert.True(largest <= 1 && differing < inked / 200, $"{differing} pixels differ, by up to {largest} levels");
+    }
+
     [WindowTheory]
     [InlineData(true)]
     [InlineData(false)]

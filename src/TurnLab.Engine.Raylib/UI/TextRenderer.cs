@@ -100,6 +100,7 @@ internal sealed class TextRenderer : IDisposable
         };
 
         var thickness = MathF.Max(1f, MathF.Round(pixelSize / 16f));
+        var margin = TightGlyphs ? 1 : int.MaxValue;
         foreach (var line in lines)
         {
             var width = line.Width + boldShift;
@@ -115,11 +116,11 @@ internal sealed class TextRenderer : IDisposable
             {
                 foreach (var direction in OutlineDirections)
                 {
-                    DrawRun(characters, atlas, metrics.Scale, pen + (direction * thickness), edge, boldShift);
+                    DrawRun(characters, atlas, metrics.Scale, pen + (direction * thickness), edge, boldShift, margin);
                 }
             }
 
-            DrawRun(characters, atlas, metrics.Scale, pen, color, boldShift);
+            DrawRun(characters, atlas, metrics.Scale, pen, color, boldShift, margin);
             y += lineHeight;
         }
     }
@@ -138,8 +139,18 @@ internal sealed class TextRenderer : IDisposable
     /// <summary>Counting overdraw: each glyph's whole quad is drawn as a filled rectangle, its transparent texels too (they cost the rasteriser all the same).</summary>
     internal static bool CountQuads { get; set; }
 
+    /// <summary>
+    /// Draw each glyph with one texel of the atlas's padding around it instead of all of it (on
+    /// unless a test compares pictures without it). The padding keeps the neighbours in the atlas
+    /// out of the smoothing filter, which reaches one texel, so the rest of it is transparent and
+    /// changes no pixel; an outlined label draws every glyph nine times, and at a large size that
+    /// transparent frame is a good part of the raster work of the whole interface.
+    /// </summary>
+    public bool TightGlyphs { get; set; } = true;
+
     /// <summary>One line of glyphs from <paramref name="pen"/>; faux bold draws each glyph a second time a little to the right.</summary>
-    private static unsafe void DrawRun(ReadOnlySpan<char> characters, FontAtlas atlas, float scale, Vector2 pen, RlColor color, float boldShift)
+    /// <param name="margin">The most texels of the atlas's padding drawn around each glyph.</param>
+    private static unsafe void DrawRun(ReadOnlySpan<char> characters, FontAtlas atlas, float scale, Vector2 pen, RlColor color, float boldShift, int margin)
     {
         var font = atlas.Font;
         var padding = font.GlyphPadding;
@@ -154,10 +165,13 @@ internal sealed class TextRenderer : IDisposable
             {
                 var rec = font.Recs[glyph];
                 var info = font.Glyphs[glyph];
-                var source = new RlRectangle(rec.X - padding, rec.Y - padding, rec.Width + (2 * padding), rec.Height + (2 * padding));
+                // The glyph is placed as with all its padding; only the part drawn is smaller.
+                var edge = Math.Min(padding, margin);
+                var cut = (padding - edge) * scale;
+                var source = new RlRectangle(rec.X - edge, rec.Y - edge, rec.Width + (2 * edge), rec.Height + (2 * edge));
                 var target = new RlRectangle(
-                    MathF.Round(x + ((info.OffsetX - padding) * scale)),
-                    MathF.Round(pen.Y + ((info.OffsetY - padding) * scale)),
+                    MathF.Round(x + ((info.OffsetX - padding) * scale)) + cut,
+                    MathF.Round(pen.Y + ((info.OffsetY - padding) * scale)) + cut,
                     source.Width * scale,
                     source.Height * scale);
                 Glyph(font.Texture, source, target, color);
