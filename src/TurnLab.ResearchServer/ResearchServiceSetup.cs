@@ -63,6 +63,7 @@ internal static class ResearchServiceSetup
         builder.Services.AddSingleton(services => services.GetRequiredService<IStoreFactory>().OpenAggregates());
         builder.Services.AddSingleton<ResearchQueries>();
         builder.Services.AddSingleton<Dashboard.DashboardQueries>();
+        builder.Services.AddSingleton<Dashboard.DashboardViews>();
         builder.Services.AddSingleton<PostedFormMeter>();
         builder.Services.AddRateLimiter(limiter =>
         {

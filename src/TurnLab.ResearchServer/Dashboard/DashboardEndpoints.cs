@@ -7,7 +7,7 @@ using TurnLab.ResearchServer.Queries;
 namespace TurnLab.ResearchServer.Dashboard;
 
 /// <summary>The dashboard at "/", its style sheet and script, and signing in with the researcher token.</summary>
-internal sealed class DashboardEndpoints(ResearchQueries queries, DashboardQueries dashboard, ResearcherAccess access, IOptions<ResearchServiceOptions> options, TimeProvider time)
+internal sealed class DashboardEndpoints(ResearchQueries queries, DashboardQueries dashboard, DashboardViews views, ResearcherAccess access, IOptions<ResearchServiceOptions> options)
 {
     // Nothing the page loads comes from elsewhere; plots are inline SVG, the script and style are the service's own.
     private const string ContentSecurityPolicy =
@@ -50,16 +50,19 @@ internal sealed class DashboardEndpoints(ResearchQueries queries, DashboardQueri
             return PlainText.Answer(StatusCodes.Status400BadRequest, problem);
         var split = context.Request.Query[DashboardPage.SplitKey] == DashboardPage.SplitByVersion;
         var installation = context.Request.Query["installation"].ToString();
-        // An open page asks again every few seconds: while nothing it shows has changed, the answer is a 304 that counts nothing.
-        var tag = Tag(await dashboard.StampAsync(cancellationToken), context.Request.QueryString.Value, access.HasToken);
+        var stamp = await dashboard.StampAsync(cancellationToken);
+        // Counted once for every page that asks meanwhile, and kept while it may be: the count goes on if this page goes.
+        var view = context.Request.QueryString.Value ?? "";
+        var counted = await views.GetAsync(view, stamp, () => dashboard.LoadAsync(filter, split, installation, CancellationToken.None));
+        // An open page asks again every few seconds: while what it shows has not changed, the answer is a 304 that draws nothing.
+        var tag = Tag(counted.Stamp, view, access.HasToken);
         context.Response.Headers.ETag = tag;
         if (context.Request.Headers.IfNoneMatch == tag)
         {
             context.Response.Headers.CacheControl = "no-store";
             return TypedResults.StatusCode(StatusCodes.Status304NotModified);
         }
-        var data = await dashboard.LoadAsync(filter, split, installation, cancellationToken);
-        var page = DashboardPage.Render(data, filter, tag, signedIn: access.HasToken, options.Value.DashboardRefreshSeconds, time.GetUtcNow());
+        var page = DashboardPage.Render(counted.Data, filter, tag, signedIn: access.HasToken, options.Value.DashboardRefreshSeconds, counted.At);
         return Html(context.Response, page, StatusCodes.Status200OK);
     }
 

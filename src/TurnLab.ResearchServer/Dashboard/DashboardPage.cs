@@ -13,12 +13,12 @@ internal static class DashboardPage
     public const string SplitKey = "split";
     public const string SplitByVersion = "version";
 
-    public static string Render(DashboardData data, SessionFilter filter, string tag, bool signedIn, int refreshSeconds, DateTimeOffset now)
+    public static string Render(DashboardData data, SessionFilter filter, string tag, bool signedIn, int refreshSeconds, DateTimeOffset counted)
     {
         var html = new StringBuilder(64 * 1024);
         Head(html);
         html.Append("<header class=\"top\"><div><h1>").Append(Title).Append("</h1>");
-        html.Append("<p class=\"status\" id=\"status\">Updated ").Append(Encode(now.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)))
+        html.Append("<p class=\"status\" id=\"status\">Updated ").Append(Encode(counted.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)))
             .Append(" UTC · refreshes every ").Append(refreshSeconds).Append(" s</p></div>");
         if (signedIn)
             html.Append("<form method=\"post\" action=\"/sign-out\"><button type=\"submit\" class=\"quiet\">Sign out</button></form>");

@@ -24,7 +24,7 @@ async function refresh(report, status, seconds) {
       return;
     }
     if (answer.status === 304) {
-      status.textContent = "Updated " + time() + " UTC (nothing new) · refreshes every " + seconds + " s";
+      status.textContent = "Checked " + time() + " UTC, nothing new · refreshes every " + seconds + " s";
       status.classList.remove("stale");
       return;
     }
@@ -44,7 +44,9 @@ async function refresh(report, status, seconds) {
     if (experiments && freshExperiments && experiments.innerHTML !== freshExperiments.innerHTML) {
       experiments.innerHTML = freshExperiments.innerHTML;
     }
-    status.textContent = "Updated " + time() + " UTC · refreshes every " + seconds + " s";
+    // The service says when it counted the figures: a large study's are counted again only now and then.
+    const freshStatus = page.getElementById("status");
+    status.textContent = freshStatus ? freshStatus.textContent : "Updated " + time() + " UTC · refreshes every " + seconds + " s";
     status.classList.remove("stale");
   } catch (error) {
     status.textContent = "Could not refresh at " + time() + " UTC (" + error.message + "); trying again in " + seconds + " s";
