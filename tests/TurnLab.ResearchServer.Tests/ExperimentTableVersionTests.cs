@@ -163,7 +163,7 @@ public sealed class ExperimentTableVersionTests
     /// <summary>Records before any table, between the file's table and an upload, and after it; run on either database.</summary>
     internal static async Task ExportScenarioAsync(string? postgresConnectionString)
     {
-        // The service's clock: the file's table is first served at 10:00:00.250, the upload at 10:00:02.
+        // The service's clock: the file's table is first served at 10:00:00.250, the upload at 10:00:02.250.
         var clock = new TestClock(new DateTimeOffset(2026, 6, 1, 10, 0, 0, 250, TimeSpan.Zero));
         await using var fixture = await Fixture.StartAsync(postgresConnectionString, clock);
         // Before any table was served: no parameters.
@@ -175,10 +175,13 @@ public sealed class ExperimentTableVersionTests
         var betweenTables = new DateTime(2026, 6, 1, 10, 0, 1, DateTimeKind.Utc);
         await fixture.PostAsync("file-baseline", "Baseline", betweenTables);
 
-        clock.Advance(TimeSpan.FromSeconds(1.75));
+        clock.Advance(TimeSpan.FromSeconds(2));
         using (var uploaded = await fixture.UploadAsync(Encoding.UTF8.GetBytes(UploadedTable)))
             Assert.Equal(HttpStatusCode.Created, uploaded.StatusCode);
         await fixture.Service.Client.GetStringAsync("experiments.tsv");
+        // Started within the second the upload was first served, with the file's table already out:
+        // the game may have started before that serving, so the guess stays with the file's table.
+        await fixture.PostAsync("upload-second", "Baseline", betweenTables.AddSeconds(1));
         var afterUpload = betweenTables.AddSeconds(2);
         await fixture.PostAsync("upload-baseline", "Baseline", afterUpload);
         // The new table has no FastSmall: the latest table that holds it is the file.
@@ -205,6 +208,7 @@ public sealed class ExperimentTableVersionTests
         Assert.Equal("      ", rows["early"]);
         Assert.Equal($"1 1 1 2 3 7 {fileHash}", rows["file-baseline"]);
         Assert.Equal($"1 1 1 2 3 7 {fileHash}", rows["first-second"]);
+        Assert.Equal($"1 1 1 2 3 7 {fileHash}", rows["upload-second"]);
         Assert.Equal($"2.5 0.5 4 6 8 9 {uploadHash}", rows["upload-baseline"]);
         Assert.Equal($"0.7 1.4 2 4 2 5 {fileHash}", rows["upload-fastsmall"]);
         Assert.Equal("      ", rows["unknown"]);
@@ -220,7 +224,8 @@ public sealed class ExperimentTableVersionTests
             parameters.GetProperty("HardTurn").GetProperty("min").GetInt32(), parameters.GetProperty("HardTurn").GetProperty("max").GetInt32()));
         Assert.Equal(uploadHash, byUser["upload-baseline"].GetProperty("TableHash").GetString());
         // None of these records has a trace: the service guessed, and says so.
-        Assert.Equal("inferred", byUser["upload-baseline"].GetProperty("Source").GetString());
+        Assert.All(new[] { "first-second", "file-baseline", "upload-second", "upload-baseline", "upload-fastsmall" },
+            user => Assert.Equal("inferred", byUser[user].GetProperty("Source").GetString()));
         Assert.Equal("game", byUser["played-file"].GetProperty("Source").GetString());
         var playedRecord = json.RootElement.EnumerateArray().Single(r => r.GetProperty("UserID").GetString() == "played-file");
         Assert.Equal("played-file/4/1", playedRecord.GetProperty("GameId").GetString());
@@ -233,7 +238,7 @@ public sealed class ExperimentTableVersionTests
             using var listed = JsonDocument.Parse(await fixture.GetAsync(route));
             return [.. listed.RootElement.EnumerateArray().Select(r => (r.TryGetProperty("Trace", out var trace) ? trace : r).GetProperty("UserID").GetString()!)];
         }
-        Assert.Equal(["first-second", "file-baseline", "upload-fastsmall", "played-file"], await Users("sessions?version=" + fileHash[..8]));
+        Assert.Equal(["first-second", "file-baseline", "upload-second", "upload-fastsmall", "played-file"], await Users("sessions?version=" + fileHash[..8]));
         Assert.Equal(["upload-baseline"], await Users("sessions?version=" + uploadHash[..12].ToUpperInvariant()));
         Assert.Equal(["first-second", "file-baseline"], await Users($"sessions?version={fileHash}&limit=2"));
         Assert.Equal(["upload-fastsmall"], await Users($"sessions?version={fileHash[..8]}&experiment=FastSmall"));
