@@ -14,7 +14,6 @@ public sealed class InputTests
     [WindowFact(SendsInput = true)]
     public void AClickOnTheButtonClicksItWithoutAGameTapAndAClickElsewhereIsATap()
     {
-        using var display = DisplayLock.Take();
         var probe = default(InputProbe)!;
         var clicks = 0;
         using var run = new WindowRun(_ =>
@@ -49,7 +48,6 @@ public sealed class InputTests
     [WindowFact(SendsInput = true)]
     public void KeysReachTheGameEscapeDoesNotCloseTheWindowAndAnyHeldButtonCounts()
     {
-        using var display = DisplayLock.Take();
         var probe = default(InputProbe)!;
         using var run = new WindowRun(_ => probe = new SceneObject("probe").AddComponent<InputProbe>());
         run.Frames(5);

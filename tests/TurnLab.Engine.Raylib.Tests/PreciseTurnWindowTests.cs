@@ -36,7 +36,6 @@ public sealed class PreciseTurnWindowTests(ITestOutputHelper output)
     [InlineData(0, true)]
     public void PressesSentAcrossATileEdgeArePlacedWithoutBiasInsideTheirIntervalAndMeasuredFromTheTileReallyLeft(int framesPerSecond, bool loaded)
     {
-        using var display = DisplayLock.Take();
         using var load = loaded ? CpuLoad.Start(TimeSpan.FromSeconds(40)) : null;
 
         var world = World.Create(GameScenes.BuildList(new GameOptions { AdsEnabled = false }), GameWorld.FreshPlatform().WithTutorialPassed());

@@ -12,7 +12,6 @@ public sealed class PressTimingTests
     [InlineData(144)]
     public void ShortPressesAreEachSeenOnceWithTheTimeTheyHappened(int framesPerSecond)
     {
-        using var display = DisplayLock.Take();
 
         // A small window draws quickly in software GL, so the drawing (when no poll runs) stays short.
         try
@@ -33,7 +32,6 @@ public sealed class PressTimingTests
             return;
         }
 
-        using var display = DisplayLock.Take();
         try
         {
             SendShortPressesAndPairs();

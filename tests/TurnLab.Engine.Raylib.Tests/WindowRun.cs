@@ -24,8 +24,8 @@ internal sealed class WindowRun : IDisposable
         session = opened;
         World.InputSource = session.Input;
 
-        // Other test projects run the program in a window of its own on the same display at the
-        // same time: this one goes on top and takes the keyboard, so the input sent reaches it.
+        // The keyboard goes to the window with the focus: it is given to this one, so the input
+        // sent reaches it.
         Rl.SetWindowFocused();
     }
 

@@ -22,10 +22,11 @@ public static partial class WindowManagerClose
     private const int FormatOffset = 48;
     private const int DataOffset = 56;
 
-    /// <summary>The process's windows, as the display lists them (none yet while it starts).</summary>
-    public static IReadOnlyList<ulong> WindowsOf(int processId)
+    /// <summary>The process's windows, as its display lists them (none yet while it starts).</summary>
+    public static IReadOnlyList<ulong> WindowsOf(int processId, PrivateDisplay display)
     {
         var search = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        display.PassTo(search);
         foreach (var arg in new[] { "search", "--pid", processId.ToString(System.Globalization.CultureInfo.InvariantCulture) })
         {
             search.ArgumentList.Add(arg);
@@ -38,15 +39,10 @@ public static partial class WindowManagerClose
     }
 
     /// <summary>Sends one close request to every window of the process; how many windows got it.</summary>
-    public static int Request(int processId)
+    public static int Request(int processId, PrivateDisplay on)
     {
-        var windows = WindowsOf(processId);
-        var display = XOpenDisplay(0);
-        if (display == 0)
-        {
-            throw new InvalidOperationException("The X display could not be opened to send the close request");
-        }
-
+        var windows = WindowsOf(processId, on);
+        var display = on.Connect();
         try
         {
             var protocols = XInternAtom(display, "WM_PROTOCOLS", 0);
@@ -73,9 +69,6 @@ public static partial class WindowManagerClose
             XCloseDisplay(display);
         }
     }
-
-    [LibraryImport(X11)]
-    private static partial nint XOpenDisplay(nint name);
 
     [LibraryImport(X11)]
     private static partial int XCloseDisplay(nint display);

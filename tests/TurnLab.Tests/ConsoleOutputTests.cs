@@ -75,14 +75,8 @@ public sealed class ConsoleOutputTests : IDisposable
     [WindowFact]
     public void TheGraphicsLibrarysOwnWarningsGoToTheLogFileNotTheConsole()
     {
-        // Its window would cover a window test of another project and take the keyboard from it.
-        int exit;
-        ProgramProcess program;
-        using (DisplayLock.Take())
-        {
-            (exit, program) = ProgramProcess.RunToEnd(TimeSpan.FromSeconds(120), "--scene", "Game", "--autoplay", "--frames", "120", $"--DataFolder={folder}", "--Endpoints:ResearchData=http://127.0.0.1:9/sessions");
-        }
-
+        using var display = PrivateDisplay.Start();
+        var (exit, program) = ProgramProcess.RunToEndOn(display, TimeSpan.FromSeconds(120), "--scene", "Game", "--autoplay", "--frames", "120", $"--DataFolder={folder}", "--Endpoints:ResearchData=http://127.0.0.1:9/sessions");
         using (program)
         {
             Assert.Equal(0, exit);

@@ -47,16 +47,16 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
     [InlineData("Ctrl-C")]
     [InlineData("SIGHUP")]
     public void AStopSignalEndsAHeadlessRunCleanlyWithEveryPlayedRecordKept(string signal) =>
-        StopMidGameAndCheck(signal, Playing(folder));
+        StopMidGameAndCheck(signal, Playing(folder), display: null);
 
     [WindowTheory]
     [InlineData("Ctrl-C")]
     [InlineData("SIGTERM")]
     public void AStopSignalEndsAWindowedRunCleanlyWithEveryPlayedRecordKept(string signal)
     {
-        // Its window would cover a window test of another project and take the keyboard from it.
-        using var display = DisplayLock.Take();
-        StopMidGameAndCheck(signal, Playing(folder).Where(a => a != "--headless"));
+        // On a display of its own, where no other test's window takes the keyboard or the signal's moment.
+        using var display = PrivateDisplay.Start();
+        StopMidGameAndCheck(signal, Playing(folder).Where(a => a != "--headless"), display);
     }
 
     [Fact]
@@ -389,10 +389,10 @@ public sealed class DataFolderDrills(ITestOutputHelper output) : IDisposable
     /// checks that the program ends at once with exit 0 and the record of every game it told of
     /// stored, once each, in order.
     /// </summary>
-    private void StopMidGameAndCheck(string signal, IEnumerable<string> args)
+    private void StopMidGameAndCheck(string signal, IEnumerable<string> args, PrivateDisplay? display)
     {
         var told = StartsTold(folder);
-        using var run = ProgramProcess.Start(args);
+        using var run = display is null ? ProgramProcess.Start(args) : ProgramProcess.StartOn(display, args);
         Assert.True(Poll.Until(() => run.HasExited || (StartsTold(folder) > told && PlayedGamesByLaunch(folder)[^1].Count > 0), TimeSpan.FromSeconds(90)), "no game ended");
         Assert.False(run.HasExited, string.Join('\n', run.ErrorLines));
 

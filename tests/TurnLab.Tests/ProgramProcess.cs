@@ -11,7 +11,7 @@ internal sealed class ProgramProcess : IDisposable
     private readonly StringBuilder output = new();
     private readonly StringBuilder errors = new();
 
-    private ProgramProcess(IEnumerable<string> args, string? unsetVariable = null)
+    private ProgramProcess(IEnumerable<string> args, string? unsetVariable = null, PrivateDisplay? display = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -30,6 +30,8 @@ internal sealed class ProgramProcess : IDisposable
         {
             start.Environment.Remove(unsetVariable);
         }
+
+        display?.PassTo(start);
 
         process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) => Append(output, e.Data);
@@ -53,10 +55,20 @@ internal sealed class ProgramProcess : IDisposable
 
     public static ProgramProcess Start(params IEnumerable<string> args) => new(args);
 
+    /// <summary>Starts the program with its window on <paramref name="display"/>, where no other test's window can take its input.</summary>
+    public static ProgramProcess StartOn(PrivateDisplay display, params IEnumerable<string> args) => new(args, display: display);
+
     /// <summary>Runs the program to its end; its exit code.</summary>
     public static (int Exit, ProgramProcess Run) RunToEnd(TimeSpan limit, params IEnumerable<string> args)
     {
         var run = Start(args);
+        return (run.WaitForExit(limit), run);
+    }
+
+    /// <summary>Runs the program to its end with its window on <paramref name="display"/>; its exit code.</summary>
+    public static (int Exit, ProgramProcess Run) RunToEndOn(PrivateDisplay display, TimeSpan limit, params IEnumerable<string> args)
+    {
+        var run = StartOn(display, args);
         return (run.WaitForExit(limit), run);
     }
 

@@ -76,13 +76,8 @@ public sealed class SettingsRestartTests : IDisposable
     /// <summary>The program at its title in a window for some frames: what it said on the console and in its log file.</summary>
     private (string[] Console, string Log) RunTitleInAWindow(int frames)
     {
-        int exit;
-        ProgramProcess program;
-        using (DisplayLock.Take())
-        {
-            (exit, program) = ProgramProcess.RunToEnd(TimeSpan.FromSeconds(120), "--scene", "Title", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), $"--DataFolder={folder}");
-        }
-
+        using var display = PrivateDisplay.Start();
+        var (exit, program) = ProgramProcess.RunToEndOn(display, TimeSpan.FromSeconds(120), "--scene", "Title", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), $"--DataFolder={folder}");
         using (program)
         {
             Assert.Equal(0, exit);

@@ -13,14 +13,10 @@ public sealed class TimingCommandTests : IDisposable
             return;
         }
 
-        // Its window would cover a window test of another project and take the presses from it.
-        int exit;
-        ProgramProcess program;
-        using (DisplayLock.Take())
-        {
-            (exit, program) = ProgramProcess.RunToEnd(TimeSpan.FromSeconds(120), "timing", "--fps", "60", "--seconds", "1", $"--DataFolder={folder}");
-        }
-
+        // The presses go to the window with the focus: on a display of its own, no other test's
+        // window can take it.
+        using var display = PrivateDisplay.Start();
+        var (exit, program) = ProgramProcess.RunToEndOn(display, TimeSpan.FromSeconds(120), "timing", "--fps", "60", "--seconds", "1", $"--DataFolder={folder}");
         using (program)
         {
             Assert.True(exit == 0, string.Join('\n', program.ErrorLines));

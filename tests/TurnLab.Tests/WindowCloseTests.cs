@@ -30,12 +30,12 @@ public sealed class WindowCloseTests : IDisposable
     [InlineData(Moment.AdvertCard)]
     public void OneCloseRequestEndsTheProgramWithEveryRecordKept(Moment moment)
     {
-        using var display = DisplayLock.Take();
+        using var display = PrivateDisplay.Start();
         string[] args = moment == Moment.Title
             ? ["--scene", "Title", $"--DataFolder={folder}", DeadService]
             // An advert stays up until it is closed, as a person would leave it.
             : ["--autoplay", "--sloppiness", "1", "--Ads:UnattendedCloseSeconds=600", $"--DataFolder={folder}", DeadService];
-        using var run = ProgramProcess.Start(args);
+        using var run = ProgramProcess.StartOn(display, args);
 
         // The moment is read from the program's own log, never guessed from the clock.
         var signal = moment switch
@@ -47,9 +47,9 @@ public sealed class WindowCloseTests : IDisposable
         };
         Assert.True(Poll.Until(() => run.HasExited || LogLines().Any(l => l.Contains(signal, StringComparison.Ordinal)), TimeSpan.FromSeconds(120)), $"the program never reached {moment}");
         Assert.False(run.HasExited, string.Join('\n', run.ErrorLines));
-        Assert.True(Poll.Until(() => WindowManagerClose.WindowsOf(run.Id).Count > 0, TimeSpan.FromSeconds(30)), "the program has no window");
+        Assert.True(Poll.Until(() => WindowManagerClose.WindowsOf(run.Id, display).Count > 0, TimeSpan.FromSeconds(30)), "the program has no window");
 
-        Assert.True(WindowManagerClose.Request(run.Id) > 0);
+        Assert.True(WindowManagerClose.Request(run.Id, display) > 0);
 
         // A window that missed the request would play on until the limit.
         Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(60)));
