@@ -29,7 +29,7 @@ internal sealed unsafe class XRawPresses : IDisposable
     private const int RawKeyPress = 13;
     private const int RawButtonPress = 15;
     private const int KeyRepeat = 1 << 16;
-    private const int AllDevices = 0;
+    private const int AllMasterDevices = 1;
     private const int PrimaryButton = 1;
     private const short PollIn = 1;
     private const int Kept = 256;
@@ -108,7 +108,10 @@ internal sealed unsafe class XRawPresses : IDisposable
             var bits = stackalloc byte[4];
             bits[RawKeyPress >> 3] |= 1 << (RawKeyPress & 7);
             bits[RawButtonPress >> 3] |= 1 << (RawButtonPress & 7);
-            var mask = new EventMask { DeviceId = AllDevices, Length = 4, Bits = bits };
+            // From the master devices only: a press comes from a device (a mouse, a keyboard, the test
+            // extension's) and again from the pointer or keyboard it drives, and read from both it
+            // would be two presses, two turns when a frame begins between the copies.
+            var mask = new EventMask { DeviceId = AllMasterDevices, Length = 4, Bits = bits };
             XISelectEvents(display, root, &mask, 1);
 
             // A window nobody sees, whose property changes the server stamps and reports back.
