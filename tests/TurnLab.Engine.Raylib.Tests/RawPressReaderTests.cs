@@ -26,8 +26,10 @@ public sealed class RawPressReaderTests
             Rl.CloseWindow();
         }
 
+        using var run = new RunServices();
+        using var log = new CapturingLogSink(run);
         var clock = Stopwatch.StartNew();
-        using var reader = XRawPresses.Start(() => clock.Elapsed.TotalSeconds) ?? throw new InvalidOperationException("the display gives no raw presses");
+        using var reader = XRawPresses.Start(() => clock.Elapsed.TotalSeconds) ?? throw new InvalidOperationException(string.Join('\n', log.Entries.Select(e => e.Message)));
         using var input = XTestInput.Open();
         const int presses = 4;
         for (var i = 0; i < presses; i++)
