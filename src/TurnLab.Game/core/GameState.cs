@@ -143,6 +143,19 @@ public sealed class GameState : Singleton<GameState>
         ScoreUpdatedEvent?.Invoke(this);
     }
 
+    /// <summary>
+    /// The game in force was laid with no experiment, and no experiment is what the profile has now
+    /// stored, under its name ("NoExperiment" after a failed download): the game keeps that name
+    /// for its record. Nothing else changes, as no experiment leaves the path's defaults in force.
+    /// </summary>
+    internal void NameTheAbsentExperiment(ExperimentParametersContainer none)
+    {
+        if (ExperimentInProccess.IsEmpty && none.IsEmpty)
+        {
+            ExperimentInProccess = none;
+        }
+    }
+
     /// <summary>Clears the per-game counters and time stamps and marks no game in progress; raises nothing.</summary>
     public void Clear()
     {

@@ -166,6 +166,9 @@ public sealed class PlayerProfile : Singleton<PlayerProfile>
     {
         KeepTableHash("");
         UserProperties.UpdateActiveExperiment(new ExperimentParametersContainer(defaultSettingsName));
+
+        // A run started at the game scene has laid its first game already, with no experiment.
+        SceneObject.FindComponent<GameState>()?.NameTheAbsentExperiment(UserProperties.ActiveExperiment);
     }
 
     // Written before the experiment it belongs to, so a stored experiment never carries the hash of an earlier table.

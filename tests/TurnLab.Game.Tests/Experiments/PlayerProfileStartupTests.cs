@@ -86,10 +86,16 @@ public class PlayerProfileStartupTests
         Assert.Equal(1, log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("\"Still\" cannot be played", StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public void ARunStartedAtTheGameSceneOnAFreshFolderPlaysItsFirstGameWithTheExperiment()
+    [Theory]
+    [InlineData(200, "FastSmall")]
+    [InlineData(404, "NoExperiment")]
+    public void ARunStartedAtTheGameSceneOnAFreshFolderPlaysItsFirstGameWithTheExperiment(int status, string experiment)
     {
-        using var server = new LocalHttpServer(async (context, token) => await context.Response.Body.WriteAsync(Encoding.UTF8.GetBytes(Table), token));
+        using var server = new LocalHttpServer(async (context, token) =>
+        {
+            context.Response.StatusCode = status;
+            await context.Response.Body.WriteAsync(Encoding.UTF8.GetBytes(Table), token);
+        });
         using var service = new TurnLab.Game.Tests.Research.ResearchServerDouble();
         using var run = new RunServices(platform: () => new GamePlatform
         {
@@ -99,15 +105,15 @@ public class PlayerProfileStartupTests
         });
         var buildList = GameScenes.BuildList(new GameOptions());
         using var host = new HeadlessHost(buildList, buildList.ToList().FindIndex(s => s.Name == GameScenes.Game), services: run);
-        host.RunFrames(30);
+        Assert.True(host.RunUntil(() => PlayerProfile.Instance!.UserProperties.ActiveExperimentName == experiment, 600), "no experiment stored");
+        host.RunFrames(3);
 
-        Assert.Equal("FastSmall", PlayerProfile.Instance!.UserProperties.ActiveExperimentName);
-        Assert.Equal("FastSmall", GameState.Instance!.ExperimentInProccess.Experiment);
+        Assert.Equal(experiment, GameState.Instance!.ExperimentInProccess.Experiment);
         host.RunUntil(GameWorld.TutorialPageIsUp, 10);
         host.Input.Tap();
         Assert.True(host.RunUntilDead());
         host.RunFrames(3);
-        Assert.Equal("FastSmall", Assert.Single(service.ReceivedRecords()).GetProperty("Strategy").GetString());
+        Assert.Equal(experiment, Assert.Single(service.ReceivedRecords()).GetProperty("Strategy").GetString());
     }
 
     [Fact]
