@@ -61,6 +61,7 @@ internal static class TutorialPages
         title.Alignment = TextAnchor.MiddleLeft;
         var hint = UiFactory.LocalizedText(card.Transform, "Hint", hintKey, 26, Palette.Soft, words, new Vector2(590, 40), new Vector2(160, 34));
         hint.Alignment = TextAnchor.MiddleLeft;
+        NarrowScreenFit.On(parent.SceneObject, UiFactory.Rect(card.SceneObject), UiFactory.Rect(title.SceneObject), UiFactory.Rect(hint.SceneObject));
         return obj.AddComponent<TutorialUiPage>();
     }
 

@@ -106,7 +106,8 @@ public class TutorialInGameTests
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(480, 800)]
-    public void TheTutorialCardsStandClearOfThePathAhead(int width, int height)
+    [InlineData(360, 800)]
+    public void TheTutorialCardsStandClearOfThePathAheadAndInsideTheScreen(int width, int height)
     {
         using var host = GameWorld.StartGame();
         host.World.ScreenSize = new Vector2(width, height);
@@ -128,6 +129,15 @@ public class TutorialInGameTests
                 .ToList();
             Assert.NotEmpty(ahead);
             Assert.All(ahead, p => Assert.False(card.Contains(new Vector2(p.X, p.Y)), $"{page.Name} covers the tile at {p} ({card})"));
+
+            // The card and its picture and words, whole on the screen; where there is room, at its own width.
+            var cardTransform = page.Transform.GetChild(0);
+            var parts = new[] { card }.Concat(Enumerable.Range(0, cardTransform.ChildCount).Select(i => ((RectTransform)cardTransform.GetChild(i)).LayoutIn(card)));
+            Assert.All(parts, r => Assert.True(r.X >= root.X && r.Right <= root.Right, $"{page.Name}: {r} outside {root}"));
+            if (root.Width >= 760 + 48)
+            {
+                Assert.Equal(760, card.Width);
+            }
         }
     }
 
