@@ -24,7 +24,9 @@ public sealed partial class PrivateDisplay : IDisposable
     private const string X11 = "libX11.so.6";
 
     // Xvfb writes its display number (-displayfd 1) once it takes connections; the shell waits
-    // for its input to close, then stops the server.
+    // for its input to close, then stops the server. The server does not reset when its last
+    // client leaves (-noreset): a test that closes its window and connects again at once (a busy
+    // machine makes the reset slow) would be refused during it.
     private const string Watcher = """
         /usr/bin/Xvfb "$@" & server=$!
         while read -r _; do :; done
@@ -76,7 +78,7 @@ public sealed partial class PrivateDisplay : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { "-c", Watcher, "sh", "-displayfd", "1", "-auth", Path.Combine(folder, "Xauthority"), "-nolisten", "tcp", "-screen", "0", FormattableString.Invariant($"{width}x{height}x24") })
+        foreach (var arg in new[] { "-c", Watcher, "sh", "-displayfd", "1", "-auth", Path.Combine(folder, "Xauthority"), "-nolisten", "tcp", "-noreset", "-screen", "0", FormattableString.Invariant($"{width}x{height}x24") })
         {
             start.ArgumentList.Add(arg);
         }
