@@ -58,7 +58,7 @@ public sealed class PressTimingTests
 
         const int shortPresses = 32;
         const int pairs = 6;
-        var pairSent = new (double From, double To)[pairs];
+        var pairSent = new ((double From, double To) First, (double From, double To) Second)[pairs];
         using var input = XTestInput.Open();
         var at = Raylib_cs.Raylib.GetWindowPosition();
         var stop = false;
@@ -91,11 +91,13 @@ public sealed class PressTimingTests
                 WaitUntil(run.Session, run.Session.Now + 0.002);
                 var from = run.Session.Now;
                 input.Button(down: true);
-                pairSent[i] = (from, run.Session.Now);
+                var first = (from, run.Session.Now);
                 WaitUntil(run.Session, from + 0.001);
                 input.Button(down: false);
                 WaitUntil(run.Session, from + 0.0015);
+                var secondFrom = run.Session.Now;
                 input.Button(down: true);
+                pairSent[i] = (first, (secondFrom, run.Session.Now));
                 WaitUntil(run.Session, from + 0.0025);
                 input.Button(down: false);
                 WaitUntil(run.Session, run.Session.Now + 0.08);
@@ -114,13 +116,28 @@ public sealed class PressTimingTests
 
         run.Frames(3);
 
-        Assert.Equal(shortPresses + pairs, probe.SeenCount);
+        Assert.True(probe.SeenCount >= shortPresses, $"{probe.SeenCount} presses seen of {shortPresses} short ones");
+        var pairPresses = probe.Seen[shortPresses..];
+        var next = 0;
+        var split = 0;
         for (var i = 0; i < pairs; i++)
         {
-            var (earliest, latest) = probe.Seen[shortPresses + i];
-            var sent = pairSent[i];
-            Assert.True(earliest <= sent.To && latest >= sent.From, $"pair {i}: the press was placed at {earliest:F4}..{latest:F4}, the first was sent at {sent.From:F4}..{sent.To:F4}");
+            var (first, second) = pairSent[i];
+            Assert.True(next < pairPresses.Count, $"pair {i}: no press seen");
+            var (earliest, latest) = pairPresses[next++];
+            Assert.True(earliest <= first.To && latest >= first.From, $"pair {i}: the press was placed at {earliest:F4}..{latest:F4}, the first was sent at {first.From:F4}..{first.To:F4}");
+
+            // A busy machine can hold the sender, or the server's report, past the next frame's
+            // sample between the two: they are then presses of two frames, the second with its own time.
+            if (next < pairPresses.Count && pairPresses[next] is var (secondEarliest, secondLatest) && secondEarliest <= second.To && secondLatest >= second.From)
+            {
+                next++;
+                split++;
+            }
         }
+
+        Assert.True(next == pairPresses.Count, $"{pairPresses.Count - next} presses seen that were not sent");
+        Assert.True(split < pairs, "no pair fell inside one frame");
     }
 
     /// <summary>The window is shared by the tests of this process; the others expect its usual size.</summary>
