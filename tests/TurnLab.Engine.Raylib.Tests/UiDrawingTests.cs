@@ -37,6 +37,10 @@ public sealed class UiDrawingTests : IDisposable
         }, uncapped: false);
         var centre = new Vector2(640, 360);
 
+        // Each frame a 60th of a second of the animation, however long a busy machine takes to
+        // draw it: the picture taken after the one frame past 35 % is still half way.
+        run.Session.FrameSeconds = () => 1f / 60;
+
         Assert.True(Picture.Near(run.Frame().At(centre), Backdrop, 3), "hidden at first");
 
         animator.SetTrigger("Show");
