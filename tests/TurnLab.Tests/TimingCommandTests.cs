@@ -25,7 +25,7 @@ public sealed class TimingCommandTests : IDisposable
 
             // 15 presses a second sent at the one rate asked for: none lost, every one inside its interval.
             var row = Assert.Single(lines, l => l.TrimStart().StartsWith("60 fps", StringComparison.Ordinal));
-            Assert.Matches(@"\s15\s+0\.0 %\s.*\s100\.0 %\s", row);
+            Assert.True(System.Text.RegularExpressions.Regex.IsMatch(row, @"\s15\s+0\.0 %\s.*\s100\.0 %\s"), program.Output);
             Assert.Contains(lines, l => l.StartsWith("What this cannot know:", StringComparison.Ordinal));
         }
     }
