@@ -25,11 +25,15 @@ const string Usage = """
       --warmup N    records posted before the timed rounds, on each side, for at least --seconds too (default 5000; 0: none)
       --noop        every round also times an endpoint that only reads the form; prints the ratio
       store         callers add parsed records to the session store directly: the writer's own ceiling
-    """ + TurnLab.LoadTest.Scale.StoreBuilder.Usage;
+    """ + TurnLab.LoadTest.Scale.StoreBuilder.Usage + TurnLab.LoadTest.Scale.ScaleBenchmark.Usage + TurnLab.LoadTest.Scale.ScaleReference.Usage;
 if (args.Length > 0 && args[0] == "crash-drill")
     return await RunCrashDrillAsync(args[1..]);
 if (args.Length > 0 && args[0] == "build-store")
     return await TurnLab.LoadTest.Scale.StoreBuilder.RunAsync(args[1..], Console.Out);
+if (args.Length > 0 && args[0] == "scale")
+    return await TurnLab.LoadTest.Scale.ScaleBenchmark.RunAsync(args[1..], Console.Out);
+if (args.Length > 0 && args[0] == "scale-reference")
+    return await TurnLab.LoadTest.Scale.ScaleReference.RunAsync(args[1..], Console.Out);
 var storeAlone = args.Length > 0 && args[0] == "store";
 var settings = LoadSettings.Parse(storeAlone ? args[1..] : args);
 if (settings is null || (storeAlone && (settings.Noop || settings.Url is not null)))

@@ -34,8 +34,11 @@ internal sealed partial class ServiceProcess : IDisposable
         }
     }
 
-    /// <summary>Starts the service and waits until it listens; <paramref name="descriptorLimit"/> sets "ulimit -n" first.</summary>
-    public static ServiceProcess Start(IEnumerable<string> arguments, int? descriptorLimit = null, TimeSpan? timeout = null)
+    /// <summary>
+    /// Starts the service and waits until it listens; <paramref name="descriptorLimit"/> sets "ulimit -n" first,
+    /// <paramref name="environment"/> adds to the variables it inherits (the runtime's settings, say).
+    /// </summary>
+    public static ServiceProcess Start(IEnumerable<string> arguments, int? descriptorLimit = null, TimeSpan? timeout = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "TurnLab.ResearchServer.dll");
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -55,6 +58,8 @@ internal sealed partial class ServiceProcess : IDisposable
         foreach (var argument in command)
             start.ArgumentList.Add(argument);
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            start.Environment[name] = value;
 
         var process = Process.Start(start)!;
         var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
