@@ -15,8 +15,8 @@ using TurnLab.ResearchServer;
 // A service given with --url must run with its per-address post limit off:
 // --Research:SessionPostsPerSecond=0.
 const string Usage = """
-    usage: TurnLab.LoadTest [--seconds S] [--rounds N] [--records N] [--clients N] [--warmup N] [--noop] [--url http://127.0.0.1:PORT/ | --postgres CONNECTION]
-           TurnLab.LoadTest store [--seconds S] [--rounds N] [--records N] [--clients N] [--warmup N] [--postgres CONNECTION]
+    usage: TurnLab.LoadTest [--seconds S] [--rounds N] [--records N] [--clients N] [--warmup N] [--noop] [--url http://127.0.0.1:PORT/ | --postgres CONNECTION [--naive]]
+           TurnLab.LoadTest store [--seconds S] [--rounds N] [--records N] [--clients N] [--warmup N] [--postgres CONNECTION [--naive]]
            TurnLab.LoadTest crash-drill [--kills N] [--clients N]
       --seconds S   each timed phase runs at least S seconds (default 3)
       --rounds N    timed rounds; the figures are their medians (default 3)
@@ -24,6 +24,7 @@ const string Usage = """
       --clients N   concurrent clients, each posting its next record when the last is answered (default 50)
       --warmup N    records posted before the timed rounds, on each side, for at least --seconds too (default 5000; 0: none)
       --noop        every round also times an endpoint that only reads the form; prints the ratio
+      --naive       PostgreSQL only: each record one INSERT committed on its own instead of the service's batches (the yardstick)
       store         callers add parsed records to the session store directly: the writer's own ceiling
     """ + TurnLab.LoadTest.Scale.StoreBuilder.Usage + TurnLab.LoadTest.Scale.ScaleBenchmark.Usage + TurnLab.LoadTest.Scale.ScaleReference.Usage;
 if (args.Length > 0 && args[0] == "crash-drill")
@@ -36,7 +37,7 @@ if (args.Length > 0 && args[0] == "scale-reference")
     return await TurnLab.LoadTest.Scale.ScaleReference.RunAsync(args[1..], Console.Out);
 var storeAlone = args.Length > 0 && args[0] == "store";
 var settings = LoadSettings.Parse(storeAlone ? args[1..] : args);
-if (settings is null || (storeAlone && (settings.Noop || settings.Url is not null)))
+if (settings is null || (storeAlone && (settings.Noop || settings.Url is not null)) || (settings.Naive && settings.PostgresConnectionString is null))
 {
     Console.Error.WriteLine(Usage);
     return 2;
@@ -61,7 +62,10 @@ if (url is null)
         PostgresConnectionString = settings.PostgresConnectionString,
         SessionPostsPerSecond = 0,
         MaxConnections = Math.Max(64, settings.Clients + 16),
-    });
+    }, settings.Naive
+        // The last registration is the one the service takes.
+        ? new ResearchServiceHooks { ConfigureServices = services => services.AddSingleton<TurnLab.ResearchServer.Storage.ISessionStore>(_ => new NaivePostgresSessionStore(settings.PostgresConnectionString!)) }
+        : null);
     url = host.BaseAddress;
 }
 
@@ -89,7 +93,7 @@ try
         : await yardstick.RunAsync(new SampleRecords.Source(runId + "-noop-warmup"), settings.WarmupLength, settings.Clients, deadline.Token);
     var before = long.Parse(await client.GetStringAsync(countAddress, deadline.Token), CultureInfo.InvariantCulture);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"""
-        target:        {url}{(host is null ? "" : settings.PostgresConnectionString is null ? " (in this process, SQLite)" : " (in this process, PostgreSQL)")}
+        target:        {url}{(host is null ? "" : settings.PostgresConnectionString is null ? " (in this process, SQLite)" : settings.Naive ? " (in this process, PostgreSQL, one insert per record)" : " (in this process, PostgreSQL)")}
         warm-up:       {warmup.Sent} records in {warmup.Elapsed.TotalSeconds:F2} s, {warmup.Errors} errors{(noopWarmup is null ? "" : $"; no-op {noopWarmup.Sent} in {noopWarmup.Elapsed.TotalSeconds:F2} s, {noopWarmup.Errors} errors")}
         """));
 
@@ -177,7 +181,7 @@ static async Task<int> RunCrashDrillAsync(string[] args)
 }
 
 /// <param name="PhaseLength">How long each timed phase runs: at least --records records and at least --seconds.</param>
-internal sealed record LoadSettings(PhaseLength PhaseLength, int Rounds, int Clients, int Warmup, bool Noop, Uri? Url, string? PostgresConnectionString)
+internal sealed record LoadSettings(PhaseLength PhaseLength, int Rounds, int Clients, int Warmup, bool Noop, Uri? Url, string? PostgresConnectionString, bool Naive = false)
 {
     /// <summary>At least --warmup records, and for at least a timed phase's time; none at all with --warmup 0.</summary>
     public PhaseLength WarmupLength => new(Warmup, Warmup > 0 ? PhaseLength.Time : TimeSpan.Zero);
@@ -187,13 +191,15 @@ internal sealed record LoadSettings(PhaseLength PhaseLength, int Rounds, int Cli
         int records = 1_000, clients = 50, warmup = 5_000, rounds = 3;
         var seconds = 3.0;
         var noop = false;
+        var naive = false;
         Uri? url = null;
         string? postgres = null;
         for (var i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--noop")
+            if (args[i] is "--noop" or "--naive")
             {
-                noop = true;
+                noop |= args[i] == "--noop";
+                naive |= args[i] == "--naive";
                 continue;
             }
             if (i + 1 == args.Length)
@@ -228,7 +234,7 @@ internal sealed record LoadSettings(PhaseLength PhaseLength, int Rounds, int Cli
         }
         return url is not null && postgres is not null
             ? null
-            : new LoadSettings(new PhaseLength(records, TimeSpan.FromSeconds(seconds)), rounds, clients, warmup, noop, url, postgres);
+            : new LoadSettings(new PhaseLength(records, TimeSpan.FromSeconds(seconds)), rounds, clients, warmup, noop, url, postgres, naive);
     }
 
     public static bool IsLoopback(Uri url) =>

@@ -22,7 +22,7 @@ internal static class StoreBenchmark
         var warmup = await RunPhaseAsync(store, new SampleRecords.Source(runId + "-warmup"), settings.WarmupLength, settings.Clients, cancellationToken);
         var before = await store.CountAsync(cancellationToken);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"""
-            store:         the {(settings.PostgresConnectionString is null ? "SQLite" : "PostgreSQL")} session store in this process, no HTTP ({settings.Clients} concurrent callers, each adding its next parsed record once the last is stored)
+            store:         the {(settings.PostgresConnectionString is null ? "SQLite" : settings.Naive ? "naive PostgreSQL (one insert per record)" : "PostgreSQL")} session store in this process, no HTTP ({settings.Clients} concurrent callers, each adding its next parsed record once the last is stored)
             warm-up:       {warmup.Sent} records in {warmup.Elapsed.TotalSeconds:F2} s, {warmup.Errors} errors
             """));
 

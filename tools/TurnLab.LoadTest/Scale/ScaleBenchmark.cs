@@ -250,32 +250,37 @@ internal static partial class ScaleBenchmark
     }
 }
 
-/// <summary>The machine's measurement lock, shared with flock(1): an exclusive flock on the file, waited for.</summary>
+/// <summary>
+/// The machine's measurement lock, held by flock(1) itself: it waits in turn with the other
+/// waiters, says when it holds the lock, and lets go when its input closes.
+/// </summary>
 internal sealed class BenchLock : IDisposable
 {
-    private readonly FileStream file;
+    private readonly Process holder;
 
-    private BenchLock(FileStream file) => this.file = file;
+    private BenchLock(Process holder) => this.holder = holder;
 
     public static async Task<BenchLock> TakeAsync(string path, TextWriter output)
     {
-        var said = false;
-        while (true)
+        var start = new ProcessStartInfo("flock") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var argument in (string[])[path, "sh", "-c", "echo held; exec cat >/dev/null"])
+            start.ArgumentList.Add(argument);
+        var holder = Process.Start(start)!;
+        var held = holder.StandardOutput.ReadLineAsync();
+        if (await Task.WhenAny(held, Task.Delay(TimeSpan.FromSeconds(1))) != held)
+            output.WriteLine($"(waiting for {path})");
+        if (await held != "held")
         {
-            try
-            {
-                // .NET takes FileShare.None on Unix as flock(LOCK_EX), the same lock flock(1) takes.
-                return new BenchLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
-            }
-            catch (IOException)
-            {
-                if (!said)
-                    output.WriteLine($"(waiting for {path})");
-                said = true;
-                await Task.Delay(TimeSpan.FromSeconds(1));
-            }
+            holder.Dispose();
+            throw new IOException($"could not take the lock {path}");
         }
+        return new BenchLock(holder);
     }
 
-    public void Dispose() => file.Dispose();
+    public void Dispose()
+    {
+        holder.StandardInput.Close();
+        holder.WaitForExit(10_000);
+        holder.Dispose();
+    }
 }
