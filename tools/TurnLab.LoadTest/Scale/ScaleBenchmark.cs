@@ -66,22 +66,18 @@ internal static partial class ScaleBenchmark
         foreach (var (kind, target) in stores)
         {
             var name = kind == "sqlite" ? Path.GetFileNameWithoutExtension(target) : "postgres " + new Npgsql.NpgsqlConnectionStringBuilder(target).Database;
-            // The lock is held for the service's requests and again for the references, not across both, so a hold stays a few minutes.
-            using (lockFile is null ? null : await BenchLock.TakeAsync(lockFile, Console.Error))
-            {
-                foreach (var row in await MeasureServiceAsync(name, kind, target, heapLimit, timeout))
-                    output.WriteLine(row.ToString());
-            }
-            using (lockFile is null ? null : await BenchLock.TakeAsync(lockFile, Console.Error))
-            {
-                foreach (var row in await MeasureReferencesAsync(name, kind, target, timeout))
-                    output.WriteLine(row.ToString());
-            }
+            // The lock is taken for each request and each reference on its own, so no hold lasts longer than one
+            // of them (a million records' export takes minutes); between them others may measure.
+            Func<Task<IDisposable?>> hold = async () => lockFile is null ? null : await BenchLock.TakeAsync(lockFile, Console.Error);
+            foreach (var row in await MeasureServiceAsync(name, kind, target, heapLimit, timeout, hold))
+                output.WriteLine(row.ToString());
+            foreach (var row in await MeasureReferencesAsync(name, kind, target, timeout, hold))
+                output.WriteLine(row.ToString());
         }
         return 0;
     }
 
-    private static async Task<List<Row>> MeasureServiceAsync(string name, string kind, string target, int heapLimitMiB, TimeSpan timeout)
+    private static async Task<List<Row>> MeasureServiceAsync(string name, string kind, string target, int heapLimitMiB, TimeSpan timeout, Func<Task<IDisposable?>> hold)
     {
         var rows = new List<Row>();
         var audit = Path.Combine(Path.GetTempPath(), $"turnlab-scale-audit-{Environment.ProcessId}.jsonl");
@@ -96,6 +92,7 @@ internal static partial class ScaleBenchmark
             rows.Add(new Row(name, count, "(service start)", "", null, started.Elapsed, null, PeakMiB(service.ProcessId, reset: false), Load()));
             foreach (var request in Requests)
             {
+                using var held = await hold();
                 PeakMiB(service.ProcessId, reset: true);
                 var path = request.Split(' ')[0];
                 var (status, firstByte, total, bytes) = await GetAsync(client, path, timeout);
@@ -106,11 +103,12 @@ internal static partial class ScaleBenchmark
         return rows;
     }
 
-    private static async Task<List<Row>> MeasureReferencesAsync(string name, string kind, string target, TimeSpan timeout)
+    private static async Task<List<Row>> MeasureReferencesAsync(string name, string kind, string target, TimeSpan timeout, Func<Task<IDisposable?>> hold)
     {
         var rows = new List<Row>();
         foreach (var what in new[] { "aggregate", "csv" })
         {
+            using var held = await hold();
             var reference = await RunMeasuredAsync("dotnet", [Path.Combine(AppContext.BaseDirectory, "TurnLab.LoadTest.dll"), "scale-reference", what, "--" + kind, target], timeout, countOutput: false);
             var figures = ReferenceLine().Match(reference.Output);
             rows.Add(new Row(name, "", $"reference {what} (one pass)", reference.ExitCode == 0 ? "ok" : $"exit {reference.ExitCode}",
@@ -118,6 +116,7 @@ internal static partial class ScaleBenchmark
                 figures.Success ? TimeSpan.FromSeconds(double.Parse(figures.Groups[2].Value, CultureInfo.InvariantCulture)) : reference.Elapsed,
                 figures.Success ? long.Parse(figures.Groups[3].Value, CultureInfo.InvariantCulture) / 1048576.0 : null, reference.PeakMiB, Load()));
         }
+        using var heldForTool = await hold();
         var tool = kind == "sqlite"
             ? await RunMeasuredAsync("sqlite3", ["-readonly", "-csv", "-header", target, ScaleReference.Query.ReplaceLineEndings(" ")], timeout, countOutput: true)
             : await RunMeasuredAsync("psql", ["-X", "-q", "-d", LibpqConnection(target), "-c", $"COPY ({ScaleReference.Query.ReplaceLineEndings(" ")}) TO STDOUT WITH (FORMAT csv, HEADER)"], timeout, countOutput: true);
