@@ -60,7 +60,7 @@ internal sealed class PostgresSessionStore : ISessionStore, IAsyncDisposable
     /// <summary>Connects, migrates the schema, and fails here when the database cannot be reached.</summary>
     public static PostgresSessionStore Open(string connectionString, ILogger logger, int concurrentBatches = ConcurrentBatches)
     {
-        var dataSource = NpgsqlDataSource.Create(connectionString);
+        var dataSource = PostgresDataSources.Create(connectionString);
         try
         {
             PostgresSchema.Migrate(dataSource, logger, TimeProvider.System);
@@ -86,9 +86,10 @@ internal sealed class PostgresSessionStore : ISessionStore, IAsyncDisposable
             hashes[i] = batch[i].Hash;
 
         await using var connection = await dataSource.OpenConnectionAsync().ConfigureAwait(false);
-        await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
         var inserted = new Dictionary<string, long>(batch.Count);
-        await using (var insert = new NpgsqlCommand(Insert, connection, transaction))
+        // One statement is one transaction of its own: the whole batch commits when it returns, or
+        // none of it does, in one round trip to the database instead of a second one for COMMIT.
+        await using (var insert = new NpgsqlCommand(Insert, connection))
         {
             var parameters = insert.Parameters;
             parameters.Add(new NpgsqlParameter<byte[][]> { TypedValue = hashes });
@@ -109,14 +110,14 @@ internal sealed class PostgresSessionStore : ISessionStore, IAsyncDisposable
             await ReadIdsAsync(insert, inserted).ConfigureAwait(false);
         }
 
+        // Posts of contents stored already (committed: the insert waited for any concurrent one to end).
         var existing = new Dictionary<string, long>();
         if (inserted.Count < batch.Count)
         {
-            await using var find = new NpgsqlCommand(FindByHash, connection, transaction);
+            await using var find = new NpgsqlCommand(FindByHash, connection);
             find.Parameters.Add(new NpgsqlParameter<byte[][]> { TypedValue = hashes });
             await ReadIdsAsync(find, existing).ConfigureAwait(false);
         }
-        await transaction.CommitAsync().ConfigureAwait(false);
 
         // The first post of a hash this batch inserted is its creator; any other is a duplicate.
         var results = new StoreResult[batch.Count];

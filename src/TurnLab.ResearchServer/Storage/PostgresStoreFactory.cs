@@ -19,7 +19,7 @@ internal sealed class PostgresStoreFactory : IStoreFactory
     /// <summary>Connects and migrates the schema; fails here when the database cannot be reached.</summary>
     public static PostgresStoreFactory Open(string connectionString, ILoggerFactory loggers, TimeProvider time)
     {
-        var dataSource = NpgsqlDataSource.Create(connectionString);
+        var dataSource = PostgresDataSources.Create(connectionString);
         try
         {
             PostgresSchema.Migrate(dataSource, loggers.CreateLogger<PostgresStoreFactory>(), time);

@@ -11,7 +11,7 @@ internal sealed class PostgresTraceStore(NpgsqlDataSource dataSource, TimeProvid
     /// <summary>Connects and migrates the schema, in one transaction that a second instance waits for.</summary>
     public static PostgresTraceStore Open(string connectionString, ILogger logger)
     {
-        var dataSource = NpgsqlDataSource.Create(connectionString);
+        var dataSource = PostgresDataSources.Create(connectionString);
         try
         {
             PostgresSchema.Migrate(dataSource, logger, TimeProvider.System);
