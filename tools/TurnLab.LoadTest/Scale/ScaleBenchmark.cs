@@ -18,12 +18,13 @@ namespace TurnLab.LoadTest.Scale;
 internal static partial class ScaleBenchmark
 {
     public const string Usage = """
-               TurnLab.LoadTest scale [--sqlite PATH]... [--postgres CONNECTION]... [--lock FILE] [--heap-limit-mb N] [--timeout S]
+               TurnLab.LoadTest scale [--sqlite PATH]... [--postgres CONNECTION]... [--lock FILE] [--heap-limit-mb N] [--timeout S] [--requests A,B,...]
           scale         times the dashboard and the exports of a standalone service on each store against the database's own
-                        one-pass reference and command-line CSV; prints a table (figures in seconds and MiB)
+                        one-pass reference and command-line CSV; prints a table (figures in seconds and MiB).
+                        --requests names some of: / ,/ (refresh),/sessions.csv,/sessions,/traces,/turns.csv,/sessions.parquet
         """;
 
-    private static readonly string[] Requests = ["/", "/ (refresh)", "/sessions.csv", "/sessions", "/traces", "/turns.csv", "/sessions.parquet"];
+    private static readonly string[] AllRequests = ["/", "/ (refresh)", "/sessions.csv", "/sessions", "/traces", "/turns.csv", "/sessions.parquet"];
 
     public static async Task<int> RunAsync(string[] args, TextWriter output)
     {
@@ -31,12 +32,16 @@ internal static partial class ScaleBenchmark
         string? lockFile = null;
         var heapLimit = 6144;
         var timeout = TimeSpan.FromMinutes(5);
+        var requests = AllRequests;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
             {
                 case "--sqlite" or "--postgres":
                     stores.Add((args[i][2..], args[i + 1]));
+                    break;
+                case "--requests" when args[i + 1].Split(',') is var named && named.All(AllRequests.Contains):
+                    requests = named;
                     break;
                 case "--lock":
                     lockFile = args[i + 1];
@@ -66,18 +71,23 @@ internal static partial class ScaleBenchmark
         foreach (var (kind, target) in stores)
         {
             var name = kind == "sqlite" ? Path.GetFileNameWithoutExtension(target) : "postgres " + new Npgsql.NpgsqlConnectionStringBuilder(target).Database;
-            // The lock is taken for each request and each reference on its own, so no hold lasts longer than one
-            // of them (a million records' export takes minutes); between them others may measure.
-            Func<Task<IDisposable?>> hold = async () => lockFile is null ? null : await BenchLock.TakeAsync(lockFile, Console.Error);
-            foreach (var row in await MeasureServiceAsync(name, kind, target, heapLimit, timeout, hold))
-                output.WriteLine(row.ToString());
-            foreach (var row in await MeasureReferencesAsync(name, kind, target, timeout, hold))
-                output.WriteLine(row.ToString());
+            // The lock is held for the service's requests and again for the references, not across both:
+            // between them others may measure.
+            using (lockFile is null ? null : await BenchLock.TakeAsync(lockFile, Console.Error))
+            {
+                foreach (var row in await MeasureServiceAsync(name, kind, target, heapLimit, timeout, requests))
+                    output.WriteLine(row.ToString());
+            }
+            using (lockFile is null ? null : await BenchLock.TakeAsync(lockFile, Console.Error))
+            {
+                foreach (var row in await MeasureReferencesAsync(name, kind, target, timeout))
+                    output.WriteLine(row.ToString());
+            }
         }
         return 0;
     }
 
-    private static async Task<List<Row>> MeasureServiceAsync(string name, string kind, string target, int heapLimitMiB, TimeSpan timeout, Func<Task<IDisposable?>> hold)
+    private static async Task<List<Row>> MeasureServiceAsync(string name, string kind, string target, int heapLimitMiB, TimeSpan timeout, string[] requests)
     {
         var rows = new List<Row>();
         var audit = Path.Combine(Path.GetTempPath(), $"turnlab-scale-audit-{Environment.ProcessId}.jsonl");
@@ -90,9 +100,8 @@ internal static partial class ScaleBenchmark
             using var client = new HttpClient { BaseAddress = service.Address, Timeout = Timeout.InfiniteTimeSpan };
             var count = (await client.GetStringAsync("sessions/count")).Trim();
             rows.Add(new Row(name, count, "(service start)", "", null, started.Elapsed, null, PeakMiB(service.ProcessId, reset: false), Load()));
-            foreach (var request in Requests)
+            foreach (var request in requests)
             {
-                using var held = await hold();
                 PeakMiB(service.ProcessId, reset: true);
                 var path = request.Split(' ')[0];
                 var (status, firstByte, total, bytes) = await GetAsync(client, path, timeout);
@@ -103,12 +112,11 @@ internal static partial class ScaleBenchmark
         return rows;
     }
 
-    private static async Task<List<Row>> MeasureReferencesAsync(string name, string kind, string target, TimeSpan timeout, Func<Task<IDisposable?>> hold)
+    private static async Task<List<Row>> MeasureReferencesAsync(string name, string kind, string target, TimeSpan timeout)
     {
         var rows = new List<Row>();
         foreach (var what in new[] { "aggregate", "csv" })
         {
-            using var held = await hold();
             var reference = await RunMeasuredAsync("dotnet", [Path.Combine(AppContext.BaseDirectory, "TurnLab.LoadTest.dll"), "scale-reference", what, "--" + kind, target], timeout, countOutput: false);
             var figures = ReferenceLine().Match(reference.Output);
             rows.Add(new Row(name, "", $"reference {what} (one pass)", reference.ExitCode == 0 ? "ok" : $"exit {reference.ExitCode}",
@@ -116,7 +124,6 @@ internal static partial class ScaleBenchmark
                 figures.Success ? TimeSpan.FromSeconds(double.Parse(figures.Groups[2].Value, CultureInfo.InvariantCulture)) : reference.Elapsed,
                 figures.Success ? long.Parse(figures.Groups[3].Value, CultureInfo.InvariantCulture) / 1048576.0 : null, reference.PeakMiB, Load()));
         }
-        using var heldForTool = await hold();
         var tool = kind == "sqlite"
             ? await RunMeasuredAsync("sqlite3", ["-readonly", "-csv", "-header", target, ScaleReference.Query.ReplaceLineEndings(" ")], timeout, countOutput: true)
             : await RunMeasuredAsync("psql", ["-X", "-q", "-d", LibpqConnection(target), "-c", $"COPY ({ScaleReference.Query.ReplaceLineEndings(" ")}) TO STDOUT WITH (FORMAT csv, HEADER)"], timeout, countOutput: true);
