@@ -92,6 +92,14 @@ internal static class SessionCsvWriter
     private static StringBuilder AppendNumbers(StringBuilder row, IReadOnlyList<double> numbers)
     {
         row.Append('"');
+        if (numbers is StoredNumbers stored)
+        {
+            // Already spelt as below: only the separators change.
+            var start = row.Length;
+            row.Append(stored.Inner);
+            row.Replace(',', ';', start, row.Length - start);
+            return row.Append('"');
+        }
         for (var i = 0; i < numbers.Count; i++)
         {
             if (i > 0)

@@ -69,6 +69,8 @@ internal static class SessionParquetWriter
         var writer = await ParquetWriter.CreateAsync(Schema, counted, options, cancellationToken: cancellationToken).ConfigureAwait(false);
         try
         {
+            // The file's opening bytes go at once: a download starts before the first row group is full.
+            await counted.FlushAsync(cancellationToken).ConfigureAwait(false);
             var group = new RowGroup();
             var groups = 0;
             await foreach (var session in sessions.WithCancellation(cancellationToken).ConfigureAwait(false))

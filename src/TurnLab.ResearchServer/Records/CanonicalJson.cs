@@ -58,6 +58,12 @@ internal static class CanonicalJson
 
     public static void WriteNumbers(Utf8JsonWriter writer, IReadOnlyList<double> numbers)
     {
+        if (numbers is StoredNumbers stored)
+        {
+            // Text this class wrote, checked when it was read back: the same bytes as below.
+            writer.WriteRawValue(stored.Json, skipInputValidation: true);
+            return;
+        }
         writer.WriteStartArray();
         foreach (var number in numbers)
             writer.WriteNumberValue(number);

@@ -32,8 +32,8 @@ internal static class StoredSessionRows
                 GameoverCount = reader.GetInt32(8),
                 TotalGameScore = reader.GetInt32(9),
                 TurningPoints = reader.GetInt32(10),
-                PassedTimePeriodsArray = CanonicalJson.ReadNumbers(reader.GetString(11)),
-                DistancesOnTurnArray = CanonicalJson.ReadNumbers(reader.GetString(12)),
+                PassedTimePeriodsArray = StoredNumbers.Read(reader.GetString(11)),
+                DistancesOnTurnArray = StoredNumbers.Read(reader.GetString(12)),
                 ExtraFieldsJson = ExtraFields(NullableText(reader, 13), reader.GetString(14)),
                 RawJson = reader.GetString(14),
             };
