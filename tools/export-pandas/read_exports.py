@@ -41,30 +41,52 @@ def peak_mb():
     return resource.getrusage(resource.RUSAGE_SELF).ru_maxrss / 1024
 
 
-def check(frame, columns, count, name):
-    """What a script relies on: every described column in order, every record, UTC times, arrays as numbers."""
-    found = {"records": len(frame), "expected": count, "described": [c["Name"] for c in columns] == list(frame.columns)}
-    start = pd.to_datetime(frame["StartSessionDateUtc"], utc=True, errors="coerce")
-    received = pd.to_datetime(frame["ReceivedAt"], utc=True)
-    found["startsUtc"] = str(start.dt.tz) == "UTC" and str(received.dt.tz) == "UTC"
-    found["startsUnreadable"] = int(start.isna().sum())
-    found["firstStart"] = str(start.min())
-    found["lastStart"] = str(start.max())
-    if name == "csv":
-        precise = frame["PreciseDistancesOnTurnArray"].map(lambda cell: None if pd.isna(cell) else [float(d) for d in str(cell).split(";") if d])
-        distances = frame["DistancesOnTurnArray"].map(lambda cell: [] if pd.isna(cell) else [float(d) for d in str(cell).split(";") if d])
-    else:
-        precise = frame["PreciseDistancesOnTurnArray"]
-        distances = frame["DistancesOnTurnArray"]
-    lengths = distances.map(len)
-    found["countsAgree"] = bool((lengths == frame["DistancesOnTurnCount"]).all())
-    found["withoutTrace"] = int(precise.isna().sum())
-    found["emptyPrecise"] = int(precise.map(lambda p: p is not None and not (isinstance(p, float)) and len(p) == 0).sum())
-    found["meanDistance"] = float(pd.Series([d for row in distances for d in row]).mean()) if len(frame) else None
-    found["meanPreciseDistance"] = float(pd.Series([d for row in precise.dropna() for d in row]).mean()) if found["withoutTrace"] < len(frame) else None
-    found["experiments"] = frame["Strategy"].value_counts(dropna=False).head(8).to_dict()
-    found["ok"] = found["records"] == count and found["described"] and found["startsUtc"] and found["countsAgree"]
-    return found
+class Check:
+    """What a script relies on, gathered chunk by chunk: every described column in order, every
+    record, UTC times, and arrays that split into as many numbers as their count columns say."""
+
+    def __init__(self, columns):
+        self.names = [c["Name"] for c in columns]
+        self.found = {"records": 0, "described": True, "startsUtc": True, "startsUnreadable": 0, "countsAgree": True,
+                      "withoutTrace": 0, "emptyPrecise": 0, "firstStart": None, "lastStart": None}
+        self.sums = {"distance": [0.0, 0], "precise": [0.0, 0]}
+        self.experiments = {}
+
+    def add(self, frame, name):
+        found = self.found
+        found["records"] += len(frame)
+        found["described"] = found["described"] and self.names == list(frame.columns)
+        start = pd.to_datetime(frame["StartSessionDateUtc"], utc=True, errors="coerce")
+        received = pd.to_datetime(frame["ReceivedAt"], utc=True)
+        found["startsUtc"] = found["startsUtc"] and str(start.dt.tz) == "UTC" and str(received.dt.tz) == "UTC"
+        found["startsUnreadable"] += int(start.isna().sum())
+        for key, value, better in (("firstStart", start.min(), min), ("lastStart", start.max(), max)):
+            if not pd.isna(value):
+                found[key] = value if found[key] is None else better(found[key], value)
+        if name == "csv":
+            distances = frame["DistancesOnTurnArray"].fillna("").astype(str).str.split(";").map(lambda parts: [float(d) for d in parts if d])
+            precise = frame["PreciseDistancesOnTurnArray"].map(lambda cell: None if pd.isna(cell) else [float(d) for d in str(cell).split(";") if d])
+        else:
+            distances = frame["DistancesOnTurnArray"]
+            precise = frame["PreciseDistancesOnTurnArray"]
+        found["countsAgree"] = found["countsAgree"] and bool((distances.map(len) == frame["DistancesOnTurnCount"]).all())
+        missing = precise.isna()
+        found["withoutTrace"] += int(missing.sum())
+        found["emptyPrecise"] += int((precise[~missing].map(len) == 0).sum())
+        for key, series in (("distance", distances), ("precise", precise[~missing])):
+            values = series.explode().dropna().astype(float)
+            self.sums[key][0] += float(values.sum())
+            self.sums[key][1] += len(values)
+        for experiment, n in frame["Strategy"].value_counts(dropna=False).items():
+            self.experiments[str(experiment)] = self.experiments.get(str(experiment), 0) + int(n)
+
+    def result(self, expected):
+        found = dict(self.found, expected=expected)
+        found["meanDistance"] = self.sums["distance"][0] / self.sums["distance"][1] if self.sums["distance"][1] else None
+        found["meanPreciseDistance"] = self.sums["precise"][0] / self.sums["precise"][1] if self.sums["precise"][1] else None
+        found["experiments"] = self.experiments
+        found["ok"] = found["records"] == expected and found["described"] and found["startsUtc"] and found["countsAgree"]
+        return found
 
 
 def main():
@@ -72,6 +94,7 @@ def main():
     parser.add_argument("--url", required=True, help="the service, e.g. http://127.0.0.1:5099")
     parser.add_argument("--folder", required=True, help="where the downloads go (a million records take a few GB)")
     parser.add_argument("--query", default="", help="filters for every export, e.g. 'experiment=Baseline&bots=exclude'")
+    parser.add_argument("--chunk", type=int, default=100_000, help="records pandas holds at once (0: the whole file as one frame)")
     arguments = parser.parse_args()
     token = os.environ.get("Research__AccessToken", "")
     base = arguments.url.rstrip("/")
@@ -90,26 +113,32 @@ def main():
         first, total, size = download(f"{base}/{route}{query}", token, path)
         entry = {"firstByteSeconds": round(first, 3), "downloadSeconds": round(total, 1), "bytes": size}
         started = time.monotonic()
+        check_ = Check(columns)
         try:
-            frame = pd.read_csv(path) if name == "csv" else pd.read_parquet(path)
+            if name == "csv":
+                frames = pd.read_csv(path, chunksize=arguments.chunk) if arguments.chunk else [pd.read_csv(path)]
+            else:
+                frames = [pd.read_parquet(path)]
+            for frame in frames:
+                check_.add(frame, name)
+                del frame
         except ImportError as missing:
             with open(path, "rb") as file:
                 head = file.read(4)
                 file.seek(-4, os.SEEK_END)
                 tail = file.read(4)
             entry["pandasOpened"] = False
-            entry["why"] = f"pandas has no Parquet engine here: {missing}"
+            entry["why"] = f"pandas has no Parquet engine here: {str(missing).splitlines()[0]}"
             entry["parquetMagic"] = head == b"PAR1" and tail == b"PAR1"
             report[name] = entry
             ok = ok and entry["parquetMagic"]
             continue
         entry["readSeconds"] = round(time.monotonic() - started, 1)
         entry["pandasOpened"] = True
-        entry.update(check(frame, columns, count if count is not None else len(frame), name))
+        entry.update(check_.result(count if count is not None else check_.found["records"]))
         entry["peakMemoryMB"] = round(peak_mb())
         report[name] = entry
         ok = ok and entry["ok"]
-        del frame
     print(json.dumps(report, indent=2, default=str))
     sys.exit(0 if ok else 1)
 
