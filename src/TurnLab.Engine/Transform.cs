@@ -143,6 +143,12 @@ public class Transform : Component
     /// <summary>Raised (for the engine) when the world placement of this transform may have changed.</summary>
     internal Action<Transform>? WorldChanged { get; set; }
 
+    /// <summary>
+    /// Goes up with every change to the world placement, this transform's or one above it: what
+    /// was worked out from the placement at one value holds while it stays.
+    /// </summary>
+    internal int WorldVersion { get; private set; }
+
     public Transform GetChild(int index) => children[index];
 
     public int GetSiblingIndex() => parent is null ? SceneObject.Scene.RootIndex(SceneObject) : parent.children.IndexOf(this);
@@ -315,6 +321,7 @@ public class Transform : Component
         }
 
         worldStale = true;
+        WorldVersion++;
         WorldChanged?.Invoke(this);
         foreach (var child in children)
         {

@@ -9,13 +9,17 @@ public sealed class SceneDrawingTests
     /// <summary>
     /// Shapes of every kind, turned and stretched, strewn well past every edge of the view and
     /// beyond its near and far planes, many of them cut by an edge: what the view test skips must
-    /// be exactly what the picture never shows.
+    /// be exactly what the picture never shows. Between the frames many of them move, turn, grow,
+    /// change their size or centre, or are carried by a parent that moves, so a view test that
+    /// kept an old place would show.
     /// </summary>
     [WindowTheory]
     [InlineData(true)]
     [InlineData(false)]
     public void SkippingWhatTheCameraCannotSeeLeavesEveryPixelAsItWas(bool orthographic)
     {
+        var placed = new List<Renderer>();
+        var carriers = new List<Transform>();
         using var run = new WindowRun(_ =>
         {
             var cameraObject = new SceneObject("camera") { Tag = Camera.MainCameraTag };
@@ -31,6 +35,11 @@ public sealed class SceneDrawingTests
             new SceneObject("sun").AddComponent<DirectionalLight>().Transform.Rotation = VectorMath.Euler(50, 30, 0);
 
             var random = new Random(12);
+            for (var i = 0; i < 3; i++)
+            {
+                carriers.Add(new SceneObject($"carrier {i}").Transform);
+            }
+
             Shape[] shapes = [Shape.Box, Shape.Sphere, Shape.Gem];
             for (var i = 0; i < 900; i++)
             {
@@ -41,8 +50,43 @@ public sealed class SceneDrawingTests
                 var color = new Color(random.NextSingle(), random.NextSingle(), random.NextSingle(), i % 9 == 0 ? 0.5f : 1f);
                 var renderer = DemoScene.AddShape(obj, shapes[i % 3], color, new Vector3(0.5f + (3 * random.NextSingle()), 0.5f + random.NextSingle(), 0.5f + (2 * random.NextSingle())));
                 renderer.Center = new Vector3(Spread(random, 1), Spread(random, 1), Spread(random, 1));
+                if (i % 5 == 0)
+                {
+                    obj.Transform.SetParent(carriers[i % 3]);
+                }
+
+                placed.Add(renderer);
             }
         });
+
+        run.Frame();
+        var moves = new Random(34);
+        foreach (var carrier in carriers)
+        {
+            carrier.Position += new Vector3(Spread(moves, 15), Spread(moves, 15), Spread(moves, 15));
+            carrier.Rotation = VectorMath.Euler(Spread(moves, 90), Spread(moves, 90), 0);
+        }
+
+        for (var i = 0; i < placed.Count; i++)
+        {
+            var (renderer, transform) = (placed[i], placed[i].Transform);
+            switch (i % 5)
+            {
+                case 1:
+                    transform.Position += new Vector3(Spread(moves, 12), Spread(moves, 12), Spread(moves, 12));
+                    break;
+                case 2:
+                    transform.Rotation = VectorMath.Euler(Spread(moves, 180), Spread(moves, 180), Spread(moves, 180));
+                    break;
+                case 3:
+                    transform.LocalScale *= 2.5f;
+                    renderer.Center = new Vector3(Spread(moves, 3), Spread(moves, 3), Spread(moves, 3));
+                    break;
+                case 4 when i % 2 == 0:
+                    renderer.Size *= 3f;
+                    break;
+            }
+        }
 
         run.Scene.ViewCulling = false;
         var everything = run.Frame();

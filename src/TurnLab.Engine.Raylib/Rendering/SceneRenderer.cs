@@ -173,7 +173,8 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            if (ViewCulling && !MaySee(frustum, renderer))
+            // Tested on the renderer's ball before any matrix is built, since most renderers are out of view.
+            if (ViewCulling && renderer.BoundingBall() is var (center, radius) && !frustum.MaySee(CameraMath.ToGl(center), radius))
             {
                 continue;
             }
@@ -199,21 +200,6 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         DrawnLastFrame = drawn;
-    }
-
-    /// <summary>
-    /// Whether the camera may see the renderer's shape, tested on a ball around it (the unit shape
-    /// fits in the unit cube: half the sum of the placed cube's three edges) before any matrix is
-    /// built, since most renderers are out of view. The ball is placed as the model matrix places
-    /// the shape: the object's world scale, rotation and position, which carry no shear.
-    /// </summary>
-    private static bool MaySee(in ViewFrustum frustum, Renderer renderer)
-    {
-        var transform = renderer.Transform;
-        var scale = transform.LossyScale;
-        var center = transform.Position + Vector3.Transform(renderer.Center * scale, transform.Rotation);
-        var edges = Vector3.Abs(renderer.Size * scale);
-        return frustum.MaySee(CameraMath.ToGl(center), 0.5f * (edges.X + edges.Y + edges.Z) * 1.001f);
     }
 
     private Group GroupOf(Shape shape, Color color, bool unlit)
