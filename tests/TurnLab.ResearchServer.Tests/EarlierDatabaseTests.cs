@@ -232,6 +232,24 @@ public sealed class EarlierDatabaseTests(SessionStoreContractTests.Databases dat
         }
     }
 
+    [PostgresFact]
+    public async Task AStepThatRunsLongerThanTheConnectionsCommandTimeoutIsNotCutOff()
+    {
+        // Filling a new table from a large store's every record takes minutes; here a step of 2 s meets a 1 s timeout.
+        var connectionString = new NpgsqlConnectionStringBuilder(databases.NewPostgresDatabase()) { CommandTimeout = 1 }.ToString();
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using (var transaction = await connection.BeginTransactionAsync())
+        {
+            SchemaStep[] steps = [new(1, "a long fill", (c, t, _) => SchemaMigrator.Execute(c, t, "SELECT pg_sleep(2)"))];
+            SchemaMigrator.Run(connection, transaction, steps, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance, TimeProvider.System);
+            await transaction.CommitAsync();
+        }
+
+        await using var version = new NpgsqlCommand("SELECT max(version) FROM schema_migrations", connection);
+        Assert.Equal(1, Convert.ToInt32(await version.ExecuteScalarAsync(), CultureInfo.InvariantCulture));
+    }
+
     /// <summary>The service's log lines, kept to count.</summary>
     private sealed class CapturedLog : ILoggerProvider
     {

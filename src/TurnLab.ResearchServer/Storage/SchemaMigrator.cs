@@ -50,18 +50,25 @@ internal static class SchemaMigrator
 
     public static void Execute(DbConnection connection, DbTransaction transaction, string sql)
     {
-        using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
+        using var command = StepCommand(connection, transaction, sql);
         command.ExecuteNonQuery();
     }
 
     public static object? Scalar(DbConnection connection, DbTransaction transaction, string sql)
     {
-        using var command = connection.CreateCommand();
+        using var command = StepCommand(connection, transaction, sql);
+        return command.ExecuteScalar();
+    }
+
+    // A step that fills a table from every stored record runs for minutes on a large store: cut
+    // off at the driver's usual 30 seconds, it would leave the service unable to open its database.
+    private static DbCommand StepCommand(DbConnection connection, DbTransaction transaction, string sql)
+    {
+        var command = connection.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = sql;
-        return command.ExecuteScalar();
+        command.CommandTimeout = 0;
+        return command;
     }
 
     private static void Add(DbCommand command, string name, object value)
