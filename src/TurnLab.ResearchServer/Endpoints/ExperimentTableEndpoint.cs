@@ -4,7 +4,6 @@ using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
 using TurnLab.ResearchServer.Experiments;
-using TurnLab.ResearchServer.Queries;
 using TurnLab.ResearchServer.Storage;
 
 namespace TurnLab.ResearchServer.Endpoints;
@@ -15,7 +14,7 @@ namespace TurnLab.ResearchServer.Endpoints;
 /// time it was first served, so each record can be matched to the parameters its player got.
 /// </summary>
 internal sealed class ExperimentTableEndpoint(
-    IOptions<ResearchServiceOptions> options, IExperimentTableStore tables, ISessionStore sessions, ResearchQueries queries, TimeProvider time, ILogger<ExperimentTableEndpoint> logger)
+    IOptions<ResearchServiceOptions> options, IExperimentTableStore tables, ISessionStore sessions, TimeProvider time, ILogger<ExperimentTableEndpoint> logger)
 {
     public const string ContentType = "text/tab-separated-values; charset=utf-8";
 
@@ -53,11 +52,11 @@ internal sealed class ExperimentTableEndpoint(
         if (await tables.LatestUploadAsync(cancellationToken) is { FirstServedAt: null } waiting)
             versions.Add(waiting);
         var history = new ExperimentParameterHistory(versions);
-        var precise = await queries.PreciseDistancesAsync(cancellationToken);
         var counts = new Dictionary<(string, ExperimentSource), int>();
-        await foreach (var session in sessions.ReadAllAsync(cancellationToken))
+        // Each record with its game's trace, in one pass: nothing of every trace is held at once.
+        await foreach (var (session, trace) in sessions.ReadWithTracesAfterAsync(0, cancellationToken))
         {
-            if (history.For(session, precise.TraceOf(session.Record)) is { } assignment)
+            if (history.For(session, trace) is { } assignment)
                 counts[(assignment.TableHash, assignment.Source)] = counts.GetValueOrDefault((assignment.TableHash, assignment.Source)) + 1;
         }
 

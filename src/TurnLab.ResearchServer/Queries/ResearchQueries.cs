@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 using TurnLab.ResearchServer.Dashboard;
 using TurnLab.ResearchServer.Experiments;
-using TurnLab.ResearchServer.Export;
 using TurnLab.ResearchServer.Records;
 using TurnLab.ResearchServer.Storage;
 
@@ -13,15 +12,6 @@ namespace TurnLab.ResearchServer.Queries;
 /// </summary>
 internal sealed class ResearchQueries(ISessionStore sessions, ITraceStore traces, IExperimentTableStore tables)
 {
-    /// <summary>The precise distances and what the game said it played, of every stored trace, by the fields that link a trace to its record and its session number.</summary>
-    public async Task<PreciseDistances> PreciseDistancesAsync(CancellationToken cancellationToken)
-    {
-        var byGame = new Dictionary<(string, string, int, int), TraceRecord>();
-        await foreach (var trace in traces.ReadDistancesAsync(cancellationToken).ConfigureAwait(false))
-            byGame[(trace.UserID, trace.StartSessionDate, trace.GameoverCount, trace.SessionNumber)] = trace;
-        return new PreciseDistances(byGame);
-    }
-
     /// <summary>
     /// The records an export writes, each with its trace and the parameters its player was given:
     /// those the filter keeps after <see cref="SessionPage.After"/>, at most <see cref="SessionPage.Limit"/>,
