@@ -15,6 +15,16 @@ public static class WindowHost
     public static string? MissingDisplay() => WindowSession.MissingDisplay();
 
     /// <summary>
+    /// Opens the process's window hidden, at once, so that its graphics set-up runs beside the
+    /// program's other start-up work; the next <see cref="Run(WindowOptions, Func{World})"/> shows
+    /// it at its own size and place. Call it on the thread that will run the window.
+    /// </summary>
+    public static void OpenHidden(string title = "TurnLab") => WindowSession.OpenHidden(title);
+
+    /// <summary>Closes the window <see cref="OpenHidden"/> opened when no run has taken it.</summary>
+    public static void CloseUnused() => WindowSession.CloseUnused();
+
+    /// <summary>
     /// Opens the window and runs <paramref name="world"/> (already started) until the window is
     /// closed or <see cref="WindowOptions.Frames"/> have run, writing the screenshot if asked.
     /// </summary>

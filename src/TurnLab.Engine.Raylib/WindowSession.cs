@@ -15,23 +15,27 @@ namespace TurnLab.Engine.Raylib;
 /// </summary>
 internal sealed class WindowSession : IDisposable
 {
+    /// <summary>The open window came from <see cref="OpenHidden"/> and no session has shown it yet.</summary>
+    private static bool openedHidden;
+
     private readonly SceneRenderer scene;
     private readonly UiRenderer ui;
-    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly Stopwatch clock;
+    private readonly Task<RaylibAudioOutput> audioOpening;
     private double lastFrame;
     private bool started;
     private bool disposed;
     private bool keepWindowOpen;
     private bool closeSeen;
 
-    private WindowSession(SceneRenderer scene, TextRenderer text, RaylibAudioOutput audio, double framePeriod)
+    private WindowSession(SceneRenderer scene, TextRenderer text, Task<RaylibAudioOutput> audio, Stopwatch clock, double framePeriod)
     {
         this.scene = scene;
+        this.clock = clock;
         ui = new UiRenderer(text);
         Text = text;
-        Audio = audio;
+        audioOpening = audio;
         FramePeriod = framePeriod;
-        Input.RawPresses = XRawPresses.Start(() => Now);
     }
 
     /// <summary>Seconds between drawn frames; 0 draws as fast as the machine can.</summary>
@@ -62,7 +66,8 @@ internal sealed class WindowSession : IDisposable
 
     public UiRenderer Ui => ui;
 
-    public RaylibAudioOutput Audio { get; }
+    /// <summary>The sound device, once it has opened (the first read waits for that).</summary>
+    public RaylibAudioOutput Audio => audioOpening.GetAwaiter().GetResult();
 
     public TextRenderer Text { get; }
 
@@ -97,19 +102,17 @@ internal sealed class WindowSession : IDisposable
             return null;
         }
 
-        if (Rl.IsWindowReady())
+        if (Rl.IsWindowReady() && openedHidden)
+        {
+            Reveal(options);
+        }
+        else if (Rl.IsWindowReady())
         {
             TakeOver(options);
         }
         else
         {
-            Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-            LibraryLog.Forward();
-            // No vertical sync: waiting for the display inside the buffer swap would stop the input
-            // polls between frames; the session paces its frames itself.
-            var flags = ConfigFlags.ResizableWindow | (HasGpu() ? ConfigFlags.Msaa4xHint : 0);
-            Rl.SetConfigFlags(flags);
-            Rl.InitWindow(options.Width, options.Height, options.Title);
+            InitWindow(options.Width, options.Height, options.Title, hidden: false);
             if (!Rl.IsWindowReady())
             {
                 error = $"The window could not be opened on display \"{Environment.GetEnvironmentVariable("DISPLAY")}\"";
@@ -139,7 +142,14 @@ internal sealed class WindowSession : IDisposable
             return null;
         }
 
-        var session = new WindowSession(scene, TextRenderer.WithMachineFonts(), RaylibAudioOutput.Open(), FramePeriodOf(options))
+        // The sound device and the second display connection for press times need nothing of the
+        // window and take milliseconds each (the sound library tries every back end when the
+        // machine has no device): they open beside the rest of the set-up, and the world is built
+        // before its sound is needed.
+        var clock = Stopwatch.StartNew();
+        var audio = Task.Run(RaylibAudioOutput.Open);
+        var rawPresses = Task.Run(() => XRawPresses.Start(() => clock.Elapsed.TotalSeconds));
+        var session = new WindowSession(scene, TextRenderer.WithMachineFonts(), audio, clock, FramePeriodOf(options))
         {
             keepWindowOpen = options.KeepWindowOpen,
         };
@@ -150,8 +160,71 @@ internal sealed class WindowSession : IDisposable
 
         session.Window.SetFullscreen(options.Fullscreen);
         var at = Rl.GetWindowPosition();
+        session.Input.RawPresses = rawPresses.GetAwaiter().GetResult();
         Log.Info(FormattableString.Invariant($"The window opened at {at.X},{at.Y}, {RenderSize.X}x{RenderSize.Y}{(session.Window.IsFullscreen ? ", full screen" : "")}"));
         return session;
+    }
+
+    /// <summary>
+    /// Opens the window hidden at the default size, so that the graphics set-up (the longest part
+    /// of a start) runs while the program opens its store on another thread; <see cref="Open"/>
+    /// then gives it the run's size and place and shows it. Nothing happens without a display or
+    /// with a window already open; a window that fails to open here is tried again by Open.
+    /// </summary>
+    public static void OpenHidden(string title)
+    {
+        if (MissingDisplay() is null && !Rl.IsWindowReady())
+        {
+            var defaults = new WindowOptions();
+            InitWindow(defaults.Width, defaults.Height, title, hidden: true);
+            openedHidden = Rl.IsWindowReady();
+        }
+    }
+
+    /// <summary>Closes a window <see cref="OpenHidden"/> opened that no session took (the run ended before it had a window).</summary>
+    public static void CloseUnused()
+    {
+        if (openedHidden && Rl.IsWindowReady())
+        {
+            Rl.CloseWindow();
+        }
+
+        openedHidden = false;
+    }
+
+    private static void InitWindow(int width, int height, string title, bool hidden)
+    {
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        LibraryLog.Forward();
+        // No vertical sync: waiting for the display inside the buffer swap would stop the input
+        // polls between frames; the session paces its frames itself.
+        var flags = ConfigFlags.ResizableWindow | (HasGpu() ? ConfigFlags.Msaa4xHint : 0) | (hidden ? ConfigFlags.HiddenWindow : 0);
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(width, height, title);
+    }
+
+    /// <summary>
+    /// Shows the window <see cref="OpenHidden"/> opened, at the size asked for now and centred on
+    /// its monitor as a new window of that size would be, once the size has come through.
+    /// </summary>
+    private static void Reveal(WindowOptions options)
+    {
+        openedHidden = false;
+        Rl.SetWindowTitle(options.Title);
+        var size = new Vector2(options.Width, options.Height);
+        if (RenderSize != size)
+        {
+            Rl.SetWindowSize(options.Width, options.Height);
+            var place = CentredOnMonitor(options.Width, options.Height);
+            Rl.SetWindowPosition((int)place.X, (int)place.Y);
+        }
+
+        Rl.ClearWindowState(ConfigFlags.HiddenWindow);
+        for (var i = 0; i < 100 && RenderSize != size; i++)
+        {
+            Rl.WaitTime(0.005);
+            Rl.PollInputEvents();
+        }
     }
 
     /// <summary>The pace of drawn frames: the asked rate, else the display's refresh rate (60 where it cannot tell); none when uncapped.</summary>

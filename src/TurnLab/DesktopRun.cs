@@ -16,7 +16,8 @@ namespace TurnLab;
 /// </summary>
 internal static class DesktopRun
 {
-    public static async Task<int> RunAsync(LaunchOptions launch, DesktopSettings settings, DebugLog log, TextWriter output)
+    /// <param name="onWindowThread">Runs the window on the thread that owns it (the program's first thread); none runs it on the caller's.</param>
+    public static async Task<int> RunAsync(LaunchOptions launch, DesktopSettings settings, DebugLog log, TextWriter output, Func<Func<int>, int>? onWindowThread = null)
     {
         using var folder = DataFolder.Open(settings.ResolveDataFolder(), out var folderError);
         if (folder is null)
@@ -91,7 +92,7 @@ internal static class DesktopRun
                 return await RunHeadlessAsync(launch, buildList, startScene, services, research, output, stop.Token).ConfigureAwait(false);
             }
 
-            return GameLauncher.RunWindow(launch, settings, buildList, startScene, services, () => StartResearch(), stop.Token);
+            return GameLauncher.RunWindow(launch, settings, buildList, startScene, services, () => StartResearch(), stop.Token, onWindowThread);
         }
         finally
         {

@@ -22,9 +22,11 @@ internal static class GameLauncher
 
     /// <summary>
     /// Plays in the desktop window until it is closed, or for the asked frames (and screenshot).
-    /// <paramref name="firstFrameShown"/> runs once the first frame is on the screen.
+    /// <paramref name="firstFrameShown"/> runs once the first frame is on the screen. The kept
+    /// window is read from the store and the world built on the caller's thread; the window
+    /// itself runs through <paramref name="onWindowThread"/> when given.
     /// </summary>
-    public static int RunWindow(LaunchOptions launch, DesktopSettings settings, IReadOnlyList<SceneDefinition> buildList, int startScene, RunServices services, Action firstFrameShown, CancellationToken stop)
+    public static int RunWindow(LaunchOptions launch, DesktopSettings settings, IReadOnlyList<SceneDefinition> buildList, int startScene, RunServices services, Action firstFrameShown, CancellationToken stop, Func<Func<int>, int>? onWindowThread = null)
     {
         var kept = KeptWindow(settings);
         var options = new WindowOptions
@@ -40,12 +42,27 @@ internal static class GameLauncher
             Stop = stop,
             FirstFrameShown = firstFrameShown,
         };
-        return WindowHost.Run(options, () =>
+        // The world needs nothing of the window: it is built and started here, beside the
+        // window's graphics set-up on its own thread, and handed to the window once that is done.
+        var world = World.Create(buildList, services);
+        var taken = false;
+        try
         {
-            var world = World.Create(buildList, services);
             world.Start(startScene);
-            return world;
-        });
+            return (onWindowThread ?? (window => window()))(() => WindowHost.Run(options, () =>
+            {
+                taken = true;
+                return world;
+            }));
+        }
+        finally
+        {
+            // A window that never opened never took the world, whose disposal closes the run.
+            if (!taken)
+            {
+                world.Dispose();
+            }
+        }
     }
 
     public static RunStatistics StartStatistics() => new();

@@ -1,5 +1,7 @@
 using GameComplexityApplication;
 using TurnLab.Engine.Logging;
+using TurnLab.Engine.Raylib;
+using TurnLab.Engine.Storage;
 
 namespace TurnLab;
 
@@ -30,6 +32,18 @@ internal static class Program
             return 0;
         }
 
+        // A window run opens its window on this thread while the rest of its start runs on a worker.
+        if (!launch.Headless && !launch.Replay && !launch.Timing && WindowHost.MissingDisplay() is null)
+        {
+            _ = Task.Run(KeyValueStore.LoadLibraries);
+            return WindowThread.Serve(window => RunAsync(launch, window));
+        }
+
+        return await RunAsync(launch, window: null).ConfigureAwait(false);
+    }
+
+    private static async Task<int> RunAsync(LaunchOptions launch, WindowThread? window)
+    {
         var warnings = new List<string>();
         var settings = DesktopSettings.From(DesktopSettings.Load([.. launch.SettingArguments]), warnings.Add);
         var log = new DebugLog(new ConsoleLogSink(LogLevel.Warning));
@@ -44,6 +58,6 @@ internal static class Program
             return TimingCommand.Run(launch, settings, log, Console.Out);
         }
 
-        return await DesktopRun.RunAsync(launch, settings, log, Console.Out).ConfigureAwait(false);
+        return await DesktopRun.RunAsync(launch, settings, log, Console.Out, window is null ? null : window.Run).ConfigureAwait(false);
     }
 }

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
 using TurnLab.Engine.Logging;
 
@@ -150,6 +152,18 @@ public sealed class KeyValueStore : IDisposable
             flushHolds++;
             return new FlushHold(this);
         }
+    }
+
+    /// <summary>
+    /// Sets up the database library and the hash that names the fallback files, which the first
+    /// <see cref="OpenFolder"/> would otherwise do: each finds and loads a native library the
+    /// first time, tens of milliseconds together. A program calls it on another thread early in
+    /// its start, so that the store opens without that wait; it is safe to call at any time.
+    /// </summary>
+    public static void LoadLibraries()
+    {
+        RuntimeHelpers.RunClassConstructor(typeof(SqliteConnection).TypeHandle);
+        _ = SHA256.HashData([]);
     }
 
     /// <summary>A store that lives in memory only, for tests and as the default.</summary>
