@@ -12,6 +12,7 @@ public sealed class BadInputTests : IDisposable
     [InlineData("data folder in /proc", "cannot be created")]
     [InlineData("data folder in /sys", "cannot be created")]
     [InlineData("data folder held by another copy", "Another copy of TurnLab is using the data folder")]
+    [InlineData("data folder held by another copy, in a window", "Another copy of TurnLab is using the data folder")]
     [InlineData("screenshot without a file name", "--screenshot needs the name of the PNG file")]
     [InlineData("screenshot followed by an option", "--screenshot needs the name of the PNG file")]
     [InlineData("frames not a number", "--frames needs a whole number above 0, not \"ten\"")]
@@ -20,12 +21,13 @@ public sealed class BadInputTests : IDisposable
     [InlineData("sloppiness out of range", "--sloppiness needs a number from 0 to 1, not \"3\"")]
     [InlineData("unknown option", "Unknown argument \"--bogus\"")]
     [InlineData("unknown scene", "No scene named \"Nowhere\"")]
+    [InlineData("unknown scene, in a window", "No scene named \"Nowhere\"")]
     public void BadInputEndsWithOneLineAndExitTwo(string input, string expected)
     {
         var file = Path.Combine(folder, "a-file");
         File.WriteAllText(file, "not a folder");
         var data = Path.Combine(folder, "data");
-        using var heldByAnother = input == "data folder held by another copy" ? HoldLock(data) : null;
+        using var heldByAnother = input.StartsWith("data folder held by another copy", StringComparison.Ordinal) ? HoldLock(data) : null;
         string[] args = input switch
         {
             "data folder is a file" => ["--headless", "--frames", "1", $"--DataFolder={file}"],
@@ -33,6 +35,8 @@ public sealed class BadInputTests : IDisposable
             "data folder in /proc" => ["--headless", "--frames", "1", "--DataFolder=/proc/turnlab-test"],
             "data folder in /sys" => ["--headless", "--frames", "1", "--DataFolder=/sys/turnlab-test"],
             "data folder held by another copy" => ["--headless", "--frames", "1", $"--DataFolder={data}"],
+            // A window run opens its window while the store opens; a run that ends before it shows must still end.
+            "data folder held by another copy, in a window" => ["--frames", "1", $"--DataFolder={data}"],
             "screenshot without a file name" => ["--screenshot"],
             "screenshot followed by an option" => ["--screenshot", "--frames", "3"],
             "frames not a number" => ["--headless", "--frames", "ten"],
@@ -41,6 +45,7 @@ public sealed class BadInputTests : IDisposable
             "sloppiness out of range" => ["--headless", "--autoplay", "--sloppiness", "3"],
             "unknown option" => ["--bogus"],
             "unknown scene" => ["--headless", "--frames", "1", "--scene", "Nowhere", $"--DataFolder={data}"],
+            "unknown scene, in a window" => ["--frames", "1", "--scene", "Nowhere", $"--DataFolder={data}"],
             _ => throw new ArgumentOutOfRangeException(nameof(input)),
         };
 
