@@ -27,6 +27,7 @@ internal sealed class WindowSession : IDisposable
     private bool disposed;
     private bool keepWindowOpen;
     private bool closeSeen;
+    private bool drewFirstFrame;
 
     private WindowSession(SceneRenderer scene, TextRenderer text, Task<RaylibAudioOutput> audio, Stopwatch clock, double framePeriod)
     {
@@ -205,7 +206,7 @@ internal sealed class WindowSession : IDisposable
 
     /// <summary>
     /// Shows the window <see cref="OpenHidden"/> opened, at the size asked for now and centred on
-    /// its monitor as a new window of that size would be, once the size has come through.
+    /// its monitor as a new window of that size would be.
     /// </summary>
     private static void Reveal(WindowOptions options)
     {
@@ -217,14 +218,20 @@ internal sealed class WindowSession : IDisposable
             Rl.SetWindowSize(options.Width, options.Height);
             var place = CentredOnMonitor(options.Width, options.Height);
             Rl.SetWindowPosition((int)place.X, (int)place.Y);
+            for (var i = 0; i < 100 && RenderSize != size; i++)
+            {
+                Rl.WaitTime(0.005);
+                Rl.PollInputEvents();
+            }
+
+            // Software GL keeps drawing into a buffer of the old size until a buffer swap has
+            // seen the new one: without this empty frame, unseen, the first frame shown would
+            // fill only the old size's corner of the window.
+            Rl.BeginDrawing();
+            Rl.EndDrawing();
         }
 
         Rl.ClearWindowState(ConfigFlags.HiddenWindow);
-        for (var i = 0; i < 100 && RenderSize != size; i++)
-        {
-            Rl.WaitTime(0.005);
-            Rl.PollInputEvents();
-        }
     }
 
     /// <summary>The pace of drawn frames: the asked rate, else the display's refresh rate (60 where it cannot tell); none when uncapped.</summary>
@@ -305,6 +312,13 @@ internal sealed class WindowSession : IDisposable
         }
 
         var drawStart = Now;
+        if (!drewFirstFrame)
+        {
+            // The first picture needs several font sizes at once, which take milliseconds each to build.
+            ui.PrepareText(world, RenderSize);
+            drewFirstFrame = true;
+        }
+
         Rl.BeginDrawing();
         Draw(world);
         var picture = capture ? ScreenCapture.Take() : null;

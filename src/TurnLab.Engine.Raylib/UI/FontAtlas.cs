@@ -1,4 +1,5 @@
 using Raylib_cs;
+using RlRectangle = Raylib_cs.Rectangle;
 
 namespace TurnLab.Engine.Raylib.UI;
 
@@ -8,6 +9,9 @@ namespace TurnLab.Engine.Raylib.UI;
 /// </summary>
 internal sealed unsafe class FontAtlas : IDisposable
 {
+    /// <summary>Pixels left around each glyph in the atlas, as the library's own loader leaves, so that filtering never reaches a neighbour.</summary>
+    private const int GlyphPadding = 4;
+
     private readonly int[] glyphOf;
     private readonly int fallbackGlyph;
     private readonly bool owned;
@@ -45,21 +49,52 @@ internal sealed unsafe class FontAtlas : IDisposable
     public static int[] Codepoints { get; } = MakeCodepoints();
 
     /// <summary>The font file at <paramref name="pixelSize"/>, or none when it cannot be read.</summary>
-    public static FontAtlas? Load(string path, int pixelSize)
+    public static FontAtlas? Load(string path, int pixelSize) => Rasterise(path, pixelSize)?.Upload();
+
+    /// <summary>
+    /// The glyphs of the font file at <paramref name="pixelSize"/>, rasterised and packed into one
+    /// image: the part of building an atlas that needs no graphics context, so any thread may do
+    /// it. None when the file cannot be read.
+    /// </summary>
+    public static Rasterised? Rasterise(string path, int pixelSize)
     {
         if (!FontFileCheck.IsWholeFont(path))
         {
             return null;
         }
 
-        var font = Rl.LoadFontEx(path, pixelSize, Codepoints, Codepoints.Length);
-        if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Rl.GetFontDefault().Texture.Id)
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }
 
-        Rl.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return new FontAtlas(font, owned: true);
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* codepoints = Codepoints)
+        {
+            glyphs = Rl.LoadFontData(data, file.Length, pixelSize, codepoints, Codepoints.Length, FontType.Default);
+        }
+
+        if (glyphs is null)
+        {
+            return null;
+        }
+
+        RlRectangle* recs = null;
+        var image = Rl.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, pixelSize, GlyphPadding, 0);
+        return new Rasterised(new Font
+        {
+            BaseSize = pixelSize,
+            GlyphCount = Codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Glyphs = glyphs,
+            Recs = recs,
+        }, image);
     }
 
     /// <summary>The small bitmap font built into the window library.</summary>
@@ -85,6 +120,30 @@ internal sealed unsafe class FontAtlas : IDisposable
         if (owned)
         {
             Rl.UnloadFont(Font);
+        }
+    }
+
+    /// <summary>
+    /// A font's glyphs and their packed image, not yet a texture. The glyphs keep the images they
+    /// were rasterised to (the library's own loader swaps them for copies cut from the atlas, for
+    /// drawing into images, which this program never does); unloading the font frees them.
+    /// </summary>
+    internal sealed class Rasterised(Font font, Image image)
+    {
+        /// <summary>Loads the image as the atlas's texture: on the thread that draws, which owns the graphics context.</summary>
+        public FontAtlas? Upload()
+        {
+            var loaded = font;
+            loaded.Texture = Rl.LoadTextureFromImage(image);
+            Rl.UnloadImage(image);
+            if (loaded.Texture.Id == 0)
+            {
+                Rl.UnloadFont(loaded);
+                return null;
+            }
+
+            Rl.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
+            return new FontAtlas(loaded, owned: true);
         }
     }
 

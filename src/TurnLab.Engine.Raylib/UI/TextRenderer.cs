@@ -125,6 +125,18 @@ internal sealed class TextRenderer : IDisposable
         }
     }
 
+    /// <summary>Notes the font size <paramref name="label"/> would be drawn with, for <see cref="BuildNoted"/>.</summary>
+    public void Note(Label label, float pixelSize)
+    {
+        if (label.Text.Length > 0 && pixelSize >= 1f)
+        {
+            (label.Bold && bold.HasFile ? bold : regular).Note(pixelSize);
+        }
+    }
+
+    /// <summary>Builds every noted font size not built yet, side by side.</summary>
+    public void BuildNoted() => FontFace.BuildNoted(regular, bold);
+
     public void Dispose()
     {
         regular.Dispose();

@@ -25,6 +25,9 @@ internal sealed class UiRenderer : IDisposable
 
     private Vector2 screen;
 
+    /// <summary>The walk notes the labels' font sizes instead of drawing (see <see cref="PrepareText"/>).</summary>
+    private bool notingText;
+
     /// <summary>Counting overdraw (a debug view): every element is drawn in this colour, and only the canvas <see cref="CountOnly"/> names is drawn.</summary>
     internal RlColor? CountColor { get; set; }
 
@@ -34,6 +37,26 @@ internal sealed class UiRenderer : IDisposable
     public UiRenderer(TextRenderer text)
     {
         this.text = text;
+    }
+
+    /// <summary>
+    /// Has the text renderer build, side by side, the font sizes the labels in view ask for that
+    /// are not built yet: a walk of the canvases as <see cref="Draw"/> makes, drawing nothing. The
+    /// first frame would otherwise build them one after another in the middle of its drawing.
+    /// </summary>
+    public void PrepareText(World world, Vector2 screenSize)
+    {
+        notingText = true;
+        try
+        {
+            Draw(world, screenSize);
+        }
+        finally
+        {
+            notingText = false;
+        }
+
+        text.BuildNoted();
     }
 
     public void Draw(World world, Vector2 screenSize)
@@ -97,7 +120,7 @@ internal sealed class UiRenderer : IDisposable
         var unitsToPixels = scale * contentScale;
         DrawElement(obj, pixels, alpha, unitsToPixels);
 
-        var clip = viewports.Contains(node);
+        var clip = !notingText && viewports.Contains(node);
         if (clip)
         {
             Rl.BeginScissorMode((int)pixels.X, (int)pixels.Y, (int)MathF.Ceiling(pixels.Width), (int)MathF.Ceiling(pixels.Height));
@@ -209,6 +232,16 @@ internal sealed class UiRenderer : IDisposable
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
+            if (notingText)
+            {
+                if (components[i] is Label { IsSwitchedOnInScene: true } noted && !hidden.Contains(noted))
+                {
+                    text.Note(noted, noted.FontSize * unitsToPixels);
+                }
+
+                continue;
+            }
+
             switch (components[i])
             {
                 case Graphic { IsSwitchedOnInScene: true } graphic when !hidden.Contains(graphic):
