@@ -24,14 +24,18 @@ public sealed partial class PrivateDisplay : IDisposable
     private const string X11 = "libX11.so.6";
 
     // Xvfb writes its display number (-displayfd 1) once it takes connections; the shell waits
-    // for its input to close, then stops the server. The server does not reset when its last
+    // for its input to close, then stops the server and deletes the cookie's folder (its first
+    // argument), also after a killed test process, which cannot delete it itself. The server does not reset when its last
     // client leaves (-noreset): a test that closes its window and connects again at once (a busy
     // machine makes the reset slow) would be refused during it.
     private const string Watcher = """
+        folder=$1
+        shift
         /usr/bin/Xvfb "$@" & server=$!
         while read -r _; do :; done
         kill "$server" 2>/dev/null
         wait "$server"
+        rm -rf "$folder"
         """;
 
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
@@ -78,7 +82,7 @@ public sealed partial class PrivateDisplay : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { "-c", Watcher, "sh", "-displayfd", "1", "-auth", Path.Combine(folder, "Xauthority"), "-nolisten", "tcp", "-noreset", "-screen", "0", FormattableString.Invariant($"{width}x{height}x24") })
+        foreach (var arg in new[] { "-c", Watcher, "sh", folder, "-displayfd", "1", "-auth", Path.Combine(folder, "Xauthority"), "-nolisten", "tcp", "-noreset", "-screen", "0", FormattableString.Invariant($"{width}x{height}x24") })
         {
             start.ArgumentList.Add(arg);
         }
@@ -168,7 +172,10 @@ public sealed partial class PrivateDisplay : IDisposable
         }
 
         watcher.Dispose();
-        Directory.Delete(folder, recursive: true);
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     private void WaitUntilReady()

@@ -15,9 +15,11 @@ public sealed class PrivateDisplayTests
         }
 
         string socket;
+        string cookie;
         using (var display = PrivateDisplay.Start(640, 480))
         {
             socket = $"/tmp/.X11-unix/X{display.Name.TrimStart(':')}";
+            cookie = display.AuthorityFile;
             Assert.True(File.Exists(socket), socket);
             Assert.Equal((0, "640 480"), Geometry(display, withCookie: true));
             Assert.NotEqual(0, Geometry(display, withCookie: false).Exit);
@@ -27,6 +29,7 @@ public sealed class PrivateDisplayTests
         }
 
         Assert.False(File.Exists(socket), "the server was left running");
+        Assert.False(File.Exists(cookie), "the cookie was left behind");
     }
 
     private static (int Exit, string Output) Geometry(PrivateDisplay display, bool withCookie)
