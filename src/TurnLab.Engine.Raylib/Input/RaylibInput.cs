@@ -20,17 +20,10 @@ internal sealed class RaylibInput : IInputSource
     private const int KeyCodes = 512;
     private const int MouseButtons = (int)MouseButton.Back + 1;
 
-    // How long a press the window library saw waits for the raw event of it, and how long a raw
-    // press waits to be recognised in the library's report (both arrive within a millisecond or
-    // two, a few more on a busy machine).
-    private const double RawWaitSeconds = 0.03;
-    private const double SightingWaitSeconds = 0.1;
-
     // Keys seen going down and not yet up: the library tells which keys were pressed, not which are held.
     private readonly bool[] held = new bool[KeyCodes];
     private readonly Key[] keyOfCode = KeysByCode();
-    private readonly List<(Key Key, double ReadAt)> unconfirmedRaw = [];
-    private readonly List<(Key Key, double Earliest, double Seen)> awaitingRaw = [];
+    private readonly RawPressPairing pairing = new();
     private InputFrame pending;
     private double lastPoll = double.NaN;
     private double sampleTime;
@@ -46,6 +39,9 @@ internal sealed class RaylibInput : IInputSource
 
     /// <summary>Presses timed by the polls although raw presses were read: the server's report of them did not come (a report shows them).</summary>
     public long PressesTimedByPolls { get; private set; }
+
+    /// <summary>When set, every raw press taken is added to it, as the reader gave it (a timing test prints them).</summary>
+    public List<RawPress>? RawLog { get; set; }
 
     /// <summary>When set, every poll adds the seconds since the one before: how long a press could go unseen (a timing test reads them).</summary>
     public List<double>? PollGaps { get; set; }
@@ -65,20 +61,15 @@ internal sealed class RaylibInput : IInputSource
         lastPoll = now;
         Polls++;
 
-        PressTiming? keyTiming = null;
         TakeRawPresses(now);
 
         var touches = Rl.GetTouchPointCount();
-        if (Rl.IsMouseButtonPressed(MouseButton.Left) || (touches > 0 && previousTouches == 0))
+        var clicked = Rl.IsMouseButtonPressed(MouseButton.Left);
+        if (clicked || (touches > 0 && previousTouches == 0))
         {
-            if (RawPresses is null)
-            {
-                pending.PressPointer(PollTiming(earliest, now));
-            }
-            else
-            {
-                Sighted(Key.None, earliest, now);
-            }
+            // A touch the library reports as a touch (not as the button it emulates) has a raw
+            // report only where the reader reads touches.
+            Sighted(Key.None, earliest, now, rawCanCome: clicked || RawPresses?.ReadsTouches == true);
         }
 
         if (Rl.IsMouseButtonReleased(MouseButton.Left) || (touches == 0 && previousTouches > 0))
@@ -107,15 +98,7 @@ internal sealed class RaylibInput : IInputSource
                 continue;
             }
 
-            if (RawPresses is null)
-            {
-                keyTiming ??= PollTiming(earliest, now);
-                pending.PressKey(keyOfCode[code], keyTiming.Value);
-            }
-            else
-            {
-                Sighted(keyOfCode[code], earliest, now);
-            }
+            Sighted(keyOfCode[code], earliest, now, rawCanCome: true);
         }
 
         GiveUpWaiting(now);
@@ -167,6 +150,7 @@ internal sealed class RaylibInput : IInputSource
 
         while (RawPresses.TryTake(out var raw))
         {
+            RawLog?.Add(raw);
             if (raw.Key == Key.None ? !Rl.IsCursorOnScreen() : !Rl.IsWindowFocused())
             {
                 continue;
@@ -175,47 +159,29 @@ internal sealed class RaylibInput : IInputSource
             var timing = raw.Dated
                 ? Relative(raw.Earliest, raw.Latest, raw.Estimate, PressClock.DisplayServer)
                 : PollTiming(double.IsNaN(lastPoll) ? sampleTime : lastPoll, Math.Min(raw.Latest, now));
-            var waiting = awaitingRaw.FindIndex(a => a.Key == raw.Key);
-            if (waiting >= 0)
+            if (pairing.Raw(raw.Key, raw.Dated ? raw.Earliest : double.NegativeInfinity, now))
             {
-                awaitingRaw.RemoveAt(waiting);
+                Press(raw.Key, timing);
             }
-            else
-            {
-                unconfirmedRaw.Add((raw.Key, now));
-            }
-
-            Press(raw.Key, timing);
         }
     }
 
-    /// <summary>The window library reports a press: one already taken from the raw presses, or one whose raw report is still to come.</summary>
-    private void Sighted(Key key, double earliest, double seen)
+    /// <summary>The window library reports a press: timed by the polls where no raw report of it can come, else paired with its raw report.</summary>
+    private void Sighted(Key key, double earliest, double seen, bool rawCanCome)
     {
-        unconfirmedRaw.RemoveAll(r => seen - r.ReadAt > SightingWaitSeconds);
-        var known = unconfirmedRaw.FindIndex(r => r.Key == key);
-        if (known >= 0)
+        if (RawPresses is null || pairing.Sighted(key, earliest, seen, rawCanCome))
         {
-            unconfirmedRaw.RemoveAt(known);
-        }
-        else
-        {
-            awaitingRaw.Add((key, earliest, seen));
+            Press(key, PollTiming(earliest, seen));
         }
     }
 
     /// <summary>A press whose raw report did not come in time is timed by the polls around it.</summary>
     private void GiveUpWaiting(double now)
     {
-        for (var i = 0; i < awaitingRaw.Count; i++)
+        while (pairing.GiveUp(now, out var key, out var earliest, out var seen))
         {
-            var (key, earliest, seen) = awaitingRaw[i];
-            if (now - seen > RawWaitSeconds)
-            {
-                awaitingRaw.RemoveAt(i--);
-                PressesTimedByPolls++;
-                Press(key, PollTiming(earliest, seen));
-            }
+            PressesTimedByPolls++;
+            Press(key, PollTiming(earliest, seen));
         }
     }
 

@@ -24,11 +24,17 @@ internal sealed unsafe class XRawPresses : IDisposable
     private const string X11 = "libX11.so.6";
     private const string Xi = "libXi.so.6";
     private const int GenericEvent = 35;
+    private const int MappingNotify = 34;
+    private const uint KeyNamesMask = 1 << 9;
+    private const uint CoreKeyboard = 0x100;
     private const int PropertyNotify = 28;
     private const long PropertyChangeMask = 1L << 22;
     private const int RawKeyPress = 13;
     private const int RawButtonPress = 15;
+    private const int RawTouchBegin = 22;
+    private const int RawTouchEnd = 24;
     private const int KeyRepeat = 1 << 16;
+    private const int PointerEmulated = 1 << 16;
     private const int AllMasterDevices = 1;
     private const int PrimaryButton = 1;
     private const short PollIn = 1;
@@ -41,10 +47,11 @@ internal sealed unsafe class XRawPresses : IDisposable
     private readonly nint clockWindow;
     private readonly nint clockAtom;
     private readonly Func<double> clock;
-    private readonly Key[] keyOfCode;
+    private Key[] keyOfCode;
     private readonly Thread reader;
     private readonly object gate = new();
     private readonly ServerClockMapping mapping = new();
+    private readonly HashSet<long> touchesDown = [];
     private readonly RawPress[] presses = new RawPress[Kept];
     private long written;
     private long taken;
@@ -52,8 +59,9 @@ internal sealed unsafe class XRawPresses : IDisposable
     private double answeredAt = double.NegativeInfinity;
     private volatile bool stopping;
 
-    private XRawPresses(nint display, int opcode, nint clockWindow, nint clockAtom, Key[] keyOfCode, Func<double> clock)
+    private XRawPresses(nint display, int opcode, nint clockWindow, nint clockAtom, Key[] keyOfCode, bool readsTouches, Func<double> clock)
     {
+        ReadsTouches = readsTouches;
         this.display = display;
         this.opcode = opcode;
         this.clockWindow = clockWindow;
@@ -63,6 +71,9 @@ internal sealed unsafe class XRawPresses : IDisposable
         reader = new Thread(Read) { IsBackground = true, Name = "X raw presses", Priority = ThreadPriority.AboveNormal };
         reader.Start();
     }
+
+    /// <summary>Touches are read too (the server's input extension is 2.2 or later): the first finger down is a press of the primary pointer.</summary>
+    public bool ReadsTouches { get; }
 
     /// <summary>How unsure the mapping of the server's clock is now, in seconds; none before the first round trip.</summary>
     public double? ClockUncertainty
@@ -95,7 +106,8 @@ internal sealed unsafe class XRawPresses : IDisposable
                 return null;
             }
 
-            int major = 2, minor = 0;
+            // Asking for 2.2 gives the server's own version where it is older; touches came with 2.2.
+            int major = 2, minor = 2;
             if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0
                 || XIQueryVersion(display, ref major, ref minor) != 0)
             {
@@ -108,6 +120,13 @@ internal sealed unsafe class XRawPresses : IDisposable
             var bits = stackalloc byte[4];
             bits[RawKeyPress >> 3] |= 1 << (RawKeyPress & 7);
             bits[RawButtonPress >> 3] |= 1 << (RawButtonPress & 7);
+            var touches = major > 2 || minor >= 2;
+            if (touches)
+            {
+                bits[RawTouchBegin >> 3] |= 1 << (RawTouchBegin & 7);
+                bits[RawTouchEnd >> 3] |= 1 << (RawTouchEnd & 7);
+            }
+
             // From the master devices only: a press comes from a device (a mouse, a keyboard, the test
             // extension's) and again from the pointer or keyboard it drives, and read from both it
             // would be two presses, two turns when a frame begins between the copies.
@@ -121,7 +140,7 @@ internal sealed unsafe class XRawPresses : IDisposable
             var keys = KeysByCode(display);
             XSync(display, 0);
             Log.Info("Press times: from the X server's own time stamps, mapped to the program's clock by round trips to the server");
-            return new XRawPresses(display, opcode, window, atom, keys, clock);
+            return new XRawPresses(display, opcode, window, atom, keys, touches, clock);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -171,6 +190,14 @@ internal sealed unsafe class XRawPresses : IDisposable
                 while (XPending(display) > 0)
                 {
                     XNextEvent(display, xevent);
+                    if (*(int*)xevent == MappingNotify)
+                    {
+                        // The keyboard changed (a layout set, another keyboard plugged in): its codes are read again.
+                        XRefreshKeyboardMapping(xevent);
+                        keyOfCode = KeysByCode(display);
+                        continue;
+                    }
+
                     Take(xevent);
                 }
 
@@ -231,21 +258,30 @@ internal sealed unsafe class XRawPresses : IDisposable
         }
 
         var evtype = *(int*)(cookie + 36);
-        if ((evtype != RawButtonPress && evtype != RawKeyPress) || XGetEventData(display, xevent) == 0)
+        if ((evtype is not (RawButtonPress or RawKeyPress or RawTouchBegin or RawTouchEnd)) || XGetEventData(display, xevent) == 0)
         {
             return;
         }
 
-        // The raw event: time at 40, detail (button or key code) at 56, flags at 60.
+        // The raw event: time at 40, the device it came from at 52, detail (button, key code or touch) at 56, flags at 60.
         var data = *(byte**)(cookie + 48);
         var stamp = (uint)*(ulong*)(data + 40);
+        var source = *(int*)(data + 52);
         var detail = *(int*)(data + 56);
         var flags = *(int*)(data + 60);
         XFreeEventData(display, xevent);
 
-        // Wheel clicks arrive as buttons too and are no press; a held key's repeats are no new press.
+        // Wheel clicks arrive as buttons too and are no press; a held key's repeats are no new press;
+        // the button a touch screen emulates is the touch, read as one; a finger down while another
+        // is is no new press of the pointer (the window library's primary pointer is the first touch).
         var key = Key.None;
-        if (evtype == RawButtonPress ? detail != PrimaryButton : (flags & KeyRepeat) != 0 || detail < 0 || detail >= KeyCodes || (key = keyOfCode[detail]) == Key.None)
+        var press = evtype switch
+        {
+            RawButtonPress => detail == PrimaryButton && !(ReadsTouches && (flags & PointerEmulated) != 0),
+            RawKeyPress => (flags & KeyRepeat) == 0 && detail >= 0 && detail < KeyCodes && (key = keyOfCode[detail]) != Key.None,
+            _ => FirstTouch(evtype == RawTouchBegin, ((long)source << 32) | (uint)detail),
+        };
+        if (!press)
         {
             return;
         }
@@ -261,31 +297,111 @@ internal sealed unsafe class XRawPresses : IDisposable
             }
 
             presses[written++ % Kept] = placed is var (earliest, latest, estimate)
-                ? new RawPress(key, true, earliest, latest, estimate, now)
-                : new RawPress(key, false, double.NaN, now, now, now);
+                ? new RawPress(key, true, earliest, latest, estimate, now, stamp)
+                : new RawPress(key, false, double.NaN, now, now, now, stamp);
         }
     }
 
-    /// <summary>The engine key behind each X key code of this display's keyboard map.</summary>
+    /// <summary>Follows the fingers down (by device and touch); true for a finger put down while none is.</summary>
+    private bool FirstTouch(bool down, long touch)
+    {
+        if (!down)
+        {
+            touchesDown.Remove(touch);
+            return false;
+        }
+
+        var first = touchesDown.Count == 0;
+        touchesDown.Add(touch);
+        return first;
+    }
+
+    /// <summary>
+    /// The engine key behind each X key code of this display's keyboard: by the key's place on the
+    /// keyboard (its name in the keyboard description, "AC01" the key right of Caps Lock), as the
+    /// window library reports keys, so both name a press alike whatever the layout (on a German
+    /// layout the key that writes "z" is still the library's Y); by the symbol it writes where the
+    /// display has no key names.
+    /// </summary>
     private static Key[] KeysByCode(nint display)
     {
         var map = new Key[KeyCodes];
+        var placed = new HashSet<Key>();
+        var keyboard = XkbGetMap(display, 0, CoreKeyboard);
+        if (keyboard != 0 && XkbGetNames(display, KeyNamesMask, keyboard) == 0)
+        {
+            // The description: lowest and highest key code at 12 and 13, the names at 48; of those, the key names at 456.
+            var names = *(byte**)((byte*)keyboard + 48);
+            var keyNames = names is null ? null : *(byte**)(names + 456);
+            if (keyNames is not null)
+            {
+                for (int code = *((byte*)keyboard + 12), last = *((byte*)keyboard + 13); code <= last; code++)
+                {
+                    var name = new ReadOnlySpan<byte>(keyNames + (code * 4), 4);
+                    if (KeyNamed(System.Text.Encoding.ASCII.GetString(name).TrimEnd('\0')) is var key and not Key.None && placed.Add(key))
+                    {
+                        map[code] = key;
+                    }
+                }
+            }
+
+        }
+
+        if (keyboard != 0)
+        {
+            XkbFreeKeyboard(keyboard, 0, 1);
+        }
+
         foreach (var key in Enum.GetValues<Key>())
         {
             var symbol = KeySymbol(key);
-            if (symbol == 0)
+            if (symbol == 0 || placed.Contains(key))
             {
                 continue;
             }
 
             var code = XKeysymToKeycode(display, symbol);
-            if (code > 0)
+            if (code > 0 && map[code] == Key.None)
             {
                 map[code] = key;
             }
         }
 
         return map;
+    }
+
+    /// <summary>The engine key at a place of the keyboard, by the place's name (rows E to B from the digits down, counted from the left).</summary>
+    private static Key KeyNamed(string name) => name switch
+    {
+        "SPCE" => Key.Space,
+        "RTRN" => Key.Enter,
+        "ESC" => Key.Escape,
+        "BKSP" => Key.Backspace,
+        "TAB" => Key.Tab,
+        "LEFT" => Key.Left,
+        "UP" => Key.Up,
+        "RGHT" => Key.Right,
+        "DOWN" => Key.Down,
+        "FK01" => Key.F1,
+        "FK02" => Key.F2,
+        "FK03" => Key.F3,
+        "FK04" => Key.F4,
+        "FK12" => Key.F12,
+        "AE10" => Key.Digit0,
+        ['A', 'E', '0', var digit] when digit is >= '1' and <= '9' => Key.Digit1 + (digit - '1'),
+        ['A', var row and ('D' or 'C' or 'B'), var tens, var ones] when char.IsAsciiDigit(tens) && char.IsAsciiDigit(ones) => Letter(row, ((tens - '0') * 10) + (ones - '0')),
+        _ => Key.None,
+    };
+
+    private static Key Letter(char row, int place)
+    {
+        var letters = row switch
+        {
+            'D' => "QWERTYUIOP",
+            'C' => "ASDFGHJKL",
+            _ => "ZXCVBNM",
+        };
+        return place >= 1 && place <= letters.Length ? Key.A + (letters[place - 1] - 'A') : Key.None;
     }
 
     /// <summary>The X key symbol of an engine key (the symbols are the X protocol's, fixed).</summary>
@@ -361,6 +477,18 @@ internal sealed unsafe class XRawPresses : IDisposable
 
     [DllImport(X11)]
     private static extern byte XKeysymToKeycode(nint display, ulong keysym);
+
+    [DllImport(X11)]
+    private static extern nint XkbGetMap(nint display, uint which, uint deviceSpec);
+
+    [DllImport(X11)]
+    private static extern int XkbGetNames(nint display, uint which, nint keyboard);
+
+    [DllImport(X11)]
+    private static extern void XkbFreeKeyboard(nint keyboard, uint which, int freeAll);
+
+    [DllImport(X11)]
+    private static extern int XRefreshKeyboardMapping(long* mappingEvent);
 
     [DllImport(X11)]
     private static extern int XNextEvent(nint display, long* xevent);
