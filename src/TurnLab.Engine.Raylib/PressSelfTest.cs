@@ -142,7 +142,8 @@ public static class PressSelfTest
 
     internal readonly record struct SentPress(bool Button, double From, double To);
 
-    internal readonly record struct ReportedPress(bool Button, double Earliest, double Latest, double Estimate, PressClock Clock);
+    /// <summary>A press as a frame reported it; <paramref name="SeenAt"/> is when that frame sampled its input.</summary>
+    internal readonly record struct ReportedPress(bool Button, double Earliest, double Latest, double Estimate, PressClock Clock, double SeenAt);
 
     /// <summary>Every press the frames report, on the session's clock.</summary>
     private sealed class PressProbe : Behaviour
@@ -172,7 +173,7 @@ public static class PressSelfTest
         {
             // The frame sampled its input at the session's last frame reading, which is this frame's unscaled time.
             var offset = Session!.LastFrameAt - GameTime.UnscaledTime;
-            Reported.Add(new ReportedPress(button, press.Earliest + offset, press.Latest + offset, press.Estimate + offset, press.Clock));
+            Reported.Add(new ReportedPress(button, press.Earliest + offset, press.Latest + offset, press.Estimate + offset, press.Clock, Session.LastFrameAt));
             Interlocked.Increment(ref count);
         }
     }

@@ -12,8 +12,11 @@ public sealed record PressSelfTestResult
     /// <summary>Presses sent.</summary>
     public int Sent { get; init; }
 
-    /// <summary>Presses the frames never reported (within half a second).</summary>
+    /// <summary>Presses the frames never reported before the next one was sent (after half a second at most).</summary>
     public int Lost { get; init; }
+
+    /// <summary>Reports that belong to no press sent: a press counted twice.</summary>
+    public int Unmatched { get; init; }
 
     /// <summary>Reported presses whose interval held the moment they were made.</summary>
     public int Inside { get; init; }
@@ -61,14 +64,17 @@ public sealed record PressSelfTestResult
         var clocks = new Dictionary<PressClock, int>();
         var used = new bool[reported.Count];
         var inside = 0;
-        foreach (var press in sent)
+        for (var p = 0; p < sent.Count; p++)
         {
-            // The report of the same kind nearest the sending, within a quarter of a second.
+            // Each press is sent once the one before was reported (or given up), so its report is
+            // the first of its kind seen from its sending to the next press's: never one of a later
+            // press, which would shift every report after a lost one onto the press before it.
+            var press = sent[p];
+            var until = p + 1 < sent.Count ? sent[p + 1].From : double.PositiveInfinity;
             var best = -1;
-            for (var i = 0; i < reported.Count; i++)
+            for (var i = 0; i < reported.Count && best < 0; i++)
             {
-                if (!used[i] && reported[i].Button == press.Button && Math.Abs(reported[i].Estimate - press.From) < 0.25
-                    && (best < 0 || Math.Abs(reported[i].Estimate - press.From) < Math.Abs(reported[best].Estimate - press.From)))
+                if (!used[i] && reported[i].Button == press.Button && reported[i].SeenAt >= press.From && reported[i].SeenAt < until)
                 {
                     best = i;
                 }
@@ -98,6 +104,7 @@ public sealed record PressSelfTestResult
             Sent = sent.Count,
             Lost = sent.Count - errors.Count,
             Inside = inside,
+            Unmatched = used.Count(u => !u),
             Errors = errors,
             Bias = offsets.Count == 0 ? double.NaN : offsets.Average(),
             MedianInterval = Median(intervals),

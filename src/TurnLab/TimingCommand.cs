@@ -99,6 +99,11 @@ internal static class TimingCommand
             output.WriteLine(Invariant($"  {rate}: {string.Join(", ", result.Clocks.Select(c => $"{c.Value} timed by {c.Key}"))} ({result.TimedByPolls} whose raw report never came)"));
         }
 
+        foreach (var (rate, result) in results.Where(r => r.Result.Unmatched > 0))
+        {
+            output.WriteLine(Invariant($"  {rate}: {result.Unmatched} reported presses belong to no press sent (one press counted twice)"));
+        }
+
         var worst = results.Select(r => r.Result).MaxBy(r => r.AbsoluteError(0.99))!;
         var medianFrame = PressSelfTestResult.Median(results[0].Result.Frames);
         output.WriteLine();
