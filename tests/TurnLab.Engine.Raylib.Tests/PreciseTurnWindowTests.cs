@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using TurnLab.Engine.Raylib.Input;
 using TurnLab.Game.Core;
 using TurnLab.Game.Research;
 using TurnLab.Game.Scenes;
@@ -69,18 +70,23 @@ public sealed class PreciseTurnWindowTests(ITestOutputHelper output)
         var at = Raylib_cs.Raylib.GetWindowPosition();
 
         var rows = new List<string>();
+        var raws = new List<RawPress>();
+        session.Input.RawLog = raws;
         var errors = new List<double>();
         var outside = 0;
         var wrongTile = 0;
         var wrongAndSure = 0;
+        var turnsTooMany = 0;
+        var readTwice = 0;
         var run = 0;
         var measured = 0;
         var player = GameWorld.Player;
         var attempts = 0;
         while (measured < presses)
         {
-            // A corner passed by (a long frame on a busy machine) ends the game; the next one is aimed at afresh.
-            Assert.True(attempts++ < presses * 4, $"{rate}: too few presses could be aimed: {string.Join("; ", rows)}");
+            // A corner passed by (a long frame on a busy machine) ends the game; the next one is aimed at
+            // afresh. On a machine loaded far past its cores most tries are not counted: they are bounded.
+            Assert.True(attempts++ < presses * 10, $"{rate}: too few presses could be aimed: {string.Join("; ", rows)}");
             if (run == 0 || player.IsDead || player.Direction == Vector3.Zero)
             {
                 StartRunning(world, session, keys, at);
@@ -100,9 +106,21 @@ public sealed class PreciseTurnWindowTests(ITestOutputHelper output)
             // on in a straight line, so where it is at any later moment is known until it turns.
             var position = player.Transform.Position;
             var sampledAt = session.LastFrameAt;
+            var aimedAtGameTime = GameTime.Time;
+            var tiles = FixedPath.Tiles();
             var target = TileBeforeLeftAt + PastTheEdge[measured];
 
             var ahead = target - Vector3.Dot(position - corner.Transform.Position, heading);
+            var across = Vector3.Dot(position - corner.Transform.Position, new Vector3(heading.Z, 0, -heading.X));
+            if (MathF.Abs(across) > 0.9f)
+            {
+                // Not on the run of the corner counted to (a turn missed or made twice on a busy
+                // machine, which the runs after it would show): the game starts again.
+                rows.Add($"corner {run}: the character is {across:F2} beside its run, the game starts again");
+                run = 0;
+                continue;
+            }
+
             if (ahead < 0.05f)
             {
                 // Already too close (a long frame): this corner is passed by, turned at later on.
@@ -112,14 +130,18 @@ public sealed class PreciseTurnWindowTests(ITestOutputHelper output)
             }
 
             var tapsBefore = precise.Taps.Count;
+            var startedAt = precise.GameStartTime;
+            raws.Clear();
+            var longestFrame = 0f;
             Rl.SetWindowFocused();
             var sent = (From: 0d, To: 0d);
-            var sender = new Thread(() => sent = PressAt(keys, session, sampledAt + (ahead / Speed)));
+            var aimedAt = sampledAt + (ahead / Speed);
+            var sender = new Thread(() => sent = PressAt(keys, session, aimedAt));
             sender.Start();
             bool seen;
             try
             {
-                seen = RunUntil(world, session, () => !sender.IsAlive && precise.Taps.Count > tapsBefore, TimeSpan.FromSeconds(3));
+                seen = RunUntil(world, session, () => (longestFrame = Math.Max(longestFrame, GameTime.UnscaledDeltaTime)) >= 0 && !sender.IsAlive && precise.Taps.Count > tapsBefore, TimeSpan.FromSeconds(3));
             }
             finally
             {
@@ -135,41 +157,81 @@ public sealed class PreciseTurnWindowTests(ITestOutputHelper output)
                 continue;
             }
 
-            if (sent.To - sent.From > 0.01 || GameTime.UnscaledDeltaTime > 0.05)
+            var seenFrame = GameTime.UnscaledDeltaTime;
+            var gameToSession = session.LastFrameAt - GameTime.Time;
+
+            // The game's clock fell behind the session's since the aim: a frame was cut to the longest allowed.
+            var lag = gameToSession + aimedAtGameTime - sampledAt;
+            if (sent.To - sent.From > 0.01 || seenFrame > 0.05 || lag > 0.001 || sent.From - aimedAt > 0.01 || precise.GameStartTime != startedAt)
             {
                 // The server took so long to answer, or the frame that saw the press took so long (a busy
-                // machine), that the press's moment or the character's course is not known well enough to judge it.
-                rows.Add(string.Format(CultureInfo.InvariantCulture, "press at corner {0} sent in {1:F1} ms, seen in a frame of {2:F0} ms: not counted", run, (sent.To - sent.From) * 1000, GameTime.UnscaledDeltaTime * 1000));
+                // machine), that the press's moment or the character's course is not known well enough to
+                // judge it; or the press did not come near the edge it was aimed at: the character was held
+                // back by a cut frame, or the sending thread woke late, or the game ended and began again.
+                rows.Add(string.Format(CultureInfo.InvariantCulture, "press at corner {0} sent in {1:F1} ms, {4:F1} ms after its aim, seen in a frame of {2:F0} ms, game clock behind by {3:F0} ms: not counted", run, (sent.To - sent.From) * 1000, seenFrame * 1000, lag * 1000, (sent.From - aimedAt) * 1000));
                 run = player.IsDead ? 0 : run + 1;
                 continue;
             }
 
             // The tap's game time on the session's clock: the frame that measured it has just run.
-            var tap = precise.Taps[^1];
-            var gameToSession = session.LastFrameAt - (GameTime.Time - precise.GameStartTime);
-            var (estimate, earliest, latest) = (tap.Time + gameToSession, tap.TimeEarliest + gameToSession, tap.TimeLatest + gameToSession);
+            // The character's course is the game's: a frame cut to the longest allowed (or a pause)
+            // since the aim holds its clock back from the session's, so the moments of the press
+            // are taken onto the game's clock through the frame that saw it.
+            var tap = precise.Taps[tapsBefore];
+            var tapToSession = gameToSession + precise.GameStartTime;
+            var (estimate, earliest, latest) = (tap.Time + tapToSession, tap.TimeEarliest + tapToSession, tap.TimeLatest + tapToSession);
 
             // The press happened while it was being sent: from just before the call to the
             // server's answer that it had made the event.
             var error = estimate < sent.From ? estimate - sent.From : estimate > sent.To ? estimate - sent.To : 0;
             var inside = earliest <= sent.To && latest >= sent.From;
-            var truth = FixedPath.TruthAt(position + (heading * (Speed * (float)(sent.From - sampledAt))), heading, corner, target);
-            var latestTruth = FixedPath.TruthAt(position + (heading * (Speed * (float)(sent.To - sampledAt))), heading, corner, target);
+            var ranBy = (double at) => (float)(at - gameToSession - aimedAtGameTime);
+            var truth = FixedPath.TruthAt(position + (heading * (Speed * ranBy(sent.From))), heading, corner.ID, target, tiles);
+            var latestTruth = FixedPath.TruthAt(position + (heading * (Speed * ranBy(sent.To))), heading, corner.ID, target, tiles);
             var rightTile = tap.TileID == truth.TileID || tap.TileID == latestTruth.TileID;
 
             // When the tile before the corner was left, on the session's clock.
-            var leftAt = sampledAt + ((TileBeforeLeftAt - Vector3.Dot(position - corner.Transform.Position, heading)) / Speed);
+            var leftAt = aimedAtGameTime + gameToSession + ((TileBeforeLeftAt - Vector3.Dot(position - corner.Transform.Position, heading)) / Speed);
             var unsure = earliest < leftAt && leftAt < latest;
             errors.Add(error);
             outside += inside ? 0 : 1;
             wrongTile += rightTile ? 0 : 1;
             wrongAndSure += rightTile || unsure ? 0 : 1;
-            rows.Add(string.Format(CultureInfo.InvariantCulture, "{0:+0.000;-0.000} past the edge: tile {1} (true {2}{8}), error {3:+0.000;-0.000} ms, interval {4:F2} ms{5}, sent in {6:F2} ms, {7}", PastTheEdge[measured], tap.TileID, truth.TileID, error * 1000, (latest - earliest) * 1000, inside ? "" : " (press outside)", (sent.To - sent.From) * 1000, tap.TimeSource, unsure ? ", the interval reaches across the edge" : ""));
+
+            // Everything a wrong one needs explained, in ms from the moment the tile was left.
+            var ms = (double at) => (at - leftAt) * 1000;
+            var raw = raws.Count == 0 ? "no raw press read" : string.Join(" / ", raws.Select(r => string.Format(CultureInfo.InvariantCulture, "stamp {0} read {1:+0.000;-0.000}", r.Stamp, ms(r.ReadAt))));
+            rows.Add(string.Format(
+                CultureInfo.InvariantCulture,
+                "{0:+0.000;-0.000} past the edge: tile {1} (true {2}{3}), error {4:+0.000;-0.000} ms{5}; sent {6:+0.000;-0.000}..{7:+0.000;-0.000}, estimate {8:+0.000;-0.000} in {9:+0.000;-0.000}..{10:+0.000;-0.000} ({11}; {12}), aimed {13:F1} ms before, longest frame since {14:F1} ms, game clock behind by {15:F1} ms, tile {1} left at {16:+0.000;-0.000} ms by the game",
+                PastTheEdge[measured],
+                tap.TileID,
+                truth.TileID,
+                unsure ? ", the interval reaches across the edge" : "",
+                error * 1000,
+                inside ? "" : " (press outside)",
+                ms(sent.From),
+                ms(sent.To),
+                ms(estimate),
+                ms(earliest),
+                ms(latest),
+                tap.TimeSource,
+                raw,
+                (sent.From - sampledAt) * 1000,
+                longestFrame * 1000,
+                lag * 1000,
+                ms(tap.TileLeftTime + tapToSession)));
             Assert.Equal("display server", tap.TimeSource);
+
+            // One press is one raw press and one turn: a second one from it would come within a few frames.
+            RunUntil(world, session, () => false, TimeSpan.FromMilliseconds(60));
+            turnsTooMany += precise.Taps.Count - tapsBefore - 1;
+            readTwice += raws.Count > 1 ? 1 : 0;
             measured++;
             run = player.IsDead ? 0 : run + 1;
         }
 
+        session.Input.RawLog = null;
         errors.Sort();
         var median = errors[errors.Count / 2];
         var table = $"{rate}, {(loaded ? $"all {Environment.ProcessorCount} cores loaded" : "idle")}: median error {median * 1000:+0.000;-0.000} ms, {errors.Count - outside}/{errors.Count} inside their interval, {errors.Count - wrongTile}/{errors.Count} from the right tile (the others with an interval reaching across the edge: {wrongTile - wrongAndSure}), largest error {Math.Max(-errors[0], errors[^1]) * 1000:F3} ms\n  {string.Join("\n  ", rows)}";
@@ -183,6 +245,7 @@ public sealed class PreciseTurnWindowTests(ITestOutputHelper output)
         Assert.True(Math.Abs(median) <= 0.00025, table);
         Assert.True(outside == 0, table);
         Assert.True(wrongAndSure == 0, table);
+        Assert.True((turnsTooMany, readTwice) == (0, 0), $"{turnsTooMany} presses made two turns, {readTwice} were read as two raw presses: {table}");
     }
 
     /// <summary>Starts a game on the fixed path and the run with a press (pressed again should another window have taken it).</summary>

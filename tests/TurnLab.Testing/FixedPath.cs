@@ -29,22 +29,30 @@ public static class FixedPath
     /// behind the character by more than that, on the line it runs along (of two side by side,
     /// left at the same moment, the one further along the path).
     /// </summary>
-    public static Truth TruthAt(Vector3 pressedAt, Vector3 heading, TileCollider corner, float offset)
+    public static Truth TruthAt(Vector3 pressedAt, Vector3 heading, TileCollider corner, float offset) =>
+        TruthAt(pressedAt, heading, corner.ID, offset, Tiles());
+
+    /// <summary>The same from the tiles as they lay at an earlier moment (<see cref="Tiles"/>): tiles behind the character fall away.</summary>
+    public static Truth TruthAt(Vector3 pressedAt, Vector3 heading, int cornerID, float offset, IReadOnlyList<(int ID, Vector3 Centre)> tiles)
     {
         var side = new Vector3(heading.Z, 0, -heading.X);
-        var tiles = GameWorld.PathBuilder.CurrentTiles.Select(t => t.GetComponent<TileCollider>()!)
-            .Append(GameWorld.PathBuilder.startTileGameObject!.GetComponent<TileCollider>()!);
         var left = tiles
-            .Select(t => (Tile: t, Along: Vector3.Dot(pressedAt - t.Transform.Position, heading), Across: Vector3.Dot(pressedAt - t.Transform.Position, side)))
+            .Select(t => (Tile: t, Along: Vector3.Dot(pressedAt - t.Centre, heading), Across: Vector3.Dot(pressedAt - t.Centre, side)))
             .Where(t => t.Along > 0.9f && MathF.Abs(t.Across) < 0.9f)
             .OrderBy(t => t.Along)
             .ThenByDescending(t => t.Tile.ID)
             .First();
-        var centre = left.Tile.Transform.Position;
+        var centre = left.Tile.Centre;
         var distance = new Vector2(pressedAt.X - centre.X, pressedAt.Z - centre.Z).Length();
-        Assert.True(corner.ID - left.Tile.ID is 1 or 2);
+        Assert.True(cornerID - left.Tile.ID is 1 or 2, $"the tile left last at {pressedAt} is {left.Tile.ID}, not one of the two before corner {cornerID}");
         return new Truth(left.Tile.ID, distance, offset);
     }
+
+    /// <summary>The path's tiles as they lie now, the start tile with them.</summary>
+    public static IReadOnlyList<(int ID, Vector3 Centre)> Tiles() =>
+        [.. GameWorld.PathBuilder.CurrentTiles.Select(t => t.GetComponent<TileCollider>()!)
+            .Append(GameWorld.PathBuilder.startTileGameObject!.GetComponent<TileCollider>()!)
+            .Select(t => (t.ID, t.Transform.Position))];
 
     public readonly record struct Truth(int TileID, float Distance, float Offset);
 }
