@@ -15,7 +15,7 @@ public sealed record PressSelfTestResult
     /// <summary>Presses the frames never reported before the next one was sent (after half a second at most).</summary>
     public int Lost { get; init; }
 
-    /// <summary>Reports that belong to no press sent: a press counted twice.</summary>
+    /// <summary>Reports that belong to no press sent: a press counted twice, or reported only after the next one was sent.</summary>
     public int Unmatched { get; init; }
 
     /// <summary>Reported presses whose interval held the moment they were made.</summary>

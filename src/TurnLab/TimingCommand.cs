@@ -101,7 +101,7 @@ internal static class TimingCommand
 
         foreach (var (rate, result) in results.Where(r => r.Result.Unmatched > 0))
         {
-            output.WriteLine(Invariant($"  {rate}: {result.Unmatched} reported presses belong to no press sent (one press counted twice)"));
+            output.WriteLine(Invariant($"  {rate}: {result.Unmatched} reported presses fall outside the time of any press sent (a press counted twice, or reported only after the next one was sent)"));
         }
 
         var worst = results.Select(r => r.Result).MaxBy(r => r.AbsoluteError(0.99))!;

@@ -26,7 +26,7 @@ public sealed class TimingCommandTests : IDisposable
             // 15 presses a second sent at the one rate asked for: none lost, none counted twice, every one inside its interval.
             var row = Assert.Single(lines, l => l.TrimStart().StartsWith("60 fps ", StringComparison.Ordinal));
             Assert.True(System.Text.RegularExpressions.Regex.IsMatch(row, @"\s15\s+0\.0 %\s.*\s100\.0 %\s"), program.Output);
-            Assert.False(lines.Any(l => l.Contains("counted twice", StringComparison.Ordinal)), program.Output);
+            Assert.False(lines.Any(l => l.Contains("outside the time of any press sent", StringComparison.Ordinal)), program.Output);
             Assert.Contains(lines, l => l.StartsWith("What this cannot know:", StringComparison.Ordinal));
         }
     }
