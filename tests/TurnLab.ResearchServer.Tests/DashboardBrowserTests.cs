@@ -77,6 +77,7 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output)
         browser.WaitFor(() => driver.Url.Contains("from=2025-03-11", StringComparison.Ordinal) && browser.Text("#record-count") == Count(inRange.Count));
 
         var csvLink = browser.Attribute("#download-csv", "href");
+        Assert.Equal(new Uri(csvLink).Query, new Uri(browser.Attribute("#download-parquet", "href")).Query);
         using var client = new HttpClient();
         using var request = new HttpRequestMessage(HttpMethod.Get, csvLink);
         request.Headers.Add("Cookie", $"{cookie.Name}={cookie.Value}");

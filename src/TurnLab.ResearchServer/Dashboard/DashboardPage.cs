@@ -91,7 +91,8 @@ internal static class DashboardPage
         html.Append("<section class=\"downloads\"><span><strong id=\"record-count\">").Append(data.RecordCount)
             .Append("</strong> records in this view.</span><span class=\"links\">Download them: ")
             .Append("<a id=\"download-csv\" href=\"/sessions.csv").Append(Encode(query)).Append("\">CSV</a> ")
-            .Append("<a id=\"download-json\" href=\"/sessions").Append(Encode(query)).Append("\">JSON</a></span>")
+            .Append("<a id=\"download-json\" href=\"/sessions").Append(Encode(query)).Append("\">JSON</a> ")
+            .Append("<a id=\"download-parquet\" href=\"/sessions.parquet").Append(Encode(query)).Append("\">Parquet</a></span>")
             .Append("<span class=\"hint\">with each record's experiment parameters and table hash</span></section>");
 
         if (data.RecordCount == 0)
